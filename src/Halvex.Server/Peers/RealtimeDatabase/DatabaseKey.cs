@@ -1,0 +1,15 @@
+namespace Halvex.Server.Peers.RealtimeDatabase;
+
+/// <summary>
+/// Record keys of the realtime database: ASCII letters, digits, '-', '_' and '.', never "..", bounded length.
+/// Anything else is refused before it reaches the store.
+/// </summary>
+public static class DatabaseKey
+{
+    public const int MaxLength = 128;
+
+    public static bool IsValid(string? key) =>
+        key is { Length: > 0 and <= MaxLength }
+        && !key.Contains("..", StringComparison.Ordinal)
+        && key.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.');
+}
