@@ -41,6 +41,7 @@ public static class Application
     /// The folder for the player's lasting files, without a trailing separator; created on first use.
     /// Setting it overrides HALVEX_DATA_DIR and the platform default; setting null returns to them.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public static string PersistentDataPath
     {
         get

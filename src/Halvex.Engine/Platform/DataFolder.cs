@@ -28,7 +28,8 @@ internal static class DataFolder
             var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
             if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
                 return xdg;
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            // DoNotVerify: a home folder that does not exist yet is still the right place to create ours.
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
             return Path.Combine(home, ".local", "share");
         }
         return Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
