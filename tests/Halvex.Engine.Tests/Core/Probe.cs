@@ -1,0 +1,22 @@
+using Halvex.Engine;
+
+namespace Halvex.Engine.Tests.Core;
+
+/// <summary>A behaviour that writes each callback it receives into a shared journal.</summary>
+internal sealed class Probe : Behaviour
+{
+    public List<string> Journal { get; set; } = new();
+    public string Label { get; set; } = "p";
+
+    protected internal override void Awake() => Journal.Add($"{Label}.Awake");
+    protected internal override void OnEnable() => Journal.Add($"{Label}.OnEnable");
+    protected internal override void Start() => Journal.Add($"{Label}.Start");
+    protected internal override void Update() => Journal.Add($"{Label}.Update");
+    protected internal override void FixedUpdate() => Journal.Add($"{Label}.FixedUpdate");
+    protected internal override void LateUpdate() => Journal.Add($"{Label}.LateUpdate");
+    protected internal override void OnDisable() => Journal.Add($"{Label}.OnDisable");
+    protected internal override void OnDestroy() => Journal.Add($"{Label}.OnDestroy");
+}
+
+/// <summary>A behaviour with no per-frame callbacks that runs a routine handed to it.</summary>
+internal sealed class Runner : Behaviour;
