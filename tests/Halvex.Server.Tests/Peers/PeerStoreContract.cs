@@ -1,0 +1,86 @@
+using Halvex.Server.Peers.Storage;
+
+namespace Halvex.Server.Tests.Peers;
+
+/// <summary>What every peer store must do, run against SQLite and PostgreSQL alike.</summary>
+internal static class PeerStoreContract
+{
+    private static readonly DateTimeOffset Now = new(2026, 12, 23, 8, 30, 0, TimeSpan.Zero);
+
+    private static string Unique(string prefix) => prefix + Guid.NewGuid().ToString("N");
+
+    public static async Task Migrations_run_once_and_again_without_harm(Func<IPeerStore> open)
+    {
+        // Several servers starting at once on one database.
+        var stores = Enumerable.Range(0, 4).Select(_ => open()).ToArray();
+        await Task.WhenAll(stores.Select(s => s.InitializeAsync()));
+        await stores[0].InitializeAsync();
+        var key = Unique("k");
+        await stores[1].PutRecordAsync(key, "1", Now);
+        Assert.Equal("1", await stores[2].GetRecordAsync(key));
+        foreach (var s in stores) if (s is IAsyncDisposable d) await d.DisposeAsync();
+    }
+
+    public static async Task Payouts_round_trip_verbatim_and_the_latest_is_pending(IPeerStore store)
+    {
+        var name = Unique("'; DROP TABLE peer_payout_requests; -- ");
+        Assert.Null(await store.FindPendingPayoutAsync(name));
+        var first = await store.AddPayoutRequestAsync(new PayoutRequest("a' OR '1'='1", name, 100_000, 3), Now);
+        var second = await store.AddPayoutRequestAsync(new PayoutRequest("addr2", name, int.MaxValue, 0), Now);
+        Assert.True(second > first);
+        Assert.Equal(new PayoutRequest("addr2", name, int.MaxValue, 0), await store.FindPendingPayoutAsync(name));
+        Assert.Null(await store.FindPendingPayoutAsync(name.ToUpperInvariant()));
+    }
+
+    public static async Task Records_upsert_and_keep_text_verbatim(IPeerStore store)
+    {
+        var key = Unique("rec.");
+        Assert.Null(await store.GetRecordAsync(key));
+        await store.PutRecordAsync(key, """{"a":"'); DROP TABLE peer_rtdb_records; --"}""", Now);
+        await store.PutRecordAsync(key, """{"b":"ü€ 😀"}""", Now);
+        Assert.Equal("""{"b":"ü€ 😀"}""", await store.GetRecordAsync(key));
+    }
+
+    public static async Task Users_are_one_per_gamer_tag_in_any_case(IPeerStore store)
+    {
+        var tag = Unique("Tag");
+        var created = await store.FindOrCreateUserAsync(tag, "a@example.com", Now);
+        var again = await store.FindOrCreateUserAsync(tag.ToUpperInvariant(), "other@example.com", Now);
+        Assert.Equal(created, again);
+        Assert.Equal(tag, again.Gamertag);
+        Assert.Equal("a@example.com", again.Email);
+
+        var raced = "r" + tag;
+        var racing = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => store.FindOrCreateUserAsync(raced, "r@example.com", Now)));
+        Assert.Single(racing.Select(u => u.Id).Distinct());
+    }
+
+    public static async Task A_code_is_redeemed_once_even_under_concurrency(IPeerStore store)
+    {
+        var user = await store.FindOrCreateUserAsync(Unique("u"), "u@example.com", Now);
+        var code = new AuthorizationCodeRecord(Unique("hash"), "client", "app://cb", "challenge", user.Id, Now.AddMinutes(5));
+        await store.AddAuthorizationCodeAsync(code);
+
+        var results = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => store.RedeemAuthorizationCodeAsync(code.CodeHash)));
+        var winner = Assert.Single(results, r => r.Status == CodeRedemptionStatus.Redeemed);
+        Assert.Equal(code, winner.Code);
+        Assert.All(results.Where(r => r != winner), r => Assert.Equal(CodeRedemptionStatus.Reused, r.Status));
+        Assert.Equal(CodeRedemptionStatus.Unknown, (await store.RedeemAuthorizationCodeAsync(Unique("nope"))).Status);
+    }
+
+    public static async Task Tokens_find_their_user_until_expiry_and_die_with_a_reused_code(IPeerStore store)
+    {
+        var user = await store.FindOrCreateUserAsync(Unique("t"), "t@example.com", Now);
+        var code = new AuthorizationCodeRecord(Unique("code"), "client", "app://cb", "challenge", user.Id, Now.AddMinutes(5));
+        await store.AddAuthorizationCodeAsync(code);
+        await store.RedeemAuthorizationCodeAsync(code.CodeHash);
+        var token = new AccessTokenRecord(Unique("tok"), user.Id, "client", code.CodeHash, Now.AddHours(1));
+        await store.AddAccessTokenAsync(token);
+
+        Assert.Equal(user, await store.FindUserByAccessTokenAsync(token.TokenHash, Now.AddMinutes(59)));
+        Assert.Null(await store.FindUserByAccessTokenAsync(token.TokenHash, Now.AddHours(1)));
+
+        Assert.Equal(CodeRedemptionStatus.Reused, (await store.RedeemAuthorizationCodeAsync(code.CodeHash)).Status);
+        Assert.Null(await store.FindUserByAccessTokenAsync(token.TokenHash, Now));
+    }
+}
