@@ -29,7 +29,9 @@ public static class SystemBrowser
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
-            Debug.LogError("Could not open the browser for " + url + ": " + e.Message);
+            // The query may carry sign-in values (state, challenge); the log gets the address without it.
+            var shown = Uri.TryCreate(url, UriKind.Absolute, out var address) ? address.GetLeftPart(UriPartial.Path) : "the address";
+            Debug.LogError("Could not open the browser for " + shown + ": " + e.Message);
         }
     }
 
