@@ -1,6 +1,5 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
+using Halvex.Server;
 
-app.MapGet("/", () => "Hello World!");
-
-app.Run();
+await using var server = await ServerHost.StartAsync(args);
+Console.WriteLine($"Halvex server listening on {server.BaseAddress}");
+await server.WaitForShutdownAsync();

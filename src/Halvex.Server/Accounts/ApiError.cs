@@ -1,0 +1,32 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Http.HttpResults;
+
+namespace Halvex.Server.Accounts;
+
+/// <summary>The body of every refused player-API request.</summary>
+public sealed record ApiError(string Error, string ErrorMessage)
+{
+    public static JsonHttpResult<ApiError> Of(int status, string error, string message) =>
+        TypedResults.Json(new ApiError(error, message), statusCode: status);
+
+    public static JsonHttpResult<ApiError> BadRequest(string message) => Of(400, "InvalidRequest", message);
+}
+
+/// <summary>Reads a JSON body without letting a malformed one become an unexplained 400.</summary>
+public static class RequestJson
+{
+    static readonly JsonSerializerOptions Options = new(JsonSerializerDefaults.Web);
+
+    public static async Task<(T? Value, string? Problem)> ReadAsync<T>(HttpRequest request, CancellationToken ct) where T : class
+    {
+        try
+        {
+            var value = await JsonSerializer.DeserializeAsync<T>(request.Body, Options, ct);
+            return value is null ? (null, "The request body must be a JSON object.") : (value, null);
+        }
+        catch (JsonException e)
+        {
+            return (null, "The request body is not valid JSON for this call: " + e.Message);
+        }
+    }
+}

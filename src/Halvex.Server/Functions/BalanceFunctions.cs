@@ -1,0 +1,121 @@
+using Halvex.Server.Storage;
+
+namespace Halvex.Server.Functions;
+
+/// <summary>"getPoints": the satoshi balance as integer text.</summary>
+public sealed class GetPoints : IServerFunction
+{
+    public string Name => "getPoints";
+    public async Task<object> RunAsync(FunctionContext c, CancellationToken ct) =>
+        FunctionReply.Ok(Name, (await c.Store.Wallet.GetBalancesAsync(c.PlayerId, ct)).Points.ToString(System.Globalization.CultureInfo.InvariantCulture));
+}
+
+/// <summary>"getsatRedeemed": sats withdrawn today (UTC) as integer text.</summary>
+public sealed class GetSatRedeemed : IServerFunction
+{
+    public string Name => "getsatRedeemed";
+    public async Task<object> RunAsync(FunctionContext c, CancellationToken ct) =>
+        FunctionReply.Ok(Name, (await c.Store.Wallet.GetBalancesAsync(c.PlayerId, ct)).RedeemedToday.ToString(System.Globalization.CultureInfo.InvariantCulture));
+}
+
+/// <summary>
+/// "setsatRedeemed": the day's withdrawn total starts from zero by itself at 00:00 UTC, so a client can
+/// never clear it mid-day; this only reports it.
+/// </summary>
+public sealed class SetSatRedeemed : IServerFunction
+{
+    public string Name => "setsatRedeemed";
+    public async Task<object> RunAsync(FunctionContext c, CancellationToken ct) =>
+        FunctionReply.Ok(Name, (await c.Store.Wallet.GetBalancesAsync(c.PlayerId, ct)).RedeemedToday.ToString(System.Globalization.CultureInfo.InvariantCulture));
+}
+
+/// <summary>"hasDayPassed": success once for each new UTC day.</summary>
+public sealed class HasDayPassed : IServerFunction
+{
+    public string Name => "hasDayPassed";
+    public async Task<object> RunAsync(FunctionContext c, CancellationToken ct)
+    {
+        if (await c.Store.Accounts.MarkDaySeenAsync(c.PlayerId, ct)) return FunctionReply.Ok(Name, "A new day began.");
+        var now = c.Clock.GetUtcNow();
+        var left = now.UtcDateTime.Date.AddDays(1) - now.UtcDateTime;
+        return FunctionReply.Refused(Name, $"Next day in {(int)left.TotalHours:D2}:{left.Minutes:D2}:{left.Seconds:D2}");
+    }
+}
+
+/// <summary>"addPoint": a credit the client asks for, bounded per call and per day.</summary>
+public sealed class AddPoint : IServerFunction
+{
+    public string Name => "addPoint";
+    public async Task<object> RunAsync(FunctionContext c, CancellationToken ct)
+    {
+        var bounds = c.Options.Credits;
+        if (!c.Args.TryWhole("amount", 1, bounds.PointsPerCall, out var amount, out var problem)) return FunctionReply.Refused(Name, problem);
+        return await c.Store.Wallet.CreditAsync(c.PlayerId, Currency.Points, amount, Name, null, bounds.PointsPerDay, ct) switch
+        {
+            CreditOutcome.Credited => FunctionReply.Ok(Name, amount.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            CreditOutcome.DailyCapReached => FunctionReply.Refused(Name, $"Daily credit limit of {bounds.PointsPerDay} sats reached."),
+            _ => FunctionReply.Refused(Name, "No account."),
+        };
+    }
+}
+
+/// <summary>"subtractPoint": a debit, never below zero.</summary>
+public sealed class SubtractPoint : IServerFunction
+{
+    public string Name => "subtractPoint";
+    public async Task<object> RunAsync(FunctionContext c, CancellationToken ct)
+    {
+        if (!c.Args.TryWhole("amount", 1, int.MaxValue, out var amount, out var problem)) return FunctionReply.Refused(Name, problem);
+        return await c.Store.Wallet.DebitAsync(c.PlayerId, Currency.Points, amount, Name, null, ct) == DebitOutcome.Debited
+            ? FunctionReply.Ok(Name, amount.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            : FunctionReply.Refused(Name, WithdrawFunction.NotEnoughBalance);
+    }
+}
+
+/// <summary>
+/// "withdraw": pays sats to the player's payment-service account within today's limit. A refusal for the
+/// limit is typed "hasDayPassed" (the game then reports "A day has not passed yet.").
+/// </summary>
+public sealed class WithdrawFunction : IServerFunction
+{
+    public const string LoginNeeded = "please login with ZEBEDEE";
+    public const string NotEnoughBalance = "NOT ENOUGH BALANCE!";
+    public string Name => "withdraw";
+
+    public async Task<object> RunAsync(FunctionContext c, CancellationToken ct)
+    {
+        var limit = c.Options.Withdraw.DailyLimit;
+        if (!c.Args.TryWhole("amount", 0, int.MaxValue, out var amount, out var problem)) return FunctionReply.Refused(Name, problem);
+        if (amount == 0)
+        {
+            // The game asks for 0 once today's limit is used up; nothing is paid either way.
+            var account = await c.Store.Accounts.GetAsync(c.PlayerId, ct);
+            if (account is not { PaymentServiceLinked: true }) return FunctionReply.Refused(Name, LoginNeeded);
+            var today = (await c.Store.Wallet.GetBalancesAsync(c.PlayerId, ct)).RedeemedToday;
+            return today >= limit ? LimitReached(0) : FunctionReply.Refused(Name, "amount must be a whole number from 1 to " + int.MaxValue);
+        }
+        var outcome = await c.Store.Wallet.WithdrawAsync(c.PlayerId, amount, limit, ct);
+        return outcome.Status switch
+        {
+            WithdrawStatus.Paid => FunctionReply.Ok(Name, $"WITHDRAW SUCCESSFUL! {amount} sats sent to {outcome.Gamertag}"),
+            WithdrawStatus.NotLinked => FunctionReply.Refused(Name, LoginNeeded),
+            WithdrawStatus.NotEnoughBalance => FunctionReply.Refused(Name, NotEnoughBalance),
+            _ => LimitReached(outcome.LeftToday),
+        };
+    }
+
+    FunctionReply LimitReached(long left) => FunctionReply.Refused("hasDayPassed", left > 0
+        ? $"Daily withdraw limit: only {left} sats left today."
+        : "Daily withdraw limit reached. Try again tomorrow.");
+}
+
+/// <summary>"createUser": registers the player on the partner platform (once).</summary>
+public sealed class CreateUser : IServerFunction
+{
+    public string Name => "createUser";
+    public async Task<object> RunAsync(FunctionContext c, CancellationToken ct)
+    {
+        await c.Store.Accounts.RegisterOnPartnerPlatformAsync(c.PlayerId, ct);
+        return FunctionReply.Ok(Name, "registered");
+    }
+}

@@ -1,0 +1,115 @@
+using Halvex.Server.Leaderboards;
+
+namespace Halvex.Server.Functions;
+
+/// <summary>"getDrava": the Drava balance as a JSON number.</summary>
+public sealed class GetDrava : IServerFunction
+{
+    public string Name => "getDrava";
+    public async Task<object> RunAsync(FunctionContext c, CancellationToken ct) =>
+        FunctionReply.Ok(Name, (await c.Store.Wallet.GetBalancesAsync(c.PlayerId, ct)).DravaUnits / (double)Currency.DravaUnitsPerToken);
+}
+
+/// <summary>
+/// "addDrava": positive scores are credits bounded per call and per day; negative ones are charges that
+/// never take the balance below zero; a tournament fee also enrols the player.
+/// </summary>
+public sealed class AddDrava : IServerFunction
+{
+    public string Name => "addDrava";
+    public async Task<object> RunAsync(FunctionContext c, CancellationToken ct)
+    {
+        var bounds = c.Options.Credits;
+        var reason = c.Args.String("type");
+        if (reason is { Length: > 200 }) return FunctionReply.Refused(Name, "type may have at most 200 characters");
+        if (c.Args.Bool("isTournamentFee"))
+        {
+            var fee = c.Options.Tournament.Fee;
+            if (!c.Args.TryWhole("score", int.MinValue, -fee, out var charge, out _))
+                return FunctionReply.Refused(Name, $"score must be a whole number of -{fee} or less for a tournament fee");
+            if (TournamentChoice.From(c.Args) is not { } tournament) return FunctionReply.Refused(Name, TournamentChoice.Problem);
+            var version = c.Store.Statistics.CurrentVersion(tournament);
+            return await c.Store.Wallet.EnrolAsync(c.PlayerId, tournament.Name, version, -charge * Currency.DravaUnitsPerToken, ct) switch
+            {
+                EnrolOutcome.Enrolled => FunctionReply.Ok(Name, "Enrolled in the tournament."),
+                EnrolOutcome.AlreadyEnrolled => FunctionReply.Refused(Name, "Already enrolled in this tournament."),
+                _ => FunctionReply.Refused(Name, "Not enough Drava."),
+            };
+        }
+        if (!c.Args.TryWhole("score", int.MinValue, bounds.DravaPerCall, out var score, out _) || score == 0)
+            return FunctionReply.Refused(Name, $"score must be a whole number, not 0, at most {bounds.DravaPerCall}");
+        if (score > 0)
+        {
+            return await c.Store.Wallet.CreditAsync(c.PlayerId, Currency.Drava, score * Currency.DravaUnitsPerToken, Name, reason,
+                    bounds.DravaPerDay * Currency.DravaUnitsPerToken, ct) switch
+            {
+                CreditOutcome.Credited => FunctionReply.Ok(Name, score.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                CreditOutcome.DailyCapReached => FunctionReply.Refused(Name, $"Daily Drava credit limit of {bounds.DravaPerDay} reached."),
+                _ => FunctionReply.Refused(Name, "No account."),
+            };
+        }
+        return await c.Store.Wallet.DebitAsync(c.PlayerId, Currency.Drava, -score * Currency.DravaUnitsPerToken, Name, reason, ct) == DebitOutcome.Debited
+            ? FunctionReply.Ok(Name, score.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            : FunctionReply.Refused(Name, "Not enough Drava.");
+    }
+}
+
+/// <summary>"withdrawDrava": debits the tokens and records the on-chain withdrawal request.</summary>
+public sealed class WithdrawDrava : IServerFunction
+{
+    public string Name => "withdrawDrava";
+    public async Task<object> RunAsync(FunctionContext c, CancellationToken ct)
+    {
+        if (!c.Args.TryPositiveDecimal("amountInDrava", 1_000_000m, 3, out var amount, out var problem)) return FunctionReply.Refused(Name, problem);
+        var address = c.Args.String("address");
+        if (string.IsNullOrWhiteSpace(address) || address.Length > 200 || address.Any(char.IsControl))
+            return FunctionReply.Refused(Name, "address must be 1 to 200 characters");
+        var symbol = c.Args.String("symbol") ?? "DRAVA";
+        var market = c.Args.String("market") ?? "ethereum";
+        if (symbol != "DRAVA" || market != "ethereum") return FunctionReply.Refused(Name, "Only DRAVA on ethereum can be withdrawn.");
+        var units = (long)(amount * Currency.DravaUnitsPerToken);
+        return await c.Store.Wallet.WithdrawDravaAsync(c.PlayerId, units, address, symbol, market, c.Args.Long("timestamp") ?? 0, ct) == DebitOutcome.Debited
+            ? FunctionReply.Ok(Name, $"Withdrawal of {amount} DRAVA requested.")
+            : FunctionReply.Refused(Name, "Insufficient Balance");
+    }
+}
+
+/// <summary>"isEnrolledInTournament": enrolled in the current period of the chosen tournament.</summary>
+public sealed class IsEnrolledInTournament : IServerFunction
+{
+    public string Name => "isEnrolledInTournament";
+    public async Task<object> RunAsync(FunctionContext c, CancellationToken ct)
+    {
+        if (TournamentChoice.From(c.Args) is not { } tournament) return FunctionReply.Refused(Name, TournamentChoice.Problem);
+        return await c.Store.Wallet.IsEnrolledAsync(c.PlayerId, tournament.Name, c.Store.Statistics.CurrentVersion(tournament), ct)
+            ? FunctionReply.Ok(Name, tournament.Name)
+            : FunctionReply.Refused(Name, "Not enrolled in the current tournament.");
+    }
+}
+
+/// <summary>"UpdateHighScore": the score counts in every tournament period (the best of each is kept).</summary>
+public sealed class UpdateHighScore : IServerFunction
+{
+    public string Name => "UpdateHighScore";
+    public async Task<object> RunAsync(FunctionContext c, CancellationToken ct)
+    {
+        if (!c.Args.TryWhole("amount", 0, StatisticStore.MaxValue, out var score, out var problem)) return FunctionReply.Refused(Name, problem);
+        foreach (var definition in StatisticPeriods.All)
+            await c.Store.Statistics.SubmitAsync(c.PlayerId, definition, score, ct);
+        return FunctionReply.Ok(Name, score.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+}
+
+/// <summary>The optional "tournament" argument: daily, weekly (the default) or monthly.</summary>
+static class TournamentChoice
+{
+    public const string Problem = "tournament must be daily, weekly or monthly";
+
+    public static StatisticDefinition? From(FunctionArgs args) => (args.String("tournament") ?? "weekly").ToLowerInvariant() switch
+    {
+        "daily" => StatisticPeriods.Find("PlayerScoreDaily"),
+        "weekly" => StatisticPeriods.Find("PlayerScore"),
+        "monthly" => StatisticPeriods.Find("PlayerScoreMonthly"),
+        _ => null,
+    };
+}

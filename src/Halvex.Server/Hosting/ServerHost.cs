@@ -1,0 +1,135 @@
+using Halvex.Server.Accounts;
+using Halvex.Server.CloudSave;
+using Halvex.Server.Functions;
+using Halvex.Server.Inventory;
+using Halvex.Server.Leaderboards;
+using Halvex.Server.Peers;
+using Halvex.Server.Storage;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+
+namespace Halvex.Server;
+
+/// <summary>
+/// Builds and starts the backend: settings, the store (migrated and with due statistic resets applied
+/// before the first request), the player API and the stand-in outside services.
+/// </summary>
+public static class ServerHost
+{
+    /// <summary>Stand-alone start: appsettings.json, environment variables, then the command line.</summary>
+    public static Task<RunningServer> StartAsync(string[] args, CancellationToken ct = default) =>
+        StartAsync(args, null, ct);
+
+    /// <summary>In-process start (the app, tests): the given options win over appsettings.json.</summary>
+    public static Task<RunningServer> StartAsync(Hosting.ServerOptions options, CancellationToken ct = default) =>
+        StartAsync([], options, ct);
+
+    static async Task<RunningServer> StartAsync(string[] args, Hosting.ServerOptions? given, CancellationToken ct)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.Configuration.AddCommandLine(args, new Dictionary<string, string>
+        {
+            ["--store"] = "Store",
+            ["--connection"] = "ConnectionString",
+            ["--data"] = "DataFolder",
+        });
+        if (given is not null) builder.Configuration.AddInMemoryCollection(given.ToConfiguration());
+        var options = given ?? Bind(builder.Configuration);
+        options.PaymentService.ClientId ??= builder.Configuration["PaymentService:ClientId"];
+        options.PaymentService.ClientSecret ??= builder.Configuration["PaymentService:ClientSecret"];
+        builder.WebHost.UseUrls(options.Urls);
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+
+        var database = OpenDatabase(options);
+        GameStore store;
+        try
+        {
+            store = await GameStore.OpenAsync(database, options.Clock, ct);
+            await StatisticResetter.ApplyDueResetsAsync(database, options.Clock, ct);
+        }
+        catch
+        {
+            await database.DisposeAsync();
+            throw;
+        }
+
+        var address = new ServerAddress();
+        builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(options.Clock);
+        builder.Services.AddSingleton(address);
+        builder.Services.AddMemoryCache();
+        builder.Services.AddSingleton<TicketValidator>();
+        builder.Services.AddHttpClient<PaymentServiceClient>();
+        builder.Services.AddSingleton(ServerFunctions.CreateRegistry());
+        builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.PropertyNamingPolicy = System.Text.Json.JsonNamingPolicy.CamelCase);
+        builder.Services.AddPeers(builder.Configuration);
+
+        var app = builder.Build();
+        app.MapAccounts();
+        app.MapFunctions();
+        app.MapLeaderboards();
+        app.MapInventory();
+        app.MapCloudSave();
+        app.MapPeers();
+
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            await store.DisposeAsync();
+            throw;
+        }
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        address.BaseAddress = new Uri(bound.EndsWith('/') ? bound : bound + "/");
+        return new RunningServer(app, store, address.BaseAddress);
+    }
+
+    static Hosting.ServerOptions Bind(IConfiguration configuration)
+    {
+        var options = new Hosting.ServerOptions();
+        configuration.Bind(options);
+        return options;
+    }
+
+    static IStoreDatabase OpenDatabase(Hosting.ServerOptions options) => options.Store.ToLowerInvariant() switch
+    {
+        "sqlite" => new SqliteStoreDatabase(string.IsNullOrWhiteSpace(options.ConnectionString) ? options.SqliteFile : options.ConnectionString),
+        "postgres" or "postgresql" => new PostgresStoreDatabase(options.ConnectionString
+            ?? throw new InvalidOperationException("Store postgres needs a ConnectionString (--connection \"Host=...;Database=...\").")),
+        var other => throw new InvalidOperationException($"Unknown Store \"{other}\": use sqlite or postgres."),
+    };
+}
+
+/// <summary>This server's own address, known once Kestrel has bound its port.</summary>
+public sealed class ServerAddress
+{
+    public Uri? BaseAddress { get; set; }
+}
+
+/// <summary>A started server. Disposing it stops Kestrel and closes the database.</summary>
+public sealed class RunningServer(WebApplication app, GameStore store, Uri baseAddress) : IAsyncDisposable
+{
+    public Uri BaseAddress { get; } = baseAddress;
+
+    /// <summary>The same stores the HTTP layer uses, for tools, benchmarks and tests.</summary>
+    public GameStore Store { get; } = store;
+
+    public IServiceProvider Services => app.Services;
+
+    public Task WaitForShutdownAsync(CancellationToken ct = default) => app.WaitForShutdownAsync(ct);
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync(TimeSpan.FromSeconds(5));
+        await app.DisposeAsync();
+        await Store.DisposeAsync();
+    }
+}

@@ -1,0 +1,90 @@
+using Halvex.Server.Accounts;
+using Halvex.Server.Storage;
+using Microsoft.AspNetCore.Http.HttpResults;
+
+namespace Halvex.Server.Leaderboards;
+
+public sealed record StatisticValue(string StatisticName, long Value, long Version, DateTime NextReset);
+public sealed record StatisticsResponse(IReadOnlyList<StatisticValue> Statistics);
+public sealed record StatisticUpdate(string? StatisticName, long? Value);
+public sealed record StatisticsUpdateRequest(List<StatisticUpdate>? Statistics);
+public sealed record StatisticDefinitionResponse(string StatisticName, string ResetInterval, long Version, DateTime NextReset);
+public sealed record DefinitionsResponse(IReadOnlyList<StatisticDefinitionResponse> Statistics);
+public sealed record LeaderboardEntryResponse(long Position, string PlayerId, string? DisplayName, long Value);
+public sealed record LeaderboardResponse(string StatisticName, long Version, DateTime NextReset, IReadOnlyList<LeaderboardEntryResponse> Entries);
+
+public static class LeaderboardEndpoints
+{
+    public const int MaxEntries = 50;
+
+    public static IEndpointRouteBuilder MapLeaderboards(this IEndpointRouteBuilder app)
+    {
+        var stats = app.MapGroup("/client/statistics").RequirePlayer();
+        stats.MapGet("", GetStatisticsAsync);
+        stats.MapPost("", UpdateStatisticsAsync);
+        stats.MapGet("/definitions", GetDefinitions);
+        var boards = app.MapGroup("/client/leaderboards").RequirePlayer();
+        boards.MapGet("/{statisticName}", GetFromPositionAsync);
+        boards.MapGet("/{statisticName}/around-player", GetAroundPlayerAsync);
+        return app;
+    }
+
+    static async Task<Ok<StatisticsResponse>> GetStatisticsAsync(HttpContext http, GameStore store, CancellationToken ct) =>
+        TypedResults.Ok(await StatisticsOf(http.PlayerId(), store, ct));
+
+    static async Task<StatisticsResponse> StatisticsOf(string playerId, GameStore store, CancellationToken ct) =>
+        new((await store.Statistics.GetPlayerStatisticsAsync(playerId, ct))
+            .Select(s => new StatisticValue(s.StatisticName, s.Value, s.Version, s.NextReset.UtcDateTime)).ToList());
+
+    static async Task<Results<Ok<StatisticsResponse>, JsonHttpResult<ApiError>>> UpdateStatisticsAsync(HttpContext http, GameStore store, CancellationToken ct)
+    {
+        var (body, problem) = await RequestJson.ReadAsync<StatisticsUpdateRequest>(http.Request, ct);
+        if (body?.Statistics is not { Count: > 0 and <= 10 } updates) return ApiError.BadRequest(problem ?? "statistics must list 1 to 10 updates.");
+        var checkedUpdates = new List<(StatisticDefinition, long)>();
+        foreach (var u in updates)
+        {
+            if (u.StatisticName is null || StatisticPeriods.Find(u.StatisticName) is not { } d)
+                return ApiError.Of(404, "UnknownStatistic", $"There is no statistic \"{u.StatisticName}\".");
+            if (u.Value is not { } v || v < 0 || v > StatisticStore.MaxValue)
+                return ApiError.Of(400, "InvalidStatistic", $"value must be a whole number from 0 to {StatisticStore.MaxValue}.");
+            checkedUpdates.Add((d, v));
+        }
+        foreach (var (d, v) in checkedUpdates) await store.Statistics.SubmitAsync(http.PlayerId(), d, v, ct);
+        return TypedResults.Ok(await StatisticsOf(http.PlayerId(), store, ct));
+    }
+
+    static Ok<DefinitionsResponse> GetDefinitions(TimeProvider clock)
+    {
+        var now = clock.GetUtcNow();
+        return TypedResults.Ok(new DefinitionsResponse(StatisticPeriods.All.Select(d => new StatisticDefinitionResponse(
+            d.Name, d.Interval.ToString(), StatisticPeriods.VersionAt(d.Interval, now), StatisticPeriods.NextReset(d.Interval, now).UtcDateTime)).ToList()));
+    }
+
+    static async Task<Results<Ok<LeaderboardResponse>, JsonHttpResult<ApiError>>> GetFromPositionAsync(
+        string statisticName, long? start, int? max, GameStore store, CancellationToken ct)
+    {
+        if (StatisticPeriods.Find(statisticName) is not { } d) return UnknownStatistic(statisticName);
+        if (start is < 0 || max is < 1 or > MaxEntries) return ApiError.BadRequest($"start must be 0 or more and max 1 to {MaxEntries}.");
+        var entries = await store.Statistics.GetFromPositionAsync(d, start ?? 0, max ?? MaxEntries, ct);
+        return TypedResults.Ok(Board(d, store, entries));
+    }
+
+    static async Task<Results<Ok<LeaderboardResponse>, JsonHttpResult<ApiError>>> GetAroundPlayerAsync(
+        string statisticName, int? max, HttpContext http, GameStore store, CancellationToken ct)
+    {
+        if (StatisticPeriods.Find(statisticName) is not { } d) return UnknownStatistic(statisticName);
+        if (max is < 1 or > MaxEntries) return ApiError.BadRequest($"max must be 1 to {MaxEntries}.");
+        var entries = await store.Statistics.GetAroundPlayerAsync(d, http.PlayerId(), max ?? 1, ct);
+        return TypedResults.Ok(Board(d, store, entries));
+    }
+
+    static JsonHttpResult<ApiError> UnknownStatistic(string name) =>
+        ApiError.Of(404, "UnknownStatistic", $"There is no statistic \"{name}\".");
+
+    static LeaderboardResponse Board(StatisticDefinition d, GameStore store, List<LeaderboardEntry> entries)
+    {
+        var now = store.Clock.GetUtcNow();
+        return new LeaderboardResponse(d.Name, StatisticPeriods.VersionAt(d.Interval, now), StatisticPeriods.NextReset(d.Interval, now).UtcDateTime,
+            entries.Select(e => new LeaderboardEntryResponse(e.Position, e.PlayerId, e.DisplayName, e.Value)).ToList());
+    }
+}

@@ -1,0 +1,203 @@
+using Halvex.Server.Storage;
+
+namespace Halvex.Server.Leaderboards;
+
+public sealed record LeaderboardEntry(long Position, string PlayerId, string? DisplayName, long Value);
+
+public sealed record PlayerStatistic(string StatisticName, long Value, long Version, DateTimeOffset NextReset);
+
+/// <summary>
+/// Player statistics and leaderboards. Besides the entries (ordered by an index on
+/// (-value, reached_at, player_id)), the store keeps how many entries fall in each value bucket at four
+/// levels of 256-wide buckets (value &gt;&gt; 24, &gt;&gt; 16, &gt;&gt; 8 and the exact value). A rank is the sum of
+/// at most 4 × 255 bucket rows plus the ties ahead, whatever the rank and the number of players.
+/// </summary>
+public sealed class StatisticStore(IStoreDatabase db, TimeProvider clock)
+{
+    public const long MaxValue = 2_000_000_000;
+    const int Levels = 4;
+
+    public long CurrentVersion(StatisticDefinition d) => StatisticPeriods.VersionAt(d.Interval, clock.GetUtcNow());
+
+    /// <summary>Keeps the higher of the stored and the new value for the current period.</summary>
+    public Task<bool> SubmitAsync(string playerId, StatisticDefinition definition, long value, CancellationToken ct = default)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(value);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(value, MaxValue);
+        var version = CurrentVersion(definition);
+        return db.WriteAsync((w, token) => SubmitInScopeAsync(w, playerId, definition.Name, version, value, token), ct);
+    }
+
+    async Task<bool> SubmitInScopeAsync(WriteScope w, string playerId, string name, long version, long value, CancellationToken ct)
+    {
+        var old = await w.QueryAsync(
+            "SELECT value FROM stat_entries WHERE statistic_name = @s AND version = @v AND player_id = @p",
+            r => r.GetInt64(0), ct, ("@s", name), ("@v", version), ("@p", playerId));
+        if (old.Count == 1 && old[0] >= value) return false;
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        await w.ExecAsync(
+            """
+            INSERT INTO stat_entries (statistic_name, version, player_id, value, rank_key, reached_at) VALUES (@s, @v, @p, @val, @rk, @t)
+            ON CONFLICT (statistic_name, version, player_id) DO UPDATE SET value = excluded.value, rank_key = excluded.rank_key, reached_at = excluded.reached_at
+            """, ct, ("@s", name), ("@v", version), ("@p", playerId), ("@val", value), ("@rk", -value), ("@t", now));
+        // Bucket rows are touched from the top level down and in ascending bucket order, the same order
+        // in every transaction, so concurrent writers on PostgreSQL cannot deadlock on them.
+        for (var level = Levels - 1; level >= 0; level--)
+        {
+            var newBucket = value >> (8 * level);
+            if (old.Count == 1)
+            {
+                var oldBucket = old[0] >> (8 * level);
+                if (oldBucket == newBucket) continue;
+                await w.ExecAsync("UPDATE stat_counts SET n = n - 1 WHERE statistic_name = @s AND version = @v AND level = @l AND bucket = @b", ct,
+                    ("@s", name), ("@v", version), ("@l", (long)level), ("@b", oldBucket));
+            }
+            await w.ExecAsync(
+                """
+                INSERT INTO stat_counts (statistic_name, version, level, bucket, n) VALUES (@s, @v, @l, @b, 1)
+                ON CONFLICT (statistic_name, version, level, bucket) DO UPDATE SET n = stat_counts.n + 1
+                """, ct, ("@s", name), ("@v", version), ("@l", (long)level), ("@b", newBucket));
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Loads many entries at once into the current version (tools and benchmarks), then rebuilds the
+    /// bucket counts of that version. Existing entries of the same players are replaced.
+    /// </summary>
+    public async Task BulkLoadAsync(StatisticDefinition definition, IEnumerable<(string PlayerId, long Value)> entries, CancellationToken ct = default)
+    {
+        var version = CurrentVersion(definition);
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        foreach (var chunk in entries.Chunk(5000))
+        {
+            await db.WriteAsync(async (w, token) =>
+            {
+                foreach (var (playerId, value) in chunk)
+                    await w.ExecAsync(
+                        """
+                        INSERT INTO stat_entries (statistic_name, version, player_id, value, rank_key, reached_at) VALUES (@s, @v, @p, @val, @rk, @t)
+                        ON CONFLICT (statistic_name, version, player_id) DO UPDATE SET value = excluded.value, rank_key = excluded.rank_key, reached_at = excluded.reached_at
+                        """, token, ("@s", definition.Name), ("@v", version), ("@p", playerId), ("@val", value), ("@rk", -value), ("@t", now++));
+                return 0;
+            }, ct);
+        }
+        await db.WriteAsync(async (w, token) =>
+        {
+            await w.ExecAsync("DELETE FROM stat_counts WHERE statistic_name = @s AND version = @v", token, ("@s", definition.Name), ("@v", version));
+            for (var level = 0; level < Levels; level++)
+                await w.ExecAsync(
+                    $"""
+                    INSERT INTO stat_counts (statistic_name, version, level, bucket, n)
+                    SELECT statistic_name, version, {level}, value >> {8 * level}, COUNT(*) FROM stat_entries
+                    WHERE statistic_name = @s AND version = @v GROUP BY statistic_name, version, value >> {8 * level}
+                    """, token, ("@s", definition.Name), ("@v", version));
+            return 0;
+        }, ct);
+    }
+
+    public async Task<IReadOnlyList<PlayerStatistic>> GetPlayerStatisticsAsync(string playerId, CancellationToken ct = default)
+    {
+        var now = clock.GetUtcNow();
+        var list = new List<PlayerStatistic>();
+        foreach (var d in StatisticPeriods.All)
+        {
+            var version = StatisticPeriods.VersionAt(d.Interval, now);
+            var value = Sql.AsLong(await db.ReadAsync((c, token) => c.ScalarAsync(null,
+                "SELECT value FROM stat_entries WHERE statistic_name = @s AND version = @v AND player_id = @p", token,
+                ("@s", d.Name), ("@v", version), ("@p", playerId)), ct));
+            list.Add(new PlayerStatistic(d.Name, value, version, StatisticPeriods.NextReset(d.Interval, now)));
+        }
+        return list;
+    }
+
+    /// <summary>Entries from 0-based <paramref name="start"/>, best first.</summary>
+    public Task<List<LeaderboardEntry>> GetFromPositionAsync(StatisticDefinition definition, long start, int max, CancellationToken ct = default)
+    {
+        var version = CurrentVersion(definition);
+        return db.ReadAsync(async (c, token) =>
+        {
+            var rows = await c.QueryAsync(null,
+                """
+                SELECT e.player_id, a.display_name, e.value FROM stat_entries e LEFT JOIN accounts a ON a.player_id = e.player_id
+                WHERE e.statistic_name = @s AND e.version = @v
+                ORDER BY e.rank_key, e.reached_at, e.player_id LIMIT @max OFFSET @start
+                """, r => (r.GetString(0), r.StringOrNull(1), r.GetInt64(2)), token,
+                ("@s", definition.Name), ("@v", version), ("@max", (long)max), ("@start", start));
+            return rows.Select((r, i) => new LeaderboardEntry(start + i, r.Item1, r.Item2, r.Item3)).ToList();
+        }, ct);
+    }
+
+    /// <summary>The caller's 0-based position, or null without a value in the current period.</summary>
+    public Task<long?> GetPositionAsync(StatisticDefinition definition, string playerId, CancellationToken ct = default)
+    {
+        var version = CurrentVersion(definition);
+        return db.ReadAsync(async (c, token) =>
+        {
+            var me = await OwnEntryAsync(c, definition.Name, version, playerId, token);
+            return me is null ? (long?)null : await PositionOfAsync(c, definition.Name, version, playerId, me.Value, token);
+        }, ct);
+    }
+
+    /// <summary>Up to <paramref name="max"/> entries centred on the player (the player alone when max is 1).</summary>
+    public Task<List<LeaderboardEntry>> GetAroundPlayerAsync(StatisticDefinition definition, string playerId, int max, CancellationToken ct = default)
+    {
+        var version = CurrentVersion(definition);
+        return db.ReadAsync(async (c, token) =>
+        {
+            var me = await OwnEntryAsync(c, definition.Name, version, playerId, token);
+            if (me is null) return [];
+            var position = await PositionOfAsync(c, definition.Name, version, playerId, me.Value, token);
+            var wantBefore = Math.Min((max - 1) / 2, position);
+            var args = new (string, object?)[] { ("@s", definition.Name), ("@v", version), ("@rk", -me.Value.Value), ("@t", me.Value.ReachedAt), ("@p", playerId) };
+            var before = await c.QueryAsync(null,
+                """
+                SELECT e.player_id, a.display_name, e.value FROM stat_entries e LEFT JOIN accounts a ON a.player_id = e.player_id
+                WHERE e.statistic_name = @s AND e.version = @v AND (e.rank_key, e.reached_at, e.player_id) < (@rk, @t, @p)
+                ORDER BY e.rank_key DESC, e.reached_at DESC, e.player_id DESC LIMIT @n
+                """, Row, token, [.. args, ("@n", wantBefore)]);
+            before.Reverse();
+            var after = await c.QueryAsync(null,
+                """
+                SELECT e.player_id, a.display_name, e.value FROM stat_entries e LEFT JOIN accounts a ON a.player_id = e.player_id
+                WHERE e.statistic_name = @s AND e.version = @v AND (e.rank_key, e.reached_at, e.player_id) > (@rk, @t, @p)
+                ORDER BY e.rank_key, e.reached_at, e.player_id LIMIT @n
+                """, Row, token, [.. args, ("@n", (long)(max - 1 - before.Count))]);
+            var name = await c.ScalarAsync(null, "SELECT display_name FROM accounts WHERE player_id = @p", token, ("@p", playerId)) as string;
+            var all = new List<(string, string?, long)>(before) { (playerId, name, me.Value.Value) };
+            all.AddRange(after);
+            var first = position - before.Count;
+            return all.Select((r, i) => new LeaderboardEntry(first + i, r.Item1, r.Item2, r.Item3)).ToList();
+        }, ct);
+    }
+
+    static (string, string?, long) Row(System.Data.Common.DbDataReader r) => (r.GetString(0), r.StringOrNull(1), r.GetInt64(2));
+
+    static async Task<(long Value, long ReachedAt)?> OwnEntryAsync(System.Data.Common.DbConnection c, string name, long version, string playerId, CancellationToken ct)
+    {
+        var rows = await c.QueryAsync(null,
+            "SELECT value, reached_at FROM stat_entries WHERE statistic_name = @s AND version = @v AND player_id = @p",
+            r => (r.GetInt64(0), r.GetInt64(1)), ct, ("@s", name), ("@v", version), ("@p", playerId));
+        return rows.Count == 1 ? rows[0] : null;
+    }
+
+    /// <summary>Entries strictly better (from the bucket counts) plus equal values reached earlier.</summary>
+    static async Task<long> PositionOfAsync(System.Data.Common.DbConnection c, string name, long version, string playerId, (long Value, long ReachedAt) me, CancellationToken ct)
+    {
+        var v = me.Value;
+        long b1 = v >> 8, b2 = v >> 16, b3 = v >> 24;
+        var better = Sql.AsLong(await c.ScalarAsync(null,
+            """
+            SELECT
+              (SELECT COALESCE(SUM(n), 0) FROM stat_counts WHERE statistic_name = @s AND version = @v AND level = 3 AND bucket > @b3)
+            + (SELECT COALESCE(SUM(n), 0) FROM stat_counts WHERE statistic_name = @s AND version = @v AND level = 2 AND bucket > @b2 AND bucket < @e2)
+            + (SELECT COALESCE(SUM(n), 0) FROM stat_counts WHERE statistic_name = @s AND version = @v AND level = 1 AND bucket > @b1 AND bucket < @e1)
+            + (SELECT COALESCE(SUM(n), 0) FROM stat_counts WHERE statistic_name = @s AND version = @v AND level = 0 AND bucket > @b0 AND bucket < @e0)
+            """, ct, ("@s", name), ("@v", version),
+            ("@b3", b3), ("@b2", b2), ("@e2", (b3 + 1) << 8), ("@b1", b1), ("@e1", (b2 + 1) << 8), ("@b0", v), ("@e0", (b1 + 1) << 8)));
+        var tiesAhead = Sql.AsLong(await c.ScalarAsync(null,
+            "SELECT COUNT(*) FROM stat_entries WHERE statistic_name = @s AND version = @v AND rank_key = @rk AND (reached_at, player_id) < (@t, @p)", ct,
+            ("@s", name), ("@v", version), ("@rk", -v), ("@t", me.ReachedAt), ("@p", playerId)));
+        return better + tiesAhead;
+    }
+}

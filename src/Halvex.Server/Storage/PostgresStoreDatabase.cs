@@ -1,0 +1,49 @@
+using System.Data;
+using System.Data.Common;
+using Npgsql;
+
+namespace Halvex.Server.Storage;
+
+/// <summary>
+/// PostgreSQL for many stateless servers on one database. Transactions run at READ COMMITTED; the rules
+/// that must hold across servers are enforced by conditional updates (UPDATE ... WHERE balance >= amount,
+/// upserts with a WHERE), which PostgreSQL re-checks on the locked row.
+/// </summary>
+public sealed class PostgresStoreDatabase(string connectionString) : IStoreDatabase
+{
+    readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(connectionString);
+
+    public string Dialect => "Postgres";
+    public string? MigrationLockSql => "SELECT pg_advisory_xact_lock(8123450001)";
+
+    public async Task<T> ReadAsync<T>(Func<DbConnection, CancellationToken, Task<T>> work, CancellationToken ct = default)
+    {
+        await using var connection = await _source.OpenConnectionAsync(ct);
+        return await work(connection, ct);
+    }
+
+    public async Task<T> WriteAsync<T>(Func<WriteScope, CancellationToken, Task<T>> work, CancellationToken ct = default)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            await using var connection = await _source.OpenConnectionAsync(ct);
+            await using var tx = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+            try
+            {
+                var scope = new WriteScope(connection, tx);
+                var result = await work(scope, ct);
+                if (scope.Abandoned) await tx.RollbackAsync(ct); else await tx.CommitAsync(ct);
+                return result;
+            }
+            catch (PostgresException e) when (attempt < 5 && e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure)
+            {
+                await tx.RollbackAsync(CancellationToken.None);
+            }
+        }
+    }
+
+    public bool IsUniqueViolation(Exception error) =>
+        error is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
+
+    public ValueTask DisposeAsync() => _source.DisposeAsync();
+}
