@@ -1,0 +1,73 @@
+using System.Globalization;
+
+namespace Halvex.Tools;
+
+/// <summary>Command-line entry: picks the command and maps failures to exit codes.</summary>
+internal static class Cli
+{
+    public const int Ok = 0;
+    public const int Failed = 1;
+    public const int Usage = 2;
+
+    public const string UsageText = """
+        Halvex level designer's tool
+
+        Usage:
+          halvex-tools table dump FILE               print one build order per line, entries joined by "#"
+          halvex-tools table encode TEXT OUT         write the MS-NRBF table from TEXT (one build order per line)
+          halvex-tools table generate --seed S OUT   generate the 1000-row table with seed S and write it to OUT
+          halvex-tools parts validate DIR            check every level part file in DIR for format and bound breaks
+          halvex-tools parts generate DIR            write the 105 designed level part files Level0001..Level0105 to DIR
+
+        Exit codes: 0 done, 1 the input is broken or a check failed, 2 wrong usage.
+        """;
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        try
+        {
+            return args switch
+            {
+                ["table", "dump", var file] => TableCommands.Dump(file, output),
+                ["table", "encode", var text, var outFile] => TableCommands.Encode(text, outFile, output),
+                ["table", "generate", "--seed", var seed, var outFile] => TableCommands.Generate(ParseSeed(seed), outFile, output),
+                ["table", "generate", var outFile, "--seed", var seed] => TableCommands.Generate(ParseSeed(seed), outFile, output),
+                ["parts", "validate", var dir] => PartCommands.Validate(dir, output),
+                ["parts", "generate", var dir] => PartCommands.Generate(dir, output),
+                [] or ["help"] or ["--help"] or ["-h"] => PrintUsage(output, Ok),
+                _ => UsageError(error, $"unknown command: {string.Join(' ', args)}"),
+            };
+        }
+        catch (UsageException e)
+        {
+            return UsageError(error, e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            error.WriteLine($"error: {e.Message}");
+            return Failed;
+        }
+    }
+
+    private static int ParseSeed(string text)
+        => int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed)
+            ? seed
+            : throw new UsageException($"--seed needs a whole number, got \"{text}\"");
+
+    private static int PrintUsage(TextWriter output, int code)
+    {
+        output.WriteLine(UsageText);
+        return code;
+    }
+
+    private static int UsageError(TextWriter error, string message)
+    {
+        error.WriteLine($"error: {message}");
+        error.WriteLine();
+        error.WriteLine(UsageText);
+        return Usage;
+    }
+}
+
+/// <summary>Wrong arguments: reported with the usage text and exit code 2.</summary>
+internal sealed class UsageException(string message) : Exception(message);

@@ -1,0 +1,57 @@
+using Halvex.Game;
+
+namespace Halvex.Tools;
+
+/// <summary>The build-order table commands.</summary>
+internal static class TableCommands
+{
+    public static int Dump(string file, TextWriter output)
+    {
+        string[] rows = BuildOrderTable.ReadText(File.ReadAllBytes(file));
+        foreach (string row in rows)
+            output.WriteLine(row);
+        return Cli.Ok;
+    }
+
+    /// <summary>One build order per line; a final line break adds no row, an empty line is an empty row.</summary>
+    public static int Encode(string textFile, string outFile, TextWriter output)
+    {
+        string text = File.ReadAllText(textFile);
+        List<string> lines = text.Split('\n').Select(line => line.TrimEnd('\r')).ToList();
+        if (lines.Count > 0 && lines[^1].Length == 0)
+            lines.RemoveAt(lines.Count - 1);
+
+        var table = new int[lines.Count][];
+        for (int i = 0; i < lines.Count; i++)
+        {
+            try
+            {
+                table[i] = BuildOrderTable.ParseRow(lines[i].Trim());
+            }
+            catch (InvalidDataException e)
+            {
+                throw new InvalidDataException($"{textFile}:{i + 1}: {e.Message}");
+            }
+        }
+        WriteAtomically(outFile, BuildOrderTable.Encode(table));
+        output.WriteLine($"wrote {table.Length} build orders to {outFile}");
+        return Cli.Ok;
+    }
+
+    public static int Generate(int seed, string outFile, TextWriter output)
+    {
+        int[][] table = BuildOrderGenerator.Generate(new Random(seed));
+        WriteAtomically(outFile, BuildOrderTable.Encode(table));
+        output.WriteLine($"wrote {table.Length} build orders (seed {seed}) to {outFile}");
+        return Cli.Ok;
+    }
+
+    /// <summary>Writes beside the target and moves it into place, so a failed write never leaves half a table.</summary>
+    internal static void WriteAtomically(string path, byte[] bytes)
+    {
+        string full = Path.GetFullPath(path);
+        string temp = full + ".tmp";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, full, overwrite: true);
+    }
+}
