@@ -27,8 +27,9 @@ public static class StatisticPeriods
         var utc = instant.UtcDateTime;
         return interval switch
         {
-            ResetInterval.Day => (long)Math.Floor((utc - DateTime.UnixEpoch).TotalDays),
-            ResetInterval.Week => (long)Math.Floor((utc - FirstMonday).TotalDays / 7),
+            // Whole ticks, floored: a double of days would round 23:59:59.9999999 up into the next day.
+            ResetInterval.Day => Math.DivRem((utc - DateTime.UnixEpoch).Ticks, TimeSpan.TicksPerDay) is var (q, r) && r < 0 ? q - 1 : q,
+            ResetInterval.Week => Math.DivRem((utc - FirstMonday).Ticks, TimeSpan.TicksPerDay * 7) is var (wq, wr) && wr < 0 ? wq - 1 : wq,
             ResetInterval.Month => (utc.Year - 1970) * 12L + utc.Month - 1,
             _ => throw new ArgumentOutOfRangeException(nameof(interval)),
         };

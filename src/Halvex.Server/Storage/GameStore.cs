@@ -46,6 +46,6 @@ public sealed class GameStore : IAsyncDisposable
 /// <summary>UTC calendar day numbers (days since 1970-01-01) used by every per-day limit.</summary>
 public static class UtcDay
 {
-    public static long Of(DateTimeOffset instant) => (long)Math.Floor(instant.ToUnixTimeMilliseconds() / 86_400_000d);
+    public static long Of(DateTimeOffset instant) => Math.DivRem(instant.ToUnixTimeMilliseconds(), 86_400_000L) is var (q, r) && r < 0 ? q - 1 : q;
     public static long Today(TimeProvider clock) => Of(clock.GetUtcNow());
 }

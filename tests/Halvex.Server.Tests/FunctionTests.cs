@@ -1,0 +1,193 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using Halvex.Server.Functions;
+using Halvex.Server.Tests.Support;
+
+namespace Halvex.Server.Tests;
+
+public class FunctionTests
+{
+    [Theory]
+    [InlineData("addPoint", """{"amount":"10"}""")]
+    [InlineData("addPoint", """{"amount":"pgu"}""")]
+    [InlineData("addPoint", """{"amount":-5}""")]
+    [InlineData("addPoint", """{"amount":0}""")]
+    [InlineData("addPoint", """{"amount":10.5}""")]
+    [InlineData("addPoint", """{"amount":101}""")]
+    [InlineData("addPoint", """{"amount":1e30}""")]
+    [InlineData("addPoint", """{"amount":99999999999999999999999}""")]
+    [InlineData("addPoint", """{}""")]
+    [InlineData("subtractPoint", """{"amount":-5}""")]
+    [InlineData("withdraw", """{"amount":-10}""")]
+    [InlineData("withdraw", """{"amount":"ten"}""")]
+    [InlineData("UpdateHighScore", """{"amount":-1}""")]
+    [InlineData("addDrava", """{"score":1000000,"type":"x"}""")]
+    [InlineData("addDrava", """{"score":0}""")]
+    [InlineData("withdrawDrava", """{"address":"0xabc","amountInDrava":-3.5,"symbol":"DRAVA","market":"ethereum"}""")]
+    [InlineData("withdrawDrava", """{"address":"0xabc","amountInDrava":"lots","symbol":"DRAVA","market":"ethereum"}""")]
+    public async Task Bad_amounts_are_refused_with_a_clear_reply_and_change_nothing(string function, string args)
+    {
+        await using var db = await TestDatabase.CreateAsync("sqlite");
+        await using var server = await ServerHost.StartAsync(db.Options());
+        using var player = await PlayerClient.LoginAsync(server.BaseAddress);
+        await server.LinkPaymentAsync(player.PlayerId);
+        await server.GrantPointsAsync(player.PlayerId, 500);
+
+        var reply = await player.CallAsync(function, args);
+        Assert.False(reply.Success());
+        Assert.Matches("must|may|limit", reply.Data());
+        var balances = await server.Store.Wallet.GetBalancesAsync(player.PlayerId);
+        Assert.Equal((500, 0, 0), (balances.Points, balances.DravaUnits, balances.RedeemedToday));
+    }
+
+    [Fact]
+    public async Task Credits_a_client_asks_for_are_capped_per_day()
+    {
+        await using var db = await TestDatabase.CreateAsync("sqlite");
+        var options = db.Options();
+        options.Credits.PointsPerCall = 100;
+        options.Credits.PointsPerDay = 250;
+        await using var server = await ServerHost.StartAsync(options);
+        using var player = await PlayerClient.LoginAsync(server.BaseAddress);
+        var replies = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => player.CallAsync("addPoint", new { amount = 50 })));
+        Assert.Equal(5, replies.Count(r => r.Success()));
+        Assert.Equal("250", (await player.CallAsync("getPoints")).Data());
+    }
+
+    [Fact]
+    public async Task Withdraw_needs_the_payment_service_link_and_the_balance()
+    {
+        await using var db = await TestDatabase.CreateAsync("sqlite");
+        await using var server = await ServerHost.StartAsync(db.Options());
+        using var player = await PlayerClient.LoginAsync(server.BaseAddress);
+        await server.GrantPointsAsync(player.PlayerId, 500);
+
+        var unlinked = await player.CallAsync("withdraw", new { amount = 10 });
+        Assert.Equal((false, WithdrawFunction.LoginNeeded), (unlinked.Success(), unlinked.Data()));
+
+        await server.LinkPaymentAsync(player.PlayerId);
+        var paid = await player.CallAsync("withdraw", new { amount = 150 });
+        Assert.True(paid.Success());
+        Assert.Equal("withdraw", paid.Type());
+        var over = await player.CallAsync("withdraw", new { amount = 100 });
+        Assert.Equal(("hasDayPassed", false), (over.Type(), over.Success()));
+        Assert.Contains("50", over.Data());
+        Assert.True((await player.CallAsync("withdraw", new { amount = 50 })).Success());
+        var zero = await player.CallAsync("withdraw", new { amount = 0 });
+        Assert.Equal(("hasDayPassed", false), (zero.Type(), zero.Success()));
+        Assert.Equal("300", (await player.CallAsync("getPoints")).Data());
+        Assert.Equal("200", (await player.CallAsync("getsatRedeemed")).Data());
+        Assert.Equal("200", (await player.CallAsync("setsatRedeemed")).Data());
+    }
+
+    [Fact]
+    public async Task Referral_grants_the_badge_once_and_refuses_own_and_unknown_codes()
+    {
+        await using var db = await TestDatabase.CreateAsync("sqlite");
+        await using var server = await ServerHost.StartAsync(db.Options());
+        using var inviter = await PlayerClient.LoginAsync(server.BaseAddress);
+        using var player = await PlayerClient.LoginAsync(server.BaseAddress);
+        await inviter.SendAsync(HttpMethod.Put, "client/account/display-name", new { displayName = "Inviter" });
+
+        Assert.Contains("own", (await player.CallAsync("RedeemReferral", new { referralCode = player.PlayerId })).GetProperty("errorDetails").GetString());
+        Assert.Contains("not exist", (await player.CallAsync("RedeemReferral", new { referralCode = "' OR 1=1 --" })).GetProperty("errorDetails").GetString());
+
+        var granted = await player.CallAsync("RedeemReferral?recordEvent=true", new { referralCode = inviter.PlayerId.ToLowerInvariant() });
+        Assert.Equal(System.Text.Json.JsonValueKind.Array, granted.ValueKind);
+        Assert.Equal("referralBadge", granted[0].GetProperty("itemId").GetString());
+        Assert.Equal("Referred by Inviter", granted[0].GetProperty("annotation").GetString());
+        Assert.Equal("50", (await player.CallAsync("getPoints")).Data());
+        Assert.Equal(1, await server.Store.Events.CountAsync(player.PlayerId, "RedeemReferral"));
+
+        var twice = await Task.WhenAll(Enumerable.Range(0, 5).Select(_ => player.CallAsync("RedeemReferral", new { referralCode = inviter.PlayerId })));
+        Assert.All(twice, r => Assert.Contains("already", r.GetProperty("errorDetails").GetString()));
+        var items = (await player.GetAsync("client/inventory")).Json.GetProperty("items");
+        Assert.Single(items.EnumerateArray());
+        Assert.Equal("50", (await player.CallAsync("getPoints")).Data());
+        Assert.Empty((await inviter.GetAsync("client/inventory")).Json.GetProperty("items").EnumerateArray());
+    }
+
+    [Fact]
+    public async Task A_tournament_fee_enrols_once_and_the_drava_balance_never_goes_negative()
+    {
+        await using var db = await TestDatabase.CreateAsync("sqlite");
+        await using var server = await ServerHost.StartAsync(db.Options());
+        using var player = await PlayerClient.LoginAsync(server.BaseAddress);
+        await server.Store.Wallet.CreditAsync(player.PlayerId, Currency.Drava, 12_500, "grant", null, null);
+
+        Assert.Equal(12.5, (await player.CallAsync("getDrava")).GetProperty("data").GetDouble());
+        Assert.False((await player.CallAsync("isEnrolledInTournament")).Success());
+        Assert.False((await player.CallAsync("addDrava", new { score = -5, type = "Tournament Joining Fee", timestamp = 1L, isTournamentFee = true })).Success());
+        Assert.True((await player.CallAsync("addDrava", new { score = -10, type = "Tournament Joining Fee", timestamp = 1L, isTournamentFee = true })).Success());
+        Assert.True((await player.CallAsync("isEnrolledInTournament?recordEvent=true")).Success());
+        Assert.False((await player.CallAsync("isEnrolledInTournament", new { tournament = "daily" })).Success());
+        Assert.False((await player.CallAsync("addDrava", new { score = -10, type = "again", isTournamentFee = true })).Success());
+        Assert.Equal(2.5, (await player.CallAsync("getDrava")).GetProperty("data").GetDouble());
+        Assert.False((await player.CallAsync("addDrava", new { score = -3, type = "wallet" })).Success());
+        Assert.True((await player.CallAsync("withdrawDrava", new { address = "0xabc", amountInDrava = 2.5, symbol = "DRAVA", market = "ethereum", timestamp = 1L })).Success());
+        Assert.Equal(0, (await player.CallAsync("getDrava")).GetProperty("data").GetDouble());
+        Assert.Equal(1, await server.Store.Events.CountAsync(player.PlayerId, "isEnrolledInTournament"));
+    }
+
+    [Fact]
+    public async Task Unknown_functions_answer_404_and_simple_ones_reply_in_the_game_shape()
+    {
+        await using var db = await TestDatabase.CreateAsync("sqlite");
+        await using var server = await ServerHost.StartAsync(db.Options());
+        using var player = await PlayerClient.LoginAsync(server.BaseAddress);
+        Assert.Equal(HttpStatusCode.NotFound, (await player.SendAsync(HttpMethod.Post, "client/functions/getpoints", "{}")).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await player.SendAsync(HttpMethod.Post, "client/functions/getPoints", "[1,2]")).Status);
+        Assert.True((await player.CallAsync("createUser")).Success());
+        Assert.True((await player.CallAsync("hasDayPassed")).Success());
+        var second = await player.CallAsync("hasDayPassed");
+        Assert.False(second.Success());
+        Assert.StartsWith("Next day in ", second.Data());
+        Assert.Equal("0", (await player.CallAsync("getPoints?recordEvent=true")).Data());
+        Assert.Equal(1, await server.Store.Events.CountAsync(player.PlayerId, "getPoints"));
+    }
+
+    [Fact]
+    public async Task GetUserData_exchanges_the_code_server_side_and_links_the_account()
+    {
+        await using var db = await TestDatabase.CreateAsync("sqlite");
+        await using var server = await ServerHost.StartAsync(db.Options());
+        using var player = await PlayerClient.LoginAsync(server.BaseAddress);
+        const string redirect = "halvex://zbd/callback";
+        var verifier = Base64Url(RandomNumberGenerator.GetBytes(32));
+        var challenge = Base64Url(SHA256.HashData(Encoding.UTF8.GetBytes(verifier)));
+
+        using var browser = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = server.BaseAddress };
+        var signIn = await browser.PostAsync("zbd/v0/oauth2/authorize", new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["response_type"] = "code", ["client_id"] = "halvex-dev", ["redirect_uri"] = redirect, ["scope"] = "user",
+            ["state"] = "s1", ["code_challenge"] = challenge, ["code_challenge_method"] = "S256",
+            ["gamertag"] = "annplays", ["email"] = "ann@example.com",
+        }));
+        Assert.Equal(HttpStatusCode.Redirect, signIn.StatusCode);
+        var code = System.Web.HttpUtility.ParseQueryString(signIn.Headers.Location!.Query)["code"]!;
+
+        var wrong = await player.CallAsync("getUserData", new { client_id = "halvex-dev", code_verifier = Base64Url(new byte[32]), grant_type = "authorization_code", redirect_uri = redirect, code });
+        Assert.False(wrong.Success());
+        Assert.Equal(WithdrawFunction.LoginNeeded, (await player.CallAsync("withdraw", new { amount = 1 })).Data());
+
+        // The wrong verifier may have used the code up; sign in again for a fresh one.
+        var again = await browser.PostAsync("zbd/v0/oauth2/authorize", new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["response_type"] = "code", ["client_id"] = "halvex-dev", ["redirect_uri"] = redirect, ["scope"] = "user",
+            ["state"] = "s2", ["code_challenge"] = challenge, ["code_challenge_method"] = "S256",
+            ["gamertag"] = "annplays", ["email"] = "ann@example.com",
+        }));
+        code = System.Web.HttpUtility.ParseQueryString(again.Headers.Location!.Query)["code"]!;
+        var linked = await player.CallAsync("getUserData", new { client_id = "halvex-dev", code_verifier = verifier, grant_type = "authorization_code", redirect_uri = redirect, code });
+        Assert.True(linked.Success(), linked.Data());
+        Assert.Equal("annplays", linked.GetProperty("data").GetProperty("gamertag").GetString());
+        Assert.Equal("ann@example.com", linked.GetProperty("data").GetProperty("email").GetString());
+        Assert.True((await player.GetAsync("client/account")).Json.GetProperty("paymentServiceLinked").GetBoolean());
+
+        var reused = await player.CallAsync("getUserData", new { client_id = "halvex-dev", code_verifier = verifier, grant_type = "authorization_code", redirect_uri = redirect, code });
+        Assert.False(reused.Success());
+    }
+
+    static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+}
