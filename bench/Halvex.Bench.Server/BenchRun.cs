@@ -1,0 +1,236 @@
+using System.Diagnostics;
+using System.Globalization;
+using Halvex.Server;
+using Halvex.Server.Functions;
+using Halvex.Server.Hosting;
+using Halvex.Server.Leaderboards;
+
+namespace Halvex.Bench.Server;
+
+/// <summary>The figures a run must reach, checked at the end.</summary>
+/// <summary>
+/// The figures checked against the targets: saturation throughput from the closed-loop phases, latency
+/// from the open-loop phases at the target rate.
+/// </summary>
+internal sealed record Targets(LatencySummary Login, LatencySummary LoginAtTarget, LatencySummary HttpCredit,
+    LatencySummary CreditAtTarget, double StoreCreditPerSecond, LatencySummary? Rank, LatencySummary? Around);
+
+/// <summary>
+/// One complete run on one database: the server in-process on loopback, the load phases over HTTP and
+/// the same transactions directly on the server's store, then the reads among a million players.
+/// </summary>
+internal sealed class BenchRun(BenchOptions options, string label, ServerOptions serverOptions)
+{
+    private static readonly StatisticDefinition Weekly = StatisticPeriods.Find("PlayerScore")!;
+    private static readonly StatisticDefinition Monthly = StatisticPeriods.Find("PlayerScoreMonthly")!;
+    private static readonly byte[] OnePoint = PlayerApi.Body(new { amount = 1 });
+    private const long DailyLimit = 200;
+    public const double LoginTarget = 3000;
+
+    private readonly string _runId = DateTime.UtcNow.ToString("HHmmss", CultureInfo.InvariantCulture) + Guid.NewGuid().ToString("N")[..6];
+
+    public async Task<Targets> RunAsync()
+    {
+        Report.Heading($"{label}: {options.Workers} concurrent players, {options.Accounts} accounts, phases ≤ {options.PhaseTime.TotalSeconds:0} s / ≤ {options.PhaseCount:N0} requests");
+        // Credits are bounded per day in production; the benchmark lifts the daily bound so the
+        // credit phase measures the transaction, not the refusal.
+        serverOptions.Credits.PointsPerDay = long.MaxValue / 4;
+        await using var server = await ServerHost.StartAsync(serverOptions);
+        using var http = PlayerApi.CreateHttp(server.BaseAddress, options.Workers * 2);
+        var api = new PlayerApi(http);
+        var store = server.Store;
+        var bounds = new RunBounds(options.PhaseCount, options.PhaseTime, options.Workers);
+
+        var players = await CreateAccountsAsync(api);
+        await PrepareAccountsAsync(server, players);
+        var slices = new PlayerSlices(players, options.Workers);
+
+        // Warm both paths so JIT and connection set-up do not land in the first phase.
+        await LoadRunner.RunAsync([HttpLogin(api, slices), HttpCredit(api, slices)], bounds with { MaxCount = 2000 });
+
+        Report.Heading($"{label}: login of an existing device");
+        var httpLogin = await LoadRunner.RunAsync([HttpLogin(api, slices)], bounds);
+        var storeLogin = await LoadRunner.RunAsync([StoreLogin(server, slices, serverOptions.TicketLifetime)], bounds);
+        Report.Table("HTTP POST /client/login", httpLogin);
+        Report.Table("store Accounts.LoginAsync", storeLogin);
+        Report.Ratio("login", httpLogin.PerSecond, storeLogin.PerSecond);
+        var loginPaced = await LoadRunner.RunPacedAsync(HttpLogin(api, slices), LoginTarget, bounds);
+        Report.Table($"HTTP login paced at {LoginTarget:N0}/s (latency from scheduled start)", loginPaced);
+
+        Report.Heading($"{label}: credit (\"addPoint\" amount 1)");
+        var httpCredit = await LoadRunner.RunAsync([HttpCredit(api, slices)], bounds);
+        var storeCredit = await LoadRunner.RunAsync([StoreCredit(server, slices)], bounds);
+        Report.Table("HTTP addPoint", httpCredit);
+        Report.Table("store Wallet.CreditAsync", storeCredit);
+        Report.Ratio("credit", httpCredit.PerSecond, storeCredit.PerSecond);
+        var creditRate = storeCredit.PerSecond / 2;
+        var creditPaced = await LoadRunner.RunPacedAsync(HttpCredit(api, slices), creditRate, bounds);
+        Report.Table($"HTTP addPoint paced at {creditRate:N0}/s = half the store's rate", creditPaced);
+
+        Report.Heading($"{label}: mix (login 10, getPoints 30, addPoint 25, withdraw 10, top-50 15, around-player 10)");
+        var httpMix = await LoadRunner.RunAsync(HttpMix(api, slices), bounds);
+        var storeMix = await LoadRunner.RunAsync(StoreMix(server, slices), bounds);
+        Report.Table("HTTP mix", httpMix);
+        Report.Table("store mix", storeMix);
+        foreach (var op in httpMix.Operations) Report.Ratio(op.Name, op.PerSecond, storeMix[op.Name].PerSecond);
+        Report.Ratio("whole mix", httpMix.PerSecond, storeMix.PerSecond);
+        await CheckLedgerAsync(server, players);
+
+        LatencySummary? rank = null, around = null;
+        if (options.Million > 0) (rank, around) = await MillionAsync(server, api, players);
+
+        return new Targets(httpLogin.Operations[0], loginPaced.Operations[0], httpCredit.Operations[0],
+            creditPaced.Operations[0], storeCredit.PerSecond, rank, around);
+    }
+
+    private async Task<BenchPlayer[]> CreateAccountsAsync(PlayerApi api)
+    {
+        var players = new BenchPlayer[options.Accounts];
+        var next = -1;
+        var recorder = new LatencyRecorder("login (new account)");
+        var clock = Stopwatch.StartNew();
+        var failures = 0;
+        await Task.WhenAll(Enumerable.Range(0, options.Workers).Select(async _ =>
+        {
+            await Task.Yield();
+            var lane = recorder.NewLane();
+            int i;
+            while ((i = Interlocked.Increment(ref next)) < players.Length)
+            {
+                var customId = $"bench-{_runId}-{i}";
+                var begin = Stopwatch.GetTimestamp();
+                var login = await api.LoginAsync(customId);
+                lane.Add(Stopwatch.GetTimestamp() - begin);
+                if (login is not { } l) { Interlocked.Increment(ref failures); continue; }
+                players[i] = new BenchPlayer(customId, l.PlayerId, l.Ticket);
+            }
+            lane.Flush();
+        }));
+        if (failures > 0) throw new InvalidOperationException($"{failures} account logins failed; the server is not usable.");
+        Report.Heading($"{label}: setup");
+        Report.Row(recorder.Summarise(clock.Elapsed, failures));
+        return players;
+    }
+
+    /// <summary>Links every account to the payment service, funds it and gives it scores, straight on the store.</summary>
+    private static async Task PrepareAccountsAsync(RunningServer server, BenchPlayer[] players)
+    {
+        var random = new Random(5);
+        foreach (var player in players)
+        {
+            await server.Store.Accounts.LinkPaymentAccountAsync(player.PlayerId, "u-" + player.PlayerId, "gt" + player.PlayerId, player.PlayerId + "@bench.invalid");
+            await server.Store.Wallet.CreditAsync(player.PlayerId, Currency.Points, 1_000_000, "bench-grant", null, null);
+            var score = random.Next(0, 2_000_000);
+            await server.Store.Statistics.SubmitAsync(player.PlayerId, Weekly, score);
+            await server.Store.Statistics.SubmitAsync(player.PlayerId, Monthly, score);
+        }
+    }
+
+    private static Operation HttpLogin(PlayerApi api, PlayerSlices slices) =>
+        new("login", 10, async (w, r) => await api.LoginAsync(slices.Pick(w, r).CustomId) != null);
+
+    private static Operation HttpCredit(PlayerApi api, PlayerSlices slices) =>
+        new("addPoint", 25, (w, r) => api.FunctionAsync(slices.Pick(w, r).Ticket, "addPoint", OnePoint, mustSucceed: true));
+
+    private static Operation[] HttpMix(PlayerApi api, PlayerSlices slices) =>
+    [
+        HttpLogin(api, slices),
+        new("getPoints", 30, (w, r) => api.FunctionAsync(slices.Pick(w, r).Ticket, "getPoints?recordEvent=true", null, mustSucceed: false)),
+        HttpCredit(api, slices),
+        // A refusal at the daily limit is still a full transaction; only transport failures count.
+        new("withdraw", 10, (w, r) => api.FunctionAsync(slices.Pick(w, r).Ticket, "withdraw", OnePoint, mustSucceed: false)),
+        new("top-50", 15, (w, r) => api.GetAsync(slices.Pick(w, r).Ticket, "client/leaderboards/PlayerScore?start=0&max=50")),
+        new("around-player", 10, (w, r) => api.GetAsync(slices.Pick(w, r).Ticket, "client/leaderboards/PlayerScore/around-player?max=1")),
+    ];
+
+    private Operation StoreLogin(RunningServer server, PlayerSlices slices, TimeSpan lifetime) =>
+        new("login", 10, async (w, r) => await server.Store.Accounts.LoginAsync(slices.Pick(w, r).CustomId, false, lifetime) != null);
+
+    private static Operation StoreCredit(RunningServer server, PlayerSlices slices) =>
+        new("addPoint", 25, async (w, r) =>
+            await server.Store.Wallet.CreditAsync(slices.Pick(w, r).PlayerId, Currency.Points, 1, "addPoint", null, long.MaxValue / 4) == CreditOutcome.Credited);
+
+    private Operation[] StoreMix(RunningServer server, PlayerSlices slices) =>
+    [
+        StoreLogin(server, slices, serverOptions.TicketLifetime),
+        new("getPoints", 30, async (w, r) =>
+        {
+            var id = slices.Pick(w, r).PlayerId;
+            await server.Store.Wallet.GetBalancesAsync(id);
+            return true;
+        }),
+        StoreCredit(server, slices),
+        new("withdraw", 10, async (w, r) => { await server.Store.Wallet.WithdrawAsync(slices.Pick(w, r).PlayerId, 1, DailyLimit); return true; }),
+        new("top-50", 15, async (_, _) => (await server.Store.Statistics.GetFromPositionAsync(Weekly, 0, 50)).Count > 0),
+        new("around-player", 10, async (w, r) => (await server.Store.Statistics.GetAroundPlayerAsync(Weekly, slices.Pick(w, r).PlayerId, 1)).Count == 1),
+    ];
+
+    /// <summary>After all the load every balance must still equal its ledger: a broken run is not a figure.</summary>
+    private static async Task CheckLedgerAsync(RunningServer server, BenchPlayer[] players)
+    {
+        var wrong = 0;
+        foreach (var player in players.Take(200))
+        {
+            var balance = await server.Store.Wallet.GetBalancesAsync(player.PlayerId);
+            if (balance.Points != await server.Store.Wallet.LedgerSumAsync(player.PlayerId, Currency.Points)) wrong++;
+        }
+        Console.WriteLine(wrong == 0
+            ? "   ledger check: balance = sum of ledger for 200 sampled accounts"
+            : $"   ledger check FAILED for {wrong} of 200 sampled accounts");
+    }
+
+    private async Task<(LatencySummary Rank, LatencySummary Around)> MillionAsync(RunningServer server, PlayerApi api, BenchPlayer[] players)
+    {
+        Report.Heading($"{label}: {options.Million:N0} players in \"{Monthly.Name}\"");
+        var random = new Random(11);
+        var seedIds = Enumerable.Range(0, options.Million).Select(i => $"m{_runId}-{i}").ToArray();
+        var clock = Stopwatch.StartNew();
+        await server.Store.Statistics.BulkLoadAsync(Monthly, seedIds.Select(id => (id, (long)random.Next(0, 2_000_000))));
+        Console.WriteLine($"   seeded in {clock.Elapsed.TotalSeconds:0.0} s");
+
+        var samples = options.ReadSamples;
+        var stats = server.Store.Statistics;
+        var rank = await SampleAsync("store rank-of-player", samples, async () =>
+            await stats.GetPositionAsync(Monthly, seedIds[random.Next(seedIds.Length)]) != null);
+        var around = await SampleAsync("store around-player", samples, async () =>
+            (await stats.GetAroundPlayerAsync(Monthly, seedIds[random.Next(seedIds.Length)], 1)).Count == 1);
+        var aroundTen = await SampleAsync("store around (max 10)", samples, async () =>
+            (await stats.GetAroundPlayerAsync(Monthly, seedIds[random.Next(seedIds.Length)], 10)).Count == 10);
+        var top = await SampleAsync("store top-50", samples, async () =>
+            (await stats.GetFromPositionAsync(Monthly, 0, 50)).Count == 50);
+        var deep = await SampleAsync("store 50 from middle", Math.Min(samples, 500), async () =>
+            (await stats.GetFromPositionAsync(Monthly, options.Million / 2, 50)).Count == 50);
+        var httpAround = await SampleAsync("HTTP around-player", samples, () =>
+            api.GetAsync(players[random.Next(players.Length)].Ticket, "client/leaderboards/PlayerScoreMonthly/around-player?max=1"));
+        var httpTop = await SampleAsync("HTTP top-50", samples, () =>
+            api.GetAsync(players[random.Next(players.Length)].Ticket, "client/leaderboards/PlayerScoreMonthly?start=0&max=50"));
+        Console.WriteLine($"   {"single reads, one at a time",-22} {"count",9} {"per s",9} {"p50 ms",8} {"p95 ms",8} {"p99 ms",8} {"max ms",8} {"errors",7}");
+        foreach (var s in new[] { rank, around, aroundTen, top, deep, httpAround, httpTop }) Report.Row(s);
+
+        // Read-after-write among the million: a new best score is first in the very next read.
+        var champion = players[0];
+        var accepted = await api.FunctionAsync(champion.Ticket, "UpdateHighScore", PlayerApi.Body(new { amount = 2_000_000_000 }), mustSucceed: true);
+        var first = (await stats.GetFromPositionAsync(Monthly, 0, 1)).Single();
+        Console.WriteLine(accepted && first.PlayerId == champion.PlayerId
+            ? "   read-after-write: the accepted score is first in the next top-50 read"
+            : "   read-after-write FAILED: the accepted score is not first in the next read");
+        return (rank, around);
+    }
+
+    private static async Task<LatencySummary> SampleAsync(string name, int count, Func<Task<bool>> read)
+    {
+        var recorder = new LatencyRecorder(name);
+        var lane = recorder.NewLane();
+        var errors = 0;
+        for (var i = 0; i < Math.Min(50, count); i++) await read(); // warm-up
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < count; i++)
+        {
+            var begin = Stopwatch.GetTimestamp();
+            if (!await read()) errors++;
+            lane.Add(Stopwatch.GetTimestamp() - begin);
+        }
+        lane.Flush();
+        return recorder.Summarise(clock.Elapsed, errors);
+    }
+}
