@@ -1,0 +1,40 @@
+namespace Halvex.Game;
+
+/// <summary>
+/// The menu's class-wide state that the game scene reads, in its least form (the level-select menu
+/// fills in the behaviour later).
+/// </summary>
+public sealed class MenuManager : Behaviour
+{
+    /// <summary>The level being played, from 1.</summary>
+    public static int currentLevelIndex = 1;
+    /// <summary>Extra hearts bought for this level (0 to 3).</summary>
+    public static int BonusHerzen;
+    public static bool BonusSpeed;
+    /// <summary>The extra-card boost was bought for this level.</summary>
+    public static bool BonusGC;
+    /// <summary>The level just completed, −1 when none is pending.</summary>
+    public static int LevelDoneee = -1;
+    public static int BonusLuckInt;
+    public static bool tutorial;
+    public static int CurrentTotalLoot;
+
+    internal static void ResetStatics()
+    {
+        currentLevelIndex = 1;
+        BonusHerzen = 0;
+        BonusSpeed = false;
+        BonusGC = false;
+        LevelDoneee = -1;
+        BonusLuckInt = 0;
+        tutorial = false;
+        CurrentTotalLoot = 0;
+    }
+}
+
+/// <summary>Switches bought in the menu.</summary>
+public static class SuperFeatures
+{
+    /// <summary>No adverts.</summary>
+    public static bool KeineWerbungenMehr;
+}
