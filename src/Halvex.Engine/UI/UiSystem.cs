@@ -1,15 +1,207 @@
 namespace Halvex.Engine;
 
-/// <summary>The canvas widgets of one world: pointer routing to the topmost widget, and drawing over the world.</summary>
+/// <summary>
+/// The canvas widgets of one world. Each frame it lays out and orders the widgets (canvases by
+/// sorting order, widgets in tree order, parents first), routes the pointer to the topmost widget
+/// under it, feeds the keyboard to the focused text input and draws everything over the world.
+/// Only active, enabled widgets under enabled canvases take part. Steady frames allocate nothing.
+/// </summary>
 public sealed class UiSystem
 {
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Widget> _drawOrder = new(256);
+    private int _canvasSequence;
+    private Widget? _pressed;
+    private bool _pressedOver;
+    private InputField? _focused;
+    private Dropdown? _openDropdown;
+    private int _listPress = -1;
+    private bool _listPressActive;
+
+    private static readonly Comparison<Canvas> ByDrawOrder = static (a, b) =>
+    {
+        var c = a.SortingOrder.CompareTo(b.SortingOrder);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+    };
+
     internal UiSystem(World world) => World = world;
 
     internal World World { get; }
 
-    /// <summary>Routes this frame's pointer and keys to the widgets; sets "pointer over an interface element".</summary>
-    internal void ProcessInput(InputState input) => input.PointerOverUi = false;
+    /// <summary>Changes whenever boxes must be recomputed (every pass, and after any layout change).</summary>
+    internal int Stamp { get; private set; }
 
-    /// <summary>Adds the canvas's draw commands after the world's.</summary>
-    internal void Render(DrawList list) { }
+    /// <summary>The text input that takes the keyboard, or null.</summary>
+    public InputField? FocusedInput => _focused is { IsDestroyed: false } f ? f : null;
+
+    /// <summary>The drop-down whose list is open, or null.</summary>
+    public Dropdown? OpenDropdown => _openDropdown;
+
+    /// <summary>Widgets that take part this frame, in draw order (for tools and tests).</summary>
+    public IReadOnlyList<Widget> DrawOrder => _drawOrder;
+
+    internal void Invalidate() => Stamp++;
+
+    internal void AddCanvas(Canvas canvas)
+    {
+        canvas.Sequence = ++_canvasSequence;
+        _canvases.Add(canvas);
+    }
+
+    internal void RemoveCanvas(Canvas canvas) => _canvases.Remove(canvas);
+
+    /// <summary>Routes this frame's pointer and keys to the widgets; sets "pointer over an interface element".</summary>
+    internal void ProcessInput(InputState input)
+    {
+        PrepareFrame();
+        if (_openDropdown is { } open && !open.IsActiveAndEnabled) _openDropdown = null;
+        if (_pressed is not null && !_pressed.IsActiveAndEnabled) _pressed = null;
+
+        var position = input.PointerPosition;
+        var hit = input.PointerInside ? HitTest(position) : null;
+        var handler = hit is null ? null : FindHandler(hit);
+        _pressedOver = _pressed is not null && handler == _pressed;
+
+        if (input.PointerDown) PointerDown(position, handler, input.PointerInside);
+        else if (input.PointerHeld && _pressed is not null) _pressed.OnPointerDrag(position);
+
+        if (input.PointerUp) PointerUp(position, handler);
+
+        // An open list blocks the whole screen, like a modal: a press anywhere closes it.
+        input.PointerOverUi = hit is not null || _openDropdown is not null || _listPressActive || (_pressed is not null && input.PointerHeld);
+
+        if (_focused is { } focused)
+        {
+            if (!focused.IsActiveAndEnabled || !focused.Interactable) SetFocus(null);
+            else focused.ProcessKeys(input);
+        }
+    }
+
+    /// <summary>Adds the canvases' draw commands after the world's.</summary>
+    internal void Render(DrawList list)
+    {
+        PrepareFrame();
+        for (var i = 0; i < _drawOrder.Count; i++)
+        {
+            try { _drawOrder[i].Render(list); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+        if (_openDropdown is { } open && open.IsActiveAndEnabled)
+        {
+            try { open.RenderList(list); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    /// <summary>The topmost widget under the point that takes the pointer, or null.</summary>
+    public Widget? HitTest(Vector2 screen)
+    {
+        for (var i = _drawOrder.Count - 1; i >= 0; i--)
+        {
+            var w = _drawOrder[i];
+            if (w.RaycastTarget && w.HitTest(screen)) return w;
+        }
+        return null;
+    }
+
+    internal bool IsPressed(Widget w) => _pressed == w && _pressedOver;
+
+    /// <summary>Gives the keyboard to <paramref name="field"/> (null: to nobody); the field losing it ends its edit.</summary>
+    internal void SetFocus(InputField? field)
+    {
+        if (_focused == field) return;
+        var old = _focused;
+        _focused = field;
+        old?.LoseFocus();
+        field?.GainFocus();
+    }
+
+    internal void SetOpenDropdown(Dropdown? dropdown) => _openDropdown = dropdown;
+
+    private void PointerDown(Vector2 position, Widget? handler, bool inside)
+    {
+        if (_openDropdown is { } open)
+        {
+            SetFocus(null);
+            _listPress = inside ? open.ItemAt(position) : -1;
+            _listPressActive = true;
+            if (_listPress < 0) open.Hide();
+            return;
+        }
+        SetFocus(handler is InputField { Interactable: true } field ? field : null);
+        _pressed = handler;
+        _pressedOver = handler is not null;
+        handler?.OnPointerDown(position);
+    }
+
+    private void PointerUp(Vector2 position, Widget? handler)
+    {
+        if (_listPressActive)
+        {
+            _listPressActive = false;
+            var index = _listPress;
+            _listPress = -1;
+            if (_openDropdown is { } open && index >= 0 && open.ItemAt(position) == index) open.Pick(index);
+            return;
+        }
+        var pressed = _pressed;
+        _pressed = null;
+        _pressedOver = false;
+        pressed?.OnPointerUp(position, handler == pressed);
+    }
+
+    /// <summary>The widget that handles presses on <paramref name="hit"/>: itself or the nearest parent that does.</summary>
+    private static Widget? FindHandler(Widget hit)
+    {
+        for (var t = hit.Transform; t is not null; t = t.Parent)
+        {
+            var components = t.GameObject.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Widget { HandlesPointer: true, Enabled: true, IsDestroyed: false } w) return w;
+            if (t.GameObject.GetComponent<Canvas>() is not null) break;
+        }
+        return null;
+    }
+
+    /// <summary>Starts a pass: boxes are recomputed, layout groups place their children, widgets are ordered.</summary>
+    private void PrepareFrame()
+    {
+        Invalidate();
+        _drawOrder.Clear();
+        _canvases.Sort(ByDrawOrder);
+        for (var i = 0; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
+            if (!canvas.Enabled || canvas.IsDestroyed || !canvas.GameObject.ActiveInHierarchy || !ParentCanvasesEnabled(canvas)) continue;
+            Collect(canvas.GameObject, true);
+        }
+    }
+
+    private static bool ParentCanvasesEnabled(Canvas canvas)
+    {
+        for (var t = canvas.Transform.Parent; t is not null; t = t.Parent)
+            if (t.GameObject.GetComponent<Canvas>() is { Enabled: false }) return false;
+        return true;
+    }
+
+    private void Collect(GameObject go, bool isCanvasRoot)
+    {
+        if (!go.ActiveSelf || go.IsDestroyed) return;
+        if (!isCanvasRoot && go.GetComponent<Canvas>() is not null) return; // a nested canvas draws in its own slot
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case LayoutGroup { Enabled: true, IsDestroyed: false } group:
+                    group.Arrange();
+                    break;
+                case Widget { Enabled: true, IsDestroyed: false } widget:
+                    _drawOrder.Add(widget);
+                    break;
+            }
+        }
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i].GameObject, false);
+    }
 }

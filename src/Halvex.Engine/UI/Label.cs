@@ -1,0 +1,123 @@
+namespace Halvex.Engine;
+
+/// <summary>
+/// A text label. The text is laid out once per change (lines at '\n', and at word breaks when
+/// <see cref="Wrap"/> is on) and drawn in <see cref="Widget.Color"/> at <see cref="FontSize"/>.
+/// <see cref="VisibleCharacters"/> shows only the first characters (a typewriter), keeping the layout.
+/// Labels do not take the pointer unless <see cref="Widget.RaycastTarget"/> is turned on.
+/// </summary>
+public class Label : Widget
+{
+    private string _text = "";
+    private RichTextRun[] _plainRuns = [new RichTextRun("")];
+    private readonly TextLayout _layout = new();
+    private string? _partialText;
+    private int _partialPiece = -1;
+    private int _partialCount = -1;
+
+    public Label() => RaycastTarget = false;
+
+    public virtual string Text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (ReferenceEquals(value, _text) || value == _text) return;
+            _text = value;
+            OnTextChanged();
+        }
+    }
+
+    /// <summary>Font size in pixels.</summary>
+    public float FontSize { get; set; } = 30;
+
+    public TextAlign Alignment { get; set; } = TextAlign.MiddleCenter;
+
+    /// <summary>Break lines between words to fit the width.</summary>
+    public bool Wrap { get; set; }
+
+    /// <summary>Drawn as regular text by fonts without a bold face.</summary>
+    public bool Bold { get; set; }
+
+    /// <summary>How many characters are shown; −1 shows all.</summary>
+    public int VisibleCharacters { get; set; } = -1;
+
+    /// <summary>The styled runs the text is drawn in (one run for a plain label).</summary>
+    public virtual IReadOnlyList<RichTextRun> Runs => _plainRuns;
+
+    /// <summary>Characters the text shows (tags not counted).</summary>
+    public int CharacterCount
+    {
+        get
+        {
+            var runs = Runs;
+            var n = 0;
+            for (var i = 0; i < runs.Count; i++) n += runs[i].Text.Length;
+            return n;
+        }
+    }
+
+    /// <summary>Plain labels give each line the whole width and let the renderer align it with the real font.</summary>
+    private protected virtual bool AlignsPieces => false;
+
+    private protected virtual void OnTextChanged() => _plainRuns = [new RichTextRun(_text, null, Bold)];
+
+    protected internal override void Render(DrawList list)
+    {
+        if (_text.Length == 0 || VisibleCharacters == 0 || Color.A <= 0) return;
+        var box = Rect.ScreenRect;
+        var scale = Rect.DrawScale;
+        if (scale.X <= 1e-4f || scale.Y <= 1e-4f) return;
+        var width = box.Width / scale.X;
+        var height = box.Height / scale.Y;
+
+        var layout = _layout;
+        if (!layout.IsFor(Runs, FontSize, Wrap, width))
+        {
+            layout.Build(Runs, Runs, FontSize, Wrap, width);
+            _partialPiece = -1;
+        }
+
+        var top = (height - layout.Height) * UiDraw.VerticalFactor(Alignment);
+        var horizontal = UiDraw.HorizontalFactor(Alignment);
+        var visible = VisibleCharacters;
+        var pieces = layout.Pieces;
+        for (var i = 0; i < pieces.Count; i++)
+        {
+            var piece = pieces[i];
+            if (visible >= 0 && piece.CharStart >= visible) break;
+            var text = visible >= 0 && piece.CharStart + piece.Text.Length > visible ? Partial(i, piece, visible - piece.CharStart) : piece.Text;
+            var line = layout.Lines[piece.Line];
+            var y = box.Y + (top + line.Y) * scale.Y;
+            var color = piece.Color is { } c ? c with { A = c.A * Color.A } : Color;
+            Rect dest;
+            TextAlign align;
+            if (AlignsPieces)
+            {
+                var x = (width - line.Width) * horizontal + piece.X;
+                var pieceWidth = text == piece.Text ? piece.Width : TextMetrics.Measure(text, piece.FontSize).X;
+                dest = new Rect(box.X + x * scale.X, y, pieceWidth * scale.X, line.Height * scale.Y);
+                align = TextAlign.MiddleLeft;
+            }
+            else
+            {
+                dest = new Rect(box.X, y, box.Width, line.Height * scale.Y);
+                align = UiDraw.MiddleRow(Alignment);
+            }
+            UiDraw.Text(list, text, dest, piece.FontSize * scale.Y, color, align);
+        }
+    }
+
+    /// <summary>The shown start of a piece cut by <see cref="VisibleCharacters"/>, kept until the cut moves.</summary>
+    private string Partial(int pieceIndex, in TextLayout.Piece piece, int count)
+    {
+        if (_partialPiece != pieceIndex || _partialCount != count || _partialText is null)
+        {
+            _partialPiece = pieceIndex;
+            _partialCount = count;
+            _partialText = piece.Text[..Math.Clamp(count, 0, piece.Text.Length)];
+        }
+        return _partialText;
+    }
+}
