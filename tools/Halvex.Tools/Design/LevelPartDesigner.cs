@@ -24,6 +24,9 @@ internal static class LevelPartDesigner
     /// <summary>Enemies keep this far from walls and from each other (centre to edge).</summary>
     private const float Clearance = 1.2f;
 
+    /// <summary>Finales pack their enemies closer, so their set-piece walls do not thin them out.</summary>
+    private const float FinaleSpacing = 0.9f;
+
     public static IReadOnlyList<LevelPartData> DesignAll()
         => Enumerable.Range(0, PartCount).Select(Design).ToList();
 
@@ -226,6 +229,7 @@ internal static class LevelPartDesigner
         bool Free(Row row, float from, float to) => allRows.Where(r => Math.Abs(r.Y - row.Y) < 2 * Clearance).All(r => r.Free(from, to));
 
         float progress = Progress(index);
+        float spacing = IsFinale(index) || index >= 100 ? FinaleSpacing : Clearance;
         foreach (Row row in rows)
         {
             // The first part is on screen when the level starts: its enemies start high so they can be met.
@@ -240,8 +244,8 @@ internal static class LevelPartDesigner
                 int offset = wholeRow ? 0 : (rng.Next(2) == 0 ? -1 : 1);
                 int range = wholeRow ? 3 + rng.Next(3) : 1 + rng.Next(crowded ? 2 : 3);
                 float centre = offset * LevelPartBounds.EnemyOffsetStep;
-                float from = centre - range - Clearance, to = centre + range + Clearance;
-                if (!Free(row, from, to) || HitsWall(walls, from + Clearance, to - Clearance, row.Y))
+                float from = centre - range - spacing, to = centre + range + spacing;
+                if (!Free(row, from, to) || HitsWall(walls, centre - range, centre + range, row.Y))
                     continue;
                 row.Taken.Add((from, to));
                 enemy.PosX = centre;
@@ -255,9 +259,9 @@ internal static class LevelPartDesigner
             foreach (float column in Columns.OrderBy(_ => rng.Next()))
             {
                 float x = Math.Clamp(column + shiftX, -LevelPartBounds.EnemyMaxAbsX, LevelPartBounds.EnemyMaxAbsX);
-                if (!Free(row, x - Clearance, x + Clearance) || HitsWall(walls, x, x, row.Y))
+                if (!Free(row, x - spacing, x + spacing) || HitsWall(walls, x, x, row.Y))
                     continue;
-                row.Taken.Add((x - Clearance, x + Clearance));
+                row.Taken.Add((x - spacing, x + spacing));
                 enemy.PosX = x;
                 enemy.PosY = row.Y;
                 if (kind == Kind.Chasing)

@@ -66,11 +66,14 @@ public static class BuildOrderTable
         return ParseRow(Encoding.ASCII.GetBytes(text), null);
     }
 
+    /// <summary>More rows than any table needs; a stream claiming more is refused before anything is built for it.</summary>
+    public const int MaxRows = 100_000;
+
     private static byte[][] ReadRows(byte[] nrbf)
     {
         ArgumentNullException.ThrowIfNull(nrbf);
         SerializationRecord root;
-        using var stream = new MemoryStream(nrbf, writable: false);
+        using var stream = new MemoryStream(NrbfNullRunExpander.Expand(nrbf, MaxRows), writable: false);
         try
         {
             root = NrbfDecoder.Decode(stream, leaveOpen: true);
@@ -82,6 +85,10 @@ public static class BuildOrderTable
         }
         if (stream.Position != stream.Length)
             throw new InvalidDataException($"build-order table has {stream.Length - stream.Position} bytes after its end record");
+
+        // Null runs make long arrays cheap to claim: check the length before the rows are made.
+        if (root is ArrayRecord { Rank: 1 } claimed && claimed.Lengths[0] > MaxRows)
+            throw new InvalidDataException($"build-order table claims {claimed.Lengths[0]} rows, more than {MaxRows}");
 
         object?[] elements = root switch
         {
