@@ -69,16 +69,49 @@ public sealed class StatisticStore(IStoreDatabase db, TimeProvider clock)
     {
         var version = CurrentVersion(definition);
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        foreach (var chunk in entries.Chunk(5000))
+        const string upsert = """
+            INSERT INTO stat_entries (statistic_name, version, player_id, value, rank_key, reached_at) VALUES (@s, @v, @p, @x, @k, @t)
+            ON CONFLICT (statistic_name, version, player_id) DO UPDATE SET value = excluded.value, rank_key = excluded.rank_key, reached_at = excluded.reached_at
+            """;
+        foreach (var chunk in entries.Chunk(db.Dialect == "Sqlite" ? 50_000 : 5000))
         {
             await db.WriteAsync(async (w, token) =>
             {
-                foreach (var (playerId, value) in chunk)
+                if (db.Dialect == "Sqlite")
+                {
+                    // One prepared statement re-bound per row is SQLite's fastest way in.
+                    await using var cmd = w.Connection.Command(w.Transaction, upsert,
+                        [("@s", definition.Name), ("@v", version), ("@p", ""), ("@x", 0L), ("@k", 0L), ("@t", 0L)]);
+                    cmd.Prepare();
+                    foreach (var (playerId, value) in chunk)
+                    {
+                        cmd.Parameters["@p"].Value = playerId;
+                        cmd.Parameters["@x"].Value = value;
+                        cmd.Parameters["@k"].Value = -value;
+                        cmd.Parameters["@t"].Value = now++;
+                        await cmd.ExecuteNonQueryAsync(token);
+                    }
+                    return 0;
+                }
+                // Many rows per statement: one round trip per 500 entries on PostgreSQL.
+                foreach (var rows in chunk.Chunk(500))
+                {
+                    var values = new System.Text.StringBuilder();
+                    var args = new List<(string, object?)> { ("@s", definition.Name), ("@v", version) };
+                    for (var i = 0; i < rows.Length; i++)
+                    {
+                        values.Append(i == 0 ? "" : ",").Append($"(@s, @v, @p{i}, @x{i}, @k{i}, @t{i})");
+                        args.Add(($"@p{i}", rows[i].PlayerId));
+                        args.Add(($"@x{i}", rows[i].Value));
+                        args.Add(($"@k{i}", -rows[i].Value));
+                        args.Add(($"@t{i}", now++));
+                    }
                     await w.ExecAsync(
-                        """
-                        INSERT INTO stat_entries (statistic_name, version, player_id, value, rank_key, reached_at) VALUES (@s, @v, @p, @val, @rk, @t)
+                        $"""
+                        INSERT INTO stat_entries (statistic_name, version, player_id, value, rank_key, reached_at) VALUES {values}
                         ON CONFLICT (statistic_name, version, player_id) DO UPDATE SET value = excluded.value, rank_key = excluded.rank_key, reached_at = excluded.reached_at
-                        """, token, ("@s", definition.Name), ("@v", version), ("@p", playerId), ("@val", value), ("@rk", -value), ("@t", now++));
+                        """, token, [.. args]);
+                }
                 return 0;
             }, ct);
         }
