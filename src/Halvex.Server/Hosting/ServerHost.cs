@@ -64,6 +64,7 @@ public static class ServerHost
         builder.Services.AddSingleton(address);
         builder.Services.AddMemoryCache();
         builder.Services.AddSingleton<TicketValidator>();
+        builder.Services.AddHostedService<SessionPurge>();
         builder.Services.AddHttpClient<PaymentServiceClient>();
         builder.Services.AddSingleton(ServerFunctions.CreateRegistry());
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.PropertyNamingPolicy = System.Text.Json.JsonNamingPolicy.CamelCase);
