@@ -1,1 +1,20 @@
-﻿Console.WriteLine("Hello, World!");
+using System.Runtime;
+using Halvex;
+
+var parsed = AppOptionsParser.Parse(args);
+if (parsed.Error is { } error)
+{
+    Console.Error.WriteLine("halvex: " + error);
+    Console.Error.WriteLine(AppOptionsParser.Usage);
+    return 2;
+}
+var options = parsed.Options!;
+if (options.ShowHelp)
+{
+    Console.WriteLine(AppOptionsParser.Usage);
+    return 0;
+}
+
+// Frames must not stall on full collections while the player is dodging.
+GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
+return options.Headless ? AppRunner.RunHeadless(options) : AppRunner.RunWindow(options);

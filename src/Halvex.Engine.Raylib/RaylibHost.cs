@@ -1,0 +1,139 @@
+using Raylib_cs;
+
+namespace Halvex.Engine.Raylib;
+
+/// <summary>
+/// Runs a world in a resizable desktop window. The game is drawn at the world's fixed playfield size
+/// into an off-screen texture, which is then fitted into the window at its own shape with black bars
+/// (<see cref="Letterbox"/>). The mouse is the finger; typed text and keys go to the world's input;
+/// sound plays on the device when there is one. Raylib is one global context owned by the thread that
+/// made it: create, run and dispose the host on the same thread, one host per process.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    // A stalled frame (a dragged window, a debugger) must not pass as one huge step of real time.
+    private const float MaxFrameSeconds = 0.25f;
+    private const int TextureSweepFrames = 600;
+
+    private readonly RaylibHostOptions _options;
+    private readonly Letterbox _letterbox;
+    private readonly RaylibInput _input;
+    private readonly TextureCache _textures = new();
+    private readonly DrawListPainter _painter;
+    private readonly RenderTexture2D _target;
+    private int _appliedFrameRate = int.MinValue;
+    private bool? _focused;
+    private bool _disposed;
+
+    public RaylibHost(RaylibHostOptions options)
+    {
+        _options = options;
+        World = new World(options.Seed);
+        Application.MainThread = World.MainThread;
+        _letterbox = new Letterbox(World.ScreenWidth, World.ScreenHeight);
+        _input = new RaylibInput(_letterbox);
+
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RL.InitWindow(Math.Max(1, options.WindowWidth), Math.Max(1, options.WindowHeight), options.Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        RL.SetWindowMinSize(World.ScreenWidth / 6, World.ScreenHeight / 6);
+        RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (back / pause), not to raylib
+
+        _target = RL.LoadRenderTexture(World.ScreenWidth, World.ScreenHeight);
+        RL.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+
+        var text = new TextPainter();
+        TextMetrics.Measure = text.Measure;
+        _painter = new DrawListPainter(_textures, text);
+
+        World.Audio = RaylibAudioOutput.Open(out var hasDevice);
+        HasAudioDevice = hasDevice;
+    }
+
+    public World World { get; }
+
+    /// <summary>False when the machine has no sound device and the game runs silently.</summary>
+    public bool HasAudioDevice { get; }
+
+    /// <summary>
+    /// Runs frames until the window closes, the game quits or <see cref="RaylibHostOptions.Frames"/>
+    /// have run. Returns the process exit code: 0, or 1 when the screenshot could not be saved.
+    /// </summary>
+    public int Run()
+    {
+        var frames = _options.Frames;
+        var frame = 0;
+        var screenshotSaved = true;
+        while (!RL.WindowShouldClose() && !Application.IsQuitRequested)
+        {
+            frame++;
+            var last = frames is { } n && frame >= n;
+            ApplyFrameRate();
+            ReportFocus();
+            _input.Read(World.Input);
+            World.Step(MathF.Min(RL.GetFrameTime(), MaxFrameSeconds));
+            if (frame % TextureSweepFrames == 0) _textures.Sweep();
+
+            RL.BeginDrawing();
+            Present();
+            // Read the frame back before EndDrawing swaps it away.
+            if (last && _options.ScreenshotPath is { } path) screenshotSaved = ScreenCapture.Save(path);
+            RL.EndDrawing();
+            if (last) break;
+        }
+        return screenshotSaved ? 0 : 1;
+    }
+
+    private void Present()
+    {
+        var list = World.DrawList;
+        RL.BeginTextureMode(_target);
+        RL.ClearBackground(Colors.ToRaylib(list.Background with { A = 1 }));
+        // Blend colours as usual but keep the off-screen alpha at 1, or translucent sprites would let
+        // the black behind the letterbox show through when the texture is drawn to the window.
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        RL.BeginBlendMode(BlendMode.CustomSeparate);
+        _painter.Paint(list);
+        RL.EndBlendMode();
+        RL.EndTextureMode();
+
+        RL.ClearBackground(RlColor.Black);
+        var dest = _letterbox.Destination(RL.GetScreenWidth(), RL.GetScreenHeight());
+        if (dest.Width <= 0) return;
+        // Render textures are stored bottom row first: a negative source height turns them upright.
+        var source = new RlRect(0, 0, _target.Texture.Width, -_target.Texture.Height);
+        RL.DrawTexturePro(_target.Texture, source, new RlRect(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0, RlColor.White);
+    }
+
+    private void ApplyFrameRate()
+    {
+        var wanted = World.Clock.TargetFrameRate;
+        if (wanted == _appliedFrameRate) return;
+        _appliedFrameRate = wanted;
+        RL.SetTargetFPS(Math.Max(0, wanted));
+    }
+
+    // Only changes are reported: a window that starts unfocused (no window manager) is not a focus loss.
+    private void ReportFocus()
+    {
+        var focused = RL.IsWindowFocused();
+        if (_focused is null) { _focused = focused; return; }
+        if (_focused == focused) return;
+        _focused = focused;
+        World.NotifyFocus(focused);
+        Application.NotifyFocusChanged(focused);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (World.Audio is IDisposable audio) audio.Dispose();
+        World.Audio = new RecordingAudioOutput();
+        _textures.Dispose();
+        RL.UnloadRenderTexture(_target);
+        RL.CloseWindow();
+        World.Dispose();
+    }
+}

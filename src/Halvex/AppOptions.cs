@@ -1,0 +1,22 @@
+namespace Halvex;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record AppOptions
+{
+    /// <summary>No window and no sound device: run the game on a fixed clock and exit.</summary>
+    public bool Headless { get; init; }
+    /// <summary>Run this many frames, then exit; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+    /// <summary>Save the window as a PNG here after the last frame.</summary>
+    public string? ScreenshotPath { get; init; }
+    public int WindowWidth { get; init; } = 540;
+    public int WindowHeight { get; init; } = 960;
+    /// <summary>Seed of the game's random source; null picks one per run.</summary>
+    public int? Seed { get; init; }
+    public bool ShowHelp { get; init; }
+
+    /// <summary>Frames a screenshot run takes when --frames is not given.</summary>
+    public const int DefaultScreenshotFrames = 60;
+}
+
+public sealed record ParsedOptions(AppOptions? Options, string? Error);

@@ -1,0 +1,75 @@
+using System.Globalization;
+
+namespace Halvex;
+
+/// <summary>Reads the command line into <see cref="AppOptions"/>; a wrong option is an error that names it.</summary>
+public static class AppOptionsParser
+{
+    public const string Usage =
+        """
+        usage: Halvex [options]
+          --headless          run without a window or sound (needs --frames)
+          --frames N          run N frames, then exit
+          --screenshot PATH   save the window as a PNG after the last frame (default 60 frames)
+          --size WxH          window size in pixels (default 540x960)
+          --seed S            seed of the random source (default: a new one each run)
+          --help              show this text
+        """;
+
+    public static ParsedOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new AppOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            string Value() => i + 1 < args.Count ? args[++i] : throw new FormatException(name + " needs a value");
+            try
+            {
+                options = name switch
+                {
+                    "--headless" => options with { Headless = true },
+                    "--frames" => options with { Frames = Positive(name, Value()) },
+                    "--screenshot" => options with { ScreenshotPath = Png(Value()) },
+                    "--size" => WithSize(options, Value()),
+                    "--seed" => options with { Seed = Int(name, Value()) },
+                    "--help" or "-h" => options with { ShowHelp = true },
+                    _ => throw new FormatException("unknown option " + name),
+                };
+            }
+            catch (FormatException e)
+            {
+                return new ParsedOptions(null, e.Message);
+            }
+        }
+        if (options.Headless && options.ScreenshotPath is not null)
+            return new ParsedOptions(null, "--screenshot needs the window: it cannot be used with --headless");
+        if (options.Headless && options.Frames is null)
+            return new ParsedOptions(null, "--headless needs --frames N (there is no window to close)");
+        if (options.ScreenshotPath is not null && options.Frames is null)
+            options = options with { Frames = AppOptions.DefaultScreenshotFrames };
+        return new ParsedOptions(options, null);
+    }
+
+    private static int Int(string name, string text)
+        => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : throw new FormatException($"{name} needs a whole number, not \"{text}\"");
+
+    private static int Positive(string name, string text)
+    {
+        var v = Int(name, text);
+        return v > 0 ? v : throw new FormatException($"{name} needs a number above 0, not \"{text}\"");
+    }
+
+    private static string Png(string path)
+        => path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? path : throw new FormatException($"--screenshot writes PNG files: \"{path}\" must end in .png");
+
+    private static AppOptions WithSize(AppOptions options, string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 90 and <= 16384 && h is >= 160 and <= 16384)
+            return options with { WindowWidth = w, WindowHeight = h };
+        throw new FormatException($"--size needs WIDTHxHEIGHT of at least 90x160, such as 540x960, not \"{text}\"");
+    }
+}

@@ -1,0 +1,45 @@
+using Halvex.Engine.Raylib;
+
+namespace Halvex;
+
+/// <summary>Starts the game on the host the options ask for.</summary>
+public static class AppRunner
+{
+    public static int RunWindow(AppOptions options)
+    {
+        RaylibHost host;
+        try
+        {
+            host = new RaylibHost(new RaylibHostOptions
+            {
+                WindowWidth = options.WindowWidth,
+                WindowHeight = options.WindowHeight,
+                Seed = options.Seed ?? Environment.TickCount,
+                Frames = options.Frames,
+                ScreenshotPath = options.ScreenshotPath,
+            });
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine("halvex: " + e.Message);
+            return 3;
+        }
+        using (host)
+        {
+            Composition.Start(host.World);
+            var code = host.Run();
+            if (code != 0) Console.Error.WriteLine("halvex: the screenshot could not be saved to " + options.ScreenshotPath);
+            return code;
+        }
+    }
+
+    public static int RunHeadless(AppOptions options)
+    {
+        using var host = new HeadlessHost(options.Seed ?? Environment.TickCount);
+        Composition.Start(host.World);
+        var frames = options.Frames ?? 0;
+        for (var i = 0; i < frames && !Application.IsQuitRequested; i++) host.Step();
+        Console.WriteLine($"Ran {host.World.Clock.FrameCount} frames headless ({host.World.Clock.GameTime:0.00} game seconds).");
+        return 0;
+    }
+}
