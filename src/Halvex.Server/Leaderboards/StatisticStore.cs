@@ -165,11 +165,7 @@ public sealed class StatisticStore(IStoreDatabase db, TimeProvider clock)
     public Task<long?> GetPositionAsync(StatisticDefinition definition, string playerId, CancellationToken ct = default)
     {
         var version = CurrentVersion(definition);
-        return db.ReadAsync(async (c, token) =>
-        {
-            var me = await OwnEntryAsync(c, definition.Name, version, playerId, token);
-            return me is null ? (long?)null : await PositionOfAsync(c, definition.Name, version, playerId, me.Value, token);
-        }, ct);
+        return db.ReadAsync(async (c, token) => (await OwnPlaceAsync(c, definition.Name, version, playerId, token))?.Position, ct);
     }
 
     /// <summary>Up to <paramref name="max"/> entries centred on the player (the player alone when max is 1).</summary>
@@ -178,59 +174,46 @@ public sealed class StatisticStore(IStoreDatabase db, TimeProvider clock)
         var version = CurrentVersion(definition);
         return db.ReadAsync(async (c, token) =>
         {
-            var me = await OwnEntryAsync(c, definition.Name, version, playerId, token);
-            if (me is null) return [];
-            var position = await PositionOfAsync(c, definition.Name, version, playerId, me.Value, token);
-            var wantBefore = Math.Min((max - 1) / 2, position);
-            var args = new (string, object?)[] { ("@s", definition.Name), ("@v", version), ("@rk", -me.Value.Value), ("@t", me.Value.ReachedAt), ("@p", playerId) };
-            var before = await c.QueryAsync(null,
+            if (await OwnPlaceAsync(c, definition.Name, version, playerId, token) is not { } me) return [];
+            var before = (int)Math.Min((max - 1) / 2, me.Position);
+            // Both neighbour ranges walk the order index from the player's own key, one round trip.
+            var rows = await c.QueryAsync(null,
                 """
-                SELECT e.player_id, a.display_name, e.value FROM stat_entries e LEFT JOIN accounts a ON a.player_id = e.player_id
-                WHERE e.statistic_name = @s AND e.version = @v AND (e.rank_key, e.reached_at, e.player_id) < (@rk, @t, @p)
-                ORDER BY e.rank_key DESC, e.reached_at DESC, e.player_id DESC LIMIT @n
-                """, Row, token, [.. args, ("@n", wantBefore)]);
-            before.Reverse();
-            var after = await c.QueryAsync(null,
-                """
-                SELECT e.player_id, a.display_name, e.value FROM stat_entries e LEFT JOIN accounts a ON a.player_id = e.player_id
-                WHERE e.statistic_name = @s AND e.version = @v AND (e.rank_key, e.reached_at, e.player_id) > (@rk, @t, @p)
-                ORDER BY e.rank_key, e.reached_at, e.player_id LIMIT @n
-                """, Row, token, [.. args, ("@n", (long)(max - 1 - before.Count))]);
-            var name = await c.ScalarAsync(null, "SELECT display_name FROM accounts WHERE player_id = @p", token, ("@p", playerId)) as string;
-            var all = new List<(string, string?, long)>(before) { (playerId, name, me.Value.Value) };
-            all.AddRange(after);
-            var first = position - before.Count;
-            return all.Select((r, i) => new LeaderboardEntry(first + i, r.Item1, r.Item2, r.Item3)).ToList();
+                SELECT * FROM (
+                    SELECT e.player_id, a.display_name, e.value, e.rank_key, e.reached_at FROM stat_entries e LEFT JOIN accounts a ON a.player_id = e.player_id
+                    WHERE e.statistic_name = @s AND e.version = @v AND (e.rank_key, e.reached_at, e.player_id) < (@rk, @t, @p)
+                    ORDER BY e.rank_key DESC, e.reached_at DESC, e.player_id DESC LIMIT @before) AS b
+                UNION ALL
+                SELECT * FROM (
+                    SELECT e.player_id, a.display_name, e.value, e.rank_key, e.reached_at FROM stat_entries e LEFT JOIN accounts a ON a.player_id = e.player_id
+                    WHERE e.statistic_name = @s AND e.version = @v AND (e.rank_key, e.reached_at, e.player_id) >= (@rk, @t, @p)
+                    ORDER BY e.rank_key, e.reached_at, e.player_id LIMIT @after) AS f
+                """, r => (Id: r.GetString(0), Name: r.StringOrNull(1), Value: r.GetInt64(2), Key: r.GetInt64(3), At: r.GetInt64(4)), token,
+                ("@s", definition.Name), ("@v", version), ("@rk", -me.Value), ("@t", me.ReachedAt), ("@p", playerId),
+                ("@before", (long)before), ("@after", (long)(max - before)));
+            var ordered = rows.OrderBy(r => r.Key).ThenBy(r => r.At).ThenBy(r => r.Id, StringComparer.Ordinal).ToList();
+            var first = me.Position - ordered.TakeWhile(r => r.Id != playerId).Count();
+            return ordered.Select((r, i) => new LeaderboardEntry(first + i, r.Id, r.Name, r.Value)).ToList();
         }, ct);
     }
 
-    static (string, string?, long) Row(System.Data.Common.DbDataReader r) => (r.GetString(0), r.StringOrNull(1), r.GetInt64(2));
-
-    static async Task<(long Value, long ReachedAt)?> OwnEntryAsync(System.Data.Common.DbConnection c, string name, long version, string playerId, CancellationToken ct)
+    /// <summary>
+    /// The player's value and position in one statement: entries strictly better (summed from the bucket
+    /// counts) plus equal values reached earlier.
+    /// </summary>
+    static async Task<(long Value, long ReachedAt, long Position)?> OwnPlaceAsync(System.Data.Common.DbConnection c, string name, long version, string playerId, CancellationToken ct)
     {
         var rows = await c.QueryAsync(null,
-            "SELECT value, reached_at FROM stat_entries WHERE statistic_name = @s AND version = @v AND player_id = @p",
-            r => (r.GetInt64(0), r.GetInt64(1)), ct, ("@s", name), ("@v", version), ("@p", playerId));
-        return rows.Count == 1 ? rows[0] : null;
-    }
-
-    /// <summary>Entries strictly better (from the bucket counts) plus equal values reached earlier.</summary>
-    static async Task<long> PositionOfAsync(System.Data.Common.DbConnection c, string name, long version, string playerId, (long Value, long ReachedAt) me, CancellationToken ct)
-    {
-        var v = me.Value;
-        long b1 = v >> 8, b2 = v >> 16, b3 = v >> 24;
-        var better = Sql.AsLong(await c.ScalarAsync(null,
             """
-            SELECT
-              (SELECT COALESCE(SUM(n), 0) FROM stat_counts WHERE statistic_name = @s AND version = @v AND level = 3 AND bucket > @b3)
-            + (SELECT COALESCE(SUM(n), 0) FROM stat_counts WHERE statistic_name = @s AND version = @v AND level = 2 AND bucket > @b2 AND bucket < @e2)
-            + (SELECT COALESCE(SUM(n), 0) FROM stat_counts WHERE statistic_name = @s AND version = @v AND level = 1 AND bucket > @b1 AND bucket < @e1)
-            + (SELECT COALESCE(SUM(n), 0) FROM stat_counts WHERE statistic_name = @s AND version = @v AND level = 0 AND bucket > @b0 AND bucket < @e0)
-            """, ct, ("@s", name), ("@v", version),
-            ("@b3", b3), ("@b2", b2), ("@e2", (b3 + 1) << 8), ("@b1", b1), ("@e1", (b2 + 1) << 8), ("@b0", v), ("@e0", (b1 + 1) << 8)));
-        var tiesAhead = Sql.AsLong(await c.ScalarAsync(null,
-            "SELECT COUNT(*) FROM stat_entries WHERE statistic_name = @s AND version = @v AND rank_key = @rk AND (reached_at, player_id) < (@t, @p)", ct,
-            ("@s", name), ("@v", version), ("@rk", -v), ("@t", me.ReachedAt), ("@p", playerId)));
-        return better + tiesAhead;
+            WITH me AS (SELECT value AS mv, reached_at AS mt FROM stat_entries WHERE statistic_name = @s AND version = @v AND player_id = @p)
+            SELECT me.mv, me.mt,
+              (SELECT COALESCE(SUM(n), 0) FROM stat_counts WHERE statistic_name = @s AND version = @v AND level = 3 AND bucket > (me.mv >> 24))
+            + (SELECT COALESCE(SUM(n), 0) FROM stat_counts WHERE statistic_name = @s AND version = @v AND level = 2 AND bucket > (me.mv >> 16) AND bucket < (((me.mv >> 24) + 1) << 8))
+            + (SELECT COALESCE(SUM(n), 0) FROM stat_counts WHERE statistic_name = @s AND version = @v AND level = 1 AND bucket > (me.mv >> 8) AND bucket < (((me.mv >> 16) + 1) << 8))
+            + (SELECT COALESCE(SUM(n), 0) FROM stat_counts WHERE statistic_name = @s AND version = @v AND level = 0 AND bucket > me.mv AND bucket < (((me.mv >> 8) + 1) << 8))
+            + (SELECT COUNT(*) FROM stat_entries WHERE statistic_name = @s AND version = @v AND rank_key = -me.mv AND (reached_at, player_id) < (me.mt, @p))
+            FROM me
+            """, r => (r.GetInt64(0), r.GetInt64(1), Sql.AsLong(r.GetValue(2))), ct, ("@s", name), ("@v", version), ("@p", playerId));
+        return rows.Count == 1 ? rows[0] : null;
     }
 }
