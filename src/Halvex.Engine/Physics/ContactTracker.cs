@@ -32,7 +32,7 @@ internal sealed class ContactTracker
     private List<Contact> _previous = new();
     private readonly List<ContactEvent> _events = new();
 
-    public int Count => _previous.Count;
+    public int Count => _current.Count;
 
     /// <summary>Starts a fresh set for this step (the last one becomes "previous").</summary>
     public void BeginStep()

@@ -104,6 +104,7 @@ public sealed class PhysicsWorld
         for (var i = 0; i < _bodies.Count; i++)
         {
             var body = _bodies[i];
+            body.StepMove = Vector2.Zero;
             if (!body.Simulated || body.IsDestroyed) continue;
             var go = body.GameObject;
             if (!go.Live || go.IsDestroyed || !go.ActiveInHierarchy) continue;
@@ -131,11 +132,10 @@ public sealed class PhysicsWorld
             s.IsStatic = body is null || body.IsStaticBody;
             s.BodyId = body?.Id ?? 0;
 
-            // Where the shape was at the previous step; a shape that was not there, or jumped too far, has no path.
-            var seenLastStep = c.LastStepSeen == _stepIndex - 1;
-            s.Start = seenLastStep && SweptContacts && Vector2.DistanceSquared(c.PreviousCenter, s.Center) <= maxSweep2
-                ? c.PreviousCenter
-                : s.Center;
+            // Where the shape was at the previous step. A shape new to the simulation started where its
+            // body moved it from this step; a jump too far for a path is a teleport.
+            var start = c.LastStepSeen == _stepIndex - 1 ? c.PreviousCenter : s.Center - (body?.StepMove ?? Vector2.Zero);
+            s.Start = SweptContacts && Vector2.DistanceSquared(start, s.Center) <= maxSweep2 ? start : s.Center;
             c.LastStepSeen = _stepIndex;
 
             var e = s.Extents();

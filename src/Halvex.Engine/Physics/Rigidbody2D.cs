@@ -48,12 +48,16 @@ public sealed class Rigidbody2D : Component
 
     internal bool IsStaticBody => BodyType == RigidbodyType2D.Static;
 
+    /// <summary>How far the body moved itself in the current step (lets a collider new this step sweep from where it was).</summary>
+    internal Vector2 StepMove;
+
     internal override void OnAttached() => World.Require().Physics.Add(this);
     internal override void OnRemoved() => World.Current?.Physics.Remove(this);
 
     /// <summary>One physics step of motion.</summary>
     internal void Integrate(float dt, Vector2 gravity)
     {
+        StepMove = Vector2.Zero;
         if (BodyType == RigidbodyType2D.Static)
         {
             _pendingMove = null;
@@ -67,10 +71,12 @@ public sealed class Rigidbody2D : Component
         {
             _pendingMove = null;
             t.Position = new Vector3(target, p.Z);
+            StepMove = target - new Vector2(p.X, p.Y);
         }
         else if (Velocity != Vector2.Zero)
         {
-            t.Position = new Vector3(p.X + Velocity.X * dt, p.Y + Velocity.Y * dt, p.Z);
+            StepMove = Velocity * dt;
+            t.Position = new Vector3(p.X + StepMove.X, p.Y + StepMove.Y, p.Z);
         }
     }
 }
