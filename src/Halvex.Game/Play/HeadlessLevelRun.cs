@@ -1,0 +1,122 @@
+using System.Diagnostics;
+
+namespace Halvex.Game;
+
+/// <summary>
+/// Plays one level with no window and the autopilot at the wheel, at a fixed 1/40 s per frame and as
+/// fast as the machine allows. Hearts are topped up before every frame (and the losses counted), so a
+/// run goes to the end of its build order and exercises every part of it.
+/// </summary>
+public static class HeadlessLevelRun
+{
+    public const float FrameTime = 1f / loading.FrameRateTarget;
+
+    /// <summary>Game seconds simulated after the level is complete, so the coins in flight land.</summary>
+    public const float SettleSeconds = 3f;
+
+    /// <summary>Runs level <paramref name="level"/> (1 to 1000) with random seed <paramref name="seed"/>.</summary>
+    public static LevelRunResult Run(int level, int seed, int maxGameSeconds = 600)
+    {
+        if (level < GameLaunch.FirstLevel || level > GameLaunch.LastLevel)
+            throw new ArgumentOutOfRangeException(nameof(level), level, $"Levels are numbered {GameLaunch.FirstLevel} to {GameLaunch.LastLevel}.");
+        if (maxGameSeconds <= 0) throw new ArgumentOutOfRangeException(nameof(maxGameSeconds), "A run needs some time.");
+
+        var exceptions = new List<string>();
+        void Watch(string line)
+        {
+            if (line.StartsWith("Exception: ", StringComparison.Ordinal) || line.StartsWith("Error: ", StringComparison.Ordinal))
+                lock (exceptions) exceptions.Add(line);
+        }
+
+        var echo = Debug.EchoToConsole;
+        var autoplay = GameLaunch.Autoplay;
+        Debug.EchoToConsole = false;
+        Debug.LineWritten += Watch;
+        var clock = Stopwatch.StartNew();
+        try
+        {
+            ResetRunState();
+            using var host = new HeadlessHost(seed, FrameTime);
+            GameScenes.Register(host.World);
+            GameLaunch.Autoplay = true;
+            GameLaunch.OpenLevel(level);
+
+            var heartsLost = 0;
+            var frames = 0;
+            double? completedAt = null;
+            var world = host.World;
+            while (world.Clock.GameTime < maxGameSeconds)
+            {
+                heartsLost += TopUpHearts();
+                host.Step();
+                frames++;
+                if (completedAt is null && LevelDone.leveldone) completedAt = world.Clock.GameTime;
+                if (completedAt is { } done && world.Clock.GameTime >= done + SettleSeconds) break;
+                if (world.Scenes.Active.BuildIndex != GameScenes.GameSceneIndex) break;
+                // Hearts are topped up, so a halted run means all were lost in one frame.
+                if (completedAt is null && IngameManager.InGameFertigGeladen && IngameUI.CurrentHP <= 0) break;
+            }
+            heartsLost += TopUpHearts();
+            clock.Stop();
+            string[] logged;
+            lock (exceptions) logged = exceptions.ToArray();
+            return new LevelRunResult(
+                level, seed,
+                LevelStats.PartsBuilt, LevelStats.EnemiesDestroyed, LevelStats.EnemiesPassed,
+                IngameManager.CoinsCollected, playerSc.GraficcardLevel, playerSc.GraficcardXP,
+                heartsLost, Math.Round(world.Clock.GameTime, 3), clock.ElapsedMilliseconds, frames,
+                completedAt is not null, logged.Length, logged);
+        }
+        finally
+        {
+            Debug.LineWritten -= Watch;
+            Debug.EchoToConsole = echo;
+            GameLaunch.Autoplay = autoplay;
+        }
+    }
+
+    /// <summary>Runs each level in turn (for the sweep tool and tests); <paramref name="progress"/> sees every result.</summary>
+    public static IReadOnlyList<LevelRunResult> Sweep(IEnumerable<int> levels, int seed, int maxGameSeconds = 600, Action<LevelRunResult>? progress = null)
+    {
+        var results = new List<LevelRunResult>();
+        foreach (var level in levels)
+        {
+            var result = Run(level, seed + level, maxGameSeconds);
+            results.Add(result);
+            progress?.Invoke(result);
+        }
+        return results;
+    }
+
+    /// <summary>Levels 1 to 1000 spread evenly, <paramref name="count"/> of them, the first and last included.</summary>
+    public static IEnumerable<int> Spread(int count)
+    {
+        if (count <= 1) return new[] { GameLaunch.FirstLevel };
+        var span = GameLaunch.LastLevel - GameLaunch.FirstLevel;
+        return Enumerable.Range(0, count).Select(i => GameLaunch.FirstLevel + (int)Math.Round(i * span / (double)(count - 1))).Distinct();
+    }
+
+    private static int TopUpHearts()
+    {
+        if (IngameUI.instance is not { IsDestroyed: false } hud) return 0;
+        var lost = Math.Max(0, hud.MaxHPIngame - IngameUI.CurrentHP);
+        if (IngameUI.CurrentHP > 0) IngameUI.CurrentHP = hud.MaxHPIngame;
+        return lost;
+    }
+
+    /// <summary>The class-wide state a level run starts from, as a fresh program has it.</summary>
+    internal static void ResetRunState()
+    {
+        IngameManager.ResetStatics();
+        IngameUI.ResetStatics();
+        MenuManager.ResetStatics();
+        LevelDone.leveldone = false;
+        LevelDone.ResetBoosts();
+        BonusFeatures.nomorelevelspawning = false;
+        loading.IsLoading = true;
+        playerSc.GraficcardLevel = 1;
+        playerSc.GraficcardXP = 0;
+        LevelStats.Reset();
+        Save.Instance = null;
+    }
+}

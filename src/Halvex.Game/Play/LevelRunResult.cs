@@ -1,0 +1,35 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Halvex.Game;
+
+/// <summary>What one headless level run did, printed as one line of JSON.</summary>
+public sealed record LevelRunResult(
+    int Level,
+    int Seed,
+    int PartsBuilt,
+    int EnemiesDestroyed,
+    int EnemiesPassed,
+    int CoinsCollected,
+    int CardLevel,
+    float CardXP,
+    int HeartsLost,
+    double GameSeconds,
+    long WallClockMs,
+    int Frames,
+    bool Completed,
+    int ExceptionsLogged,
+    IReadOnlyList<string> Exceptions)
+{
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+    };
+
+    /// <summary>Game seconds simulated per wall-clock second.</summary>
+    public double TimesRealTime => WallClockMs <= 0 ? double.PositiveInfinity : GameSeconds * 1000.0 / WallClockMs;
+
+    /// <summary>The result as one line of JSON (camelCase names).</summary>
+    public string ToJson() => JsonSerializer.Serialize(this, Json);
+}

@@ -1,0 +1,52 @@
+namespace Halvex.Game;
+
+/// <summary>
+/// What the app calls to start play: open a level by number (behind the loading panel), optionally
+/// with the autopilot steering (attract mode).
+/// </summary>
+public static class GameLaunch
+{
+    public const int FirstLevel = 1;
+    public const int LastLevel = levelGenerator.Rows;
+
+    /// <summary>When set, the game scene adds the autopilot, which steers the ship by simulated touches.</summary>
+    public static bool Autoplay;
+
+    /// <summary>
+    /// Sets the build order of <paramref name="level"/> (row level − 1 of the shipped table) and the
+    /// level number, then opens the game scene behind the loading panel: through the live scene
+    /// loader when a scene is showing, else straight away (the game scene starts covered).
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">The level is not 1 to 1000.</exception>
+    /// <exception cref="InvalidOperationException">The table of build orders cannot be read, or the level has no build order.</exception>
+    public static void OpenLevel(int level)
+    {
+        if (level < FirstLevel || level > LastLevel)
+            throw new ArgumentOutOfRangeException(nameof(level), level, $"Levels are numbered {FirstLevel} to {LastLevel}.");
+        var world = World.Require();
+        Resources.Register(typeof(IngameManager).Assembly);
+        if (!levelGenerator.LoadShippedTable() || levelGenerator.AllLevelData is not { } table)
+            throw new InvalidOperationException("The table of build orders \"level\" cannot be read.");
+        var order = table[level - 1];
+        if (order.Length == 0)
+            throw new InvalidOperationException($"Level {level} has no build order in the table.");
+
+        IngameManager.LevelBuildString = order;
+        MenuManager.currentLevelIndex = level;
+        Save.Ensure();
+
+        var loader = GameObject.FindObjectOfType<loading>();
+        if (loader is not null) loader.OpenPanel(GameScenes.GameSceneIndex);
+        else if (world.Scenes.Active.IsValid) SceneManager.LoadScene(GameScenes.GameSceneIndex);
+        else world.LoadSceneImmediately(GameScenes.GameSceneIndex);
+    }
+
+    /// <summary>Opens the placeholder menu (scene 0) as the first scene.</summary>
+    public static void OpenMenu()
+    {
+        var world = World.Require();
+        Resources.Register(typeof(IngameManager).Assembly);
+        if (world.Scenes.Active.IsValid) SceneManager.LoadScene(GameScenes.MenuSceneIndex);
+        else world.LoadSceneImmediately(GameScenes.MenuSceneIndex);
+    }
+}

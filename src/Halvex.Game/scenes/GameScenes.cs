@@ -1,0 +1,22 @@
+namespace Halvex.Game;
+
+/// <summary>
+/// The game's two scenes: build index 0 "MainMenu" (a placeholder until the menu exists: a title and a
+/// button that plays the next level through the loader) and build index 1 "Game", the level.
+/// </summary>
+public static class GameScenes
+{
+    public const int MenuSceneIndex = 0;
+    public const string MenuSceneName = "MainMenu";
+    public const int GameSceneIndex = 1;
+    public const string GameSceneName = "Game";
+
+    /// <summary>Registers both scenes with <paramref name="world"/> and the game's embedded resources.</summary>
+    public static void Register(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        Resources.Register(typeof(IngameManager).Assembly);
+        world.Scenes.Register(MenuSceneIndex, MenuSceneName, MenuScene.Build);
+        world.Scenes.Register(GameSceneIndex, GameSceneName, GameScene.Build);
+    }
+}

@@ -1,0 +1,63 @@
+namespace Halvex.Game;
+
+/// <summary>Pieces both scenes share: the camera and the loading screen with its loader.</summary>
+internal static class SceneCommon
+{
+    /// <summary>Half the visible height: y −16..16 on the 960-pixel playfield, 30 pixels per unit.</summary>
+    public const float OrthographicSize = 16f;
+
+    public static Camera Camera()
+    {
+        var go = new GameObject("Main Camera") { Tag = "MainCamera" };
+        return go.AddComponent<Camera>(c =>
+        {
+            c.OrthographicSize = OrthographicSize;
+            c.BackgroundColor = Paint.Night;
+        });
+    }
+
+    /// <summary>
+    /// The loading screen (canvas → panel → content with the fill bar) and, on its own object so that
+    /// hiding the screen does not end its sequences, the loader.
+    /// </summary>
+    public static loading Loader(bool mainMenu, out Canvas countdownCanvas)
+    {
+        var screen = UiBuild.Canvas("LoadingCanvas", 100);
+        var panel = UiBuild.Image("Panel", screen.Transform, null, Paint.Ink, Vector2.Zero, Vector2.Zero, Vector2.Zero, stretch: true, raycast: true);
+        var content = UiBuild.Box("Content", panel.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, stretch: true);
+        UiBuild.Label("Title", content.Transform, "HALVEX", new(0.5f, 0.4f), Vector2.Zero, new(480, 90), 72, color: Paint.NeonCyan);
+        UiBuild.Label("Hint", content.Transform, "loading", new(0.5f, 0.5f), Vector2.Zero, new(400, 40), 26, color: HudArt.Text.WithAlpha(0.7f));
+        UiBuild.Image("Bar Back", content.Transform, null, Paint.Night, new(0.5f, 0.56f), Vector2.Zero, new(360, 18));
+        var fill = UiBuild.Image("Bar Fill", content.Transform, null, Paint.NeonMagenta, new(0.5f, 0.56f), Vector2.Zero, new(352, 10));
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0;
+
+        // "offen" true fades the panel in over the screen, false fades it away.
+        var panelAnimator = panel.GameObject.AddComponent<Animator>(a => a.UnscaledTime = true);
+        panelAnimator.State("offen", true, Fade(panel, 0f, 1f)).State("offen", false, Fade(panel, 1f, 0f));
+        panelAnimator.SetBool("offen", true); // a scene starts covered
+
+        countdownCanvas = UiBuild.Canvas("CountdownPanel", 90).GetComponent<Canvas>()!;
+        var countdownText = UiBuild.Label("CountdownText", countdownCanvas.Transform, "", new(0.5f, 0.42f), Vector2.Zero, new(400, 200), 140, color: Paint.NeonYellow);
+        var pulse = countdownText.GameObject.AddComponent<Animator>();
+        pulse.State("play", true, new TweenClip(0.5f, TweenLoop.PingPong, Ease.InOutSine).Scale(1f, 1.15f));
+        countdownCanvas.GameObject.SetActive(false);
+
+        var loaderObject = new GameObject("SceneLoader");
+        return loaderObject.AddComponent<loading>(l =>
+        {
+            l.MainMenu = mainMenu;
+            l.LoadingCanvas = screen;
+            l.LoadingFillImage = fill;
+            l.CountdownPanel = countdownCanvas.GameObject;
+            l.CountdownText = countdownText;
+            l.ani1 = pulse;
+            l.PanelAni = panelAnimator;
+        });
+    }
+
+    private static TweenClip Fade(Image panel, float from, float to)
+    {
+        return new TweenClip(0.5f).Value(a => panel.Color = panel.Color.WithAlpha(a), from, to);
+    }
+}
