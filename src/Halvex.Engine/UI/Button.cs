@@ -46,6 +46,6 @@ public class Button : Widget
         var tint = !Interactable ? DisabledColor : IsPressed ? PressedColor : Color.White;
         var box = Rect.ScreenRect;
         if (PreserveAspect && Sprite is { } sprite) box = UiDraw.FitAspect(box, sprite);
-        UiDraw.Picture(list, Sprite, box, Color * tint);
+        UiDraw.Picture(list, Sprite, box, Color * tint, Rect.PivotPoint, Rect.ScreenRotation);
     }
 }

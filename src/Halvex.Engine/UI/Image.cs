@@ -30,6 +30,6 @@ public class Image : Widget
     {
         var box = Rect.ScreenRect;
         if (PreserveAspect && Sprite is { } sprite) box = UiDraw.FitAspect(box, sprite);
-        ImageFill.Draw(list, Sprite, box, Color, FillMethod, _fillAmount, FillOrigin, FillClockwise);
+        ImageFill.Draw(list, Sprite, box, Color, FillMethod, _fillAmount, FillOrigin, FillClockwise, Rect.PivotPoint, Rect.ScreenRotation);
     }
 }

@@ -14,26 +14,26 @@ public enum FillMethod
 /// <summary>Draws a picture filled to an amount: straight crops, or a radial sweep built from thin crops.</summary>
 internal static class ImageFill
 {
-    public static void Draw(DrawList list, Sprite? sprite, Rect box, Color color, FillMethod method, float amount, int origin, bool clockwise)
+    public static void Draw(DrawList list, Sprite? sprite, Rect box, Color color, FillMethod method, float amount, int origin, bool clockwise, Vector2 pivot = default, float rotation = 0f)
     {
         if (amount <= 0 || color.A <= 0) return;
         if (amount >= 1)
         {
-            UiDraw.Picture(list, sprite, box, color);
+            UiDraw.Picture(list, sprite, box, color, pivot, rotation);
             return;
         }
         switch (method)
         {
             case FillMethod.Horizontal:
-                if (origin == 1) UiDraw.Picture(list, sprite, box, color, 1 - amount, 0, 1, 1);
-                else UiDraw.Picture(list, sprite, box, color, 0, 0, amount, 1);
+                if (origin == 1) UiDraw.Picture(list, sprite, box, color, pivot, rotation, 1 - amount, 0, 1, 1);
+                else UiDraw.Picture(list, sprite, box, color, pivot, rotation, 0, 0, amount, 1);
                 break;
             case FillMethod.Vertical:
-                if (origin == 1) UiDraw.Picture(list, sprite, box, color, 0, 0, 1, amount);
-                else UiDraw.Picture(list, sprite, box, color, 0, 1 - amount, 1, 1);
+                if (origin == 1) UiDraw.Picture(list, sprite, box, color, pivot, rotation, 0, 0, 1, amount);
+                else UiDraw.Picture(list, sprite, box, color, pivot, rotation, 0, 1 - amount, 1, 1);
                 break;
             default:
-                Radial(list, sprite, box, color, amount, origin, clockwise);
+                Radial(list, sprite, box, color, amount, origin, clockwise, pivot, rotation);
                 break;
         }
     }
@@ -43,7 +43,7 @@ internal static class ImageFill
     /// centre lies inside the swept angle is kept, and the kept cells of a column are merged into one
     /// crop. The picture is never distorted and the edge steps by at most one cell.
     /// </summary>
-    private static void Radial(DrawList list, Sprite? sprite, Rect box, Color color, float amount, int origin, bool clockwise)
+    private static void Radial(DrawList list, Sprite? sprite, Rect box, Color color, float amount, int origin, bool clockwise, Vector2 pivot, float rotation)
     {
         var columns = Math.Clamp((int)MathF.Ceiling(box.Width / 3f), 8, 64);
         var rows = Math.Clamp((int)MathF.Ceiling(box.Height / 3f), 8, 64);
@@ -69,7 +69,7 @@ internal static class ImageFill
                 if (inside && runStart < 0) runStart = r;
                 else if (!inside && runStart >= 0)
                 {
-                    UiDraw.Picture(list, sprite, box, color, c / (float)columns, runStart / (float)rows, (c + 1) / (float)columns, r / (float)rows);
+                    UiDraw.Picture(list, sprite, box, color, pivot, rotation, c / (float)columns, runStart / (float)rows, (c + 1) / (float)columns, r / (float)rows);
                     runStart = -1;
                 }
             }

@@ -21,26 +21,36 @@ internal static class UiDraw
     /// Without a sprite the part is a plain rectangle of the colour.
     /// </summary>
     public static void Picture(DrawList list, Sprite? sprite, Rect box, Color color, float u0 = 0, float v0 = 0, float u1 = 1, float v1 = 1)
+        => Picture(list, sprite, box, color, default, 0f, u0, v0, u1, v1);
+
+    /// <summary>As above, the whole box turned clockwise by <paramref name="rotation"/> degrees about <paramref name="pivot"/>.</summary>
+    public static void Picture(DrawList list, Sprite? sprite, Rect box, Color color, Vector2 pivot, float rotation, float u0 = 0, float v0 = 0, float u1 = 1, float v1 = 1)
     {
         if (color.A <= 0 || u1 <= u0 || v1 <= v0) return;
         var dest = new Rect(box.X + u0 * box.Width, box.Y + v0 * box.Height, (u1 - u0) * box.Width, (v1 - v0) * box.Height);
         if (dest.Width <= 0 || dest.Height <= 0) return;
-        if (sprite is null)
+        var command = new DrawCommand
         {
-            list.AddRect(dest, color, overlay: true);
-            return;
-        }
-        var region = sprite.Region;
-        list.Add(new DrawCommand
-        {
-            Kind = DrawKind.Sprite,
-            Texture = sprite.Texture,
-            Source = new Rect(region.X + u0 * region.Width, region.Y + v0 * region.Height, (u1 - u0) * region.Width, (v1 - v0) * region.Height),
+            Kind = sprite is null ? DrawKind.Rect : DrawKind.Sprite,
             Position = new Vector2(dest.X, dest.Y),
             Size = new Vector2(dest.Width, dest.Height),
             Color = color,
             Overlay = true,
-        });
+        };
+        if (rotation != 0f)
+        {
+            // Every piece turns about the same point, so crops of a turned picture stay together.
+            command.Position = pivot;
+            command.Origin = pivot - new Vector2(dest.X, dest.Y);
+            command.Rotation = rotation;
+        }
+        if (sprite is not null)
+        {
+            var region = sprite.Region;
+            command.Texture = sprite.Texture;
+            command.Source = new Rect(region.X + u0 * region.Width, region.Y + v0 * region.Height, (u1 - u0) * region.Width, (v1 - v0) * region.Height);
+        }
+        list.Add(command);
     }
 
     /// <summary>The largest box of the sprite's proportions centred in <paramref name="box"/>.</summary>

@@ -5,6 +5,8 @@ namespace Halvex.Engine;
 /// the pivot (a point of the widget's own box) is placed <see cref="Position"/> pixels from the anchor
 /// (a point of the parent's box). <see cref="Stretch"/> fills the parent instead. The object's
 /// <c>LocalScale</c> scales the box about its pivot, and the scale carries down to the children.
+/// The object's z turn turns the box about its pivot (children turn with it); the box itself is kept
+/// unturned, placed so its pivot lies where the turned parents put it.
 /// The computed box is cached and only recomputed once per frame or after a change.
 /// </summary>
 public sealed class UiRect : Component
@@ -18,6 +20,8 @@ public sealed class UiRect : Component
     private int _stamp = -1;
     private Rect _screenRect;
     private Vector2 _scale = Vector2.One;
+    private Vector2 _pivotPoint;
+    private float _rotation;
 
     /// <summary>Point of the parent box the widget hangs from, 0..1 per axis; (0, 0) is the top-left.</summary>
     public Vector2 Anchor { get => _anchor; set => Set(ref _anchor, value); }
@@ -63,6 +67,26 @@ public sealed class UiRect : Component
         }
     }
 
+    /// <summary>Where the pivot lies on the canvas; pictures turn about it.</summary>
+    internal Vector2 PivotPoint
+    {
+        get
+        {
+            Refresh();
+            return _pivotPoint;
+        }
+    }
+
+    /// <summary>Turn of the box on screen, degrees clockwise (the object's and its parents' z turns).</summary>
+    public float ScreenRotation
+    {
+        get
+        {
+            Refresh();
+            return _rotation;
+        }
+    }
+
     /// <summary>Size in unscaled pixels, as children and layout groups see it.</summary>
     internal Vector2 LayoutSize
     {
@@ -74,7 +98,13 @@ public sealed class UiRect : Component
         }
     }
 
-    public bool Contains(Vector2 screen) => ScreenRect.Contains(screen);
+    /// <summary>Is the canvas point inside the (turned) box?</summary>
+    public bool Contains(Vector2 screen)
+    {
+        var rect = ScreenRect;
+        if (_rotation == 0f) return rect.Contains(screen);
+        return rect.Contains(_pivotPoint + Mathf.Rotate(screen - _pivotPoint, -_rotation));
+    }
 
     internal override void OnAttached() => _ui = World.Require().Ui;
 
@@ -118,15 +148,21 @@ public sealed class UiRect : Component
         {
             _screenRect = new Rect(0, 0, canvas.X, canvas.Y);
             _scale = Vector2.One;
+            _pivotPoint = canvas * _pivot;
+            _rotation = 0;
             return;
         }
 
         Rect parent;
         Vector2 parentScale;
+        Vector2 parentPivot = default;
+        var parentRotation = 0f;
         if (FindParentRect() is { } p)
         {
             parent = p.ScreenRect;
             parentScale = p.DrawScale;
+            parentPivot = p.PivotPoint;
+            parentRotation = p.ScreenRotation;
         }
         else
         {
@@ -150,6 +186,10 @@ public sealed class UiRect : Component
             pivotPoint = anchorPoint + _position * parentScale;
             size = new Vector2(MathF.Abs(_size.X) * _scale.X, MathF.Abs(_size.Y) * _scale.Y);
         }
+        // Turned parents carry the pivot round their own pivot; transforms turn counter-clockwise, the screen y runs down.
+        if (parentRotation != 0f) pivotPoint = parentPivot + Mathf.Rotate(pivotPoint - parentPivot, parentRotation);
+        _rotation = parentRotation - Transform.LocalRotation;
+        _pivotPoint = pivotPoint;
         _screenRect = new Rect(pivotPoint.X - _pivot.X * size.X, pivotPoint.Y - _pivot.Y * size.Y, size.X, size.Y);
     }
 }

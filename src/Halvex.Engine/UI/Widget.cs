@@ -5,6 +5,7 @@ namespace Halvex.Engine;
 /// added, if the object has none) and is drawn by the canvas above it, parents before children.
 /// Widgets with <see cref="RaycastTarget"/> take the pointer; the press goes to the nearest widget
 /// that handles the pointer (a button, slider, text input or drop-down) on that object or its parents.
+/// Pictures (images, button backgrounds) turn with the object's z turn; text is placed but drawn upright.
 /// </summary>
 public abstract class Widget : Behaviour
 {
