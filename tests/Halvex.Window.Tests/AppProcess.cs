@@ -1,0 +1,43 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace Halvex.Window.Tests;
+
+/// <summary>Runs the built app (Halvex.dll) in a child process and collects what it printed.</summary>
+public static class AppProcess
+{
+    public sealed record Result(int ExitCode, string Output, string Errors);
+
+    public static string AppDll =>
+        Environment.GetEnvironmentVariable("HALVEX_APP_DLL") is { Length: > 0 } overridden ? overridden
+        : typeof(AppProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "HalvexAppDll").Value!;
+
+    public static Result Run(params string[] args)
+    {
+        Assert.True(File.Exists(AppDll), "The app is not built at " + AppDll);
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(AppDll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        // Software rendering on a loaded CI machine can be slow; this only guards against a hang.
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("The app did not exit within 2 minutes: " + string.Join(' ', args));
+        }
+        process.WaitForExit();
+        return new Result(process.ExitCode, output.Result, errors.Result);
+    }
+}
+
+/// <summary>A test that needs a display (CI runs the tests under xvfb-run); skipped with a reason where there is none.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No DISPLAY is set: run the window tests under xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet test.";
+    }
+}

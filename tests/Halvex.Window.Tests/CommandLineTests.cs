@@ -1,0 +1,44 @@
+namespace Halvex.Window.Tests;
+
+/// <summary>The app's command line, run as the player or CI runs it (no display needed).</summary>
+public sealed class CommandLineTests
+{
+    [Fact]
+    public void Headless_run_plays_the_frames_and_exits_cleanly()
+    {
+        var run = AppProcess.Run("--headless", "--frames", "180", "--seed", "1");
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        Assert.Contains("Ran 180 frames headless", run.Output);
+        Assert.DoesNotContain("Exception", run.Errors);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "unknown option --bogus")]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--frames 0", "above 0")]
+    [InlineData("--frames many", "whole number")]
+    [InlineData("--size 540", "WIDTHxHEIGHT")]
+    [InlineData("--size 10x10", "at least 90x160")]
+    [InlineData("--screenshot shot.bmp", "must end in .png")]
+    [InlineData("--headless", "--headless needs --frames")]
+    [InlineData("--headless --frames 5 --screenshot a.png", "cannot be used with --headless")]
+    [InlineData("--seed x1", "--seed needs a whole number")]
+    public void A_wrong_option_is_refused_with_its_reason_and_the_usage(string args, string reason)
+    {
+        var run = AppProcess.Run(args.Split(' '));
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(reason, run.Errors);
+        Assert.Contains("usage:", run.Errors);
+    }
+
+    [Fact]
+    public void Help_prints_the_usage()
+    {
+        var run = AppProcess.Run("--help");
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("--screenshot PATH", run.Output);
+    }
+}
