@@ -10,7 +10,7 @@ public static class PixelFontLayout
 
     /// <summary>The size a requested size is drawn at: the nearest multiple of 10, at least 10.</summary>
     public static float SnapSize(float requested)
-        => float.IsNaN(requested) ? FontBaseSize : MathF.Max(FontBaseSize, MathF.Round(requested / FontBaseSize) * FontBaseSize);
+        => float.IsNaN(requested) ? FontBaseSize : MathF.Max(FontBaseSize, MathF.Round(requested / FontBaseSize, MidpointRounding.AwayFromZero) * FontBaseSize);
 
     /// <summary>Space between letters: one font pixel at the drawn size.</summary>
     public static float Spacing(float snappedSize) => snappedSize / FontBaseSize;

@@ -106,8 +106,10 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     public void Update(float realDeltaTime)
     {
         _voices.Advance(realDeltaTime, _onEnded);
-        foreach (var v in _voices.Active)
+        var active = _voices.Active;
+        for (var i = 0; i < active.Count; i++) // by index: no enumerator to allocate each frame
         {
+            var v = active[i];
             if (!v.Loop || v.Paused || !_playing.TryGetValue(v.Id, out var p)) continue;
             if (!RL.IsSoundPlaying(p.Alias)) RL.PlaySound(p.Alias);
         }

@@ -53,6 +53,9 @@ public sealed class RaylibHost : IDisposable
 
     public World World { get; }
 
+    /// <summary>Raised after each frame is shown, with its number (tools that watch a run).</summary>
+    public event Action<int>? FrameShown;
+
     /// <summary>False when the machine has no sound device and the game runs silently.</summary>
     public bool HasAudioDevice { get; }
 
@@ -80,6 +83,7 @@ public sealed class RaylibHost : IDisposable
             // Read the frame back before EndDrawing swaps it away.
             if (last && _options.ScreenshotPath is { } path) screenshotSaved = ScreenCapture.Save(path);
             RL.EndDrawing();
+            FrameShown?.Invoke(frame);
             if (last) break;
         }
         return screenshotSaved ? 0 : 1;
@@ -132,6 +136,7 @@ public sealed class RaylibHost : IDisposable
         if (World.Audio is IDisposable audio) audio.Dispose();
         World.Audio = new RecordingAudioOutput();
         _textures.Dispose();
+        TextMetrics.Measure = TextMetrics.Estimate; // the font goes with the window
         RL.UnloadRenderTexture(_target);
         RL.CloseWindow();
         World.Dispose();

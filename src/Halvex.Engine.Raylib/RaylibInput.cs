@@ -32,7 +32,7 @@ internal sealed class RaylibInput(Letterbox letterbox)
 
         for (var codepoint = RL.GetCharPressed(); codepoint != 0; codepoint = RL.GetCharPressed())
         {
-            if (codepoint < 0x20 || codepoint is >= 0x7F and < 0xA0 || codepoint > 0x10FFFF) continue; // control keys come as keys
+            if (codepoint < 0x20 || codepoint is >= 0x7F and < 0xA0 or >= 0xD800 and <= 0xDFFF || codepoint > 0x10FFFF) continue; // control keys come as keys
             if (codepoint <= 0xFFFF) input.AddTypedChar((char)codepoint);
             else input.AddTypedText(char.ConvertFromUtf32(codepoint));
         }
