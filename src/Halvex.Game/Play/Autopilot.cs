@@ -35,7 +35,7 @@ public sealed class Autopilot : Behaviour
             aim = Math.Clamp(aim, b.X + 0.05f, b.XMax - 0.05f);
         }
         var screen = camera.WorldToScreenPoint(new Vector3(aim, movement.RowY, 0));
-        World.Require().Input.SetPointer(screen, held: true);
+        GameWorld.Require().Input.SetPointer(screen, held: true);
     }
 
     private float ChooseTarget(float shipX)
@@ -63,7 +63,7 @@ public sealed class Autopilot : Behaviour
     {
         _enemies.Clear();
         _walls.Clear();
-        var objects = World.Require().Objects;
+        var objects = GameWorld.Require().Objects;
         for (var i = 0; i < objects.Count; i++)
         {
             var go = objects[i];

@@ -7,7 +7,8 @@ namespace Halvex.Game;
 public sealed class LevelBackground : Behaviour
 {
     /// <summary>World y of the lower edge of each new piece.</summary>
-    public float TopPos = 17.6f;
+    public float TopPos = DefaultTopPos;
+    public const float DefaultTopPos = 17.6f;
     /// <summary>Scroll distance left before the next piece is spawned.</summary>
     public float CurrentNeededPos;
     /// <summary>The background pieces; the first four are used.</summary>

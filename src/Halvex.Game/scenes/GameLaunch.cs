@@ -23,7 +23,7 @@ public static class GameLaunch
     {
         if (level < FirstLevel || level > LastLevel)
             throw new ArgumentOutOfRangeException(nameof(level), level, $"Levels are numbered {FirstLevel} to {LastLevel}.");
-        var world = World.Require();
+        var world = GameWorld.Require();
         Resources.Register(typeof(IngameManager).Assembly);
         if (!levelGenerator.LoadShippedTable() || levelGenerator.AllLevelData is not { } table)
             throw new InvalidOperationException("The table of build orders \"level\" cannot be read.");
@@ -44,7 +44,7 @@ public static class GameLaunch
     /// <summary>Opens the placeholder menu (scene 0) as the first scene.</summary>
     public static void OpenMenu()
     {
-        var world = World.Require();
+        var world = GameWorld.Require();
         Resources.Register(typeof(IngameManager).Assembly);
         if (world.Scenes.Active.IsValid) SceneManager.LoadScene(GameScenes.MenuSceneIndex);
         else world.LoadSceneImmediately(GameScenes.MenuSceneIndex);

@@ -37,11 +37,12 @@ internal static class SceneCommon
         panelAnimator.State("offen", true, Fade(panel, 0f, 1f)).State("offen", false, Fade(panel, 1f, 0f));
         panelAnimator.SetBool("offen", true); // a scene starts covered
 
-        countdownCanvas = UiBuild.Canvas("CountdownPanel", 90).GetComponent<Canvas>()!;
-        var countdownText = UiBuild.Label("CountdownText", countdownCanvas.Transform, "", new(0.5f, 0.42f), Vector2.Zero, new(400, 200), 140, color: Paint.NeonYellow);
+        var countdown = UiBuild.Canvas("CountdownPanel", 90);
+        countdownCanvas = countdown.GetComponent<Canvas>()!;
+        var countdownText = UiBuild.Label("CountdownText", countdown.Transform, "", new(0.5f, 0.42f), Vector2.Zero, new(400, 200), 140, color: Paint.NeonYellow);
         var pulse = countdownText.GameObject.AddComponent<Animator>();
         pulse.State("play", true, new TweenClip(0.5f, TweenLoop.PingPong, Ease.InOutSine).Scale(1f, 1.15f));
-        countdownCanvas.GameObject.SetActive(false);
+        countdown.SetActive(false);
 
         var loaderObject = new GameObject("SceneLoader");
         return loaderObject.AddComponent<loading>(l =>
@@ -49,7 +50,7 @@ internal static class SceneCommon
             l.MainMenu = mainMenu;
             l.LoadingCanvas = screen;
             l.LoadingFillImage = fill;
-            l.CountdownPanel = countdownCanvas.GameObject;
+            l.CountdownPanel = countdown;
             l.CountdownText = countdownText;
             l.ani1 = pulse;
             l.PanelAni = panelAnimator;

@@ -1,0 +1,99 @@
+namespace Halvex.Game;
+
+/// <summary>
+/// Build index 1 "Game": one level. The camera stays at the origin and shows y −16..16 and x −9..9
+/// (30 pixels per unit), so the ship's row y = −11 is 810 pixels down and the coin counter's world
+/// point (3.5, 13.5) is at pixel (375, 75). Objects are created in the order their updates should run:
+/// the autopilot before the ship, so the ship reads the bot's finger in the same frame.
+/// </summary>
+internal static class GameScene
+{
+    public const float ShipRowY = -11f;
+    public static readonly Vector2 CoinCounterWorld = new(3.5f, 13.5f);
+
+    // Two card models; the reload time stays positive up to card level 101 (the highest a card reaches).
+    public static readonly float[] StartReloadTime = { 0.8f, 0.7f };
+    public static readonly float[] LevelupReloadTime = { 0.006f, 0.005f };
+    public static readonly float[] StartAgility = { 1.6f, 2.0f };
+    public static readonly float[] LevelupAgility = { 0.02f, 0.025f };
+
+    public static void Build()
+    {
+        Save.Ensure();
+        if (GameLaunch.Autoplay) new GameObject("Autopilot").AddComponent<Autopilot>();
+        var camera = SceneCommon.Camera();
+        BackgroundBuild.Build();
+
+        var audio = new GameObject("Audio").AddComponent<AudioManager>(a => a.Ingame = true);
+        new GameObject("Data").AddComponent<data>(d =>
+        {
+            d.GraficcardsStartReloadTime = (float[])StartReloadTime.Clone();
+            d.GraficcardsLevelupReloadTime = (float[])LevelupReloadTime.Clone();
+            d.GraficcardStartAgility = (float[])StartAgility.Clone();
+            d.GraficcardLevelupAgility = (float[])LevelupAgility.Clone();
+        });
+
+        var hud = HudBuild.Build(camera);
+        var loader = SceneCommon.Loader(mainMenu: false, out _);
+
+        var controller = new GameObject("GameController") { Tag = "GameController" };
+        controller.AddComponent<createLevel>(c =>
+        {
+            c.LevelTemplate = LevelPartTemplate;
+            c.WallTemplate = CombatTemplates.Wall;
+            c.EnemyTemplate = CombatTemplates.Enemy;
+        });
+        controller.AddComponent<LevelDone>(d =>
+        {
+            d.GameFinitoPanel = hud.LevelCompletePanel;
+            d.lo = loader;
+        });
+        controller.AddComponent<IngameUI>(u =>
+        {
+            u.LevelText = hud.LevelText;
+            u.DiedCanvas = hud.GameOverPanel;
+            u.lo = loader;
+        });
+        controller.AddComponent<BonusFeatures>();
+        controller.AddComponent<playerSc>(p =>
+        {
+            p.XpFillImage1 = hud.XpFill1;
+            p.XpFillImage2 = hud.XpFill2;
+            p.GcLevelText = hud.CardLevelText;
+            p.GcModellText = hud.CardModelText;
+            p.GcXpText = hud.CardXpText;
+        });
+        controller.AddComponent<IngameManager>(m =>
+        {
+            m.AM = audio;
+            m.CoinValueText = hud.CoinText;
+            m.CurrentProgressSlider = hud.Progress;
+            m.TimerPanel = hud.TimerPanel;
+            m.TournamentEndPanel = hud.TournamentEndPanel;
+            m.TournamentScore_Text = hud.TournamentScoreText;
+            m.HealthHearts = hud.Hearts;
+        });
+        hud.SubmitScore.AddListener(() => IngameManager.Instance?.OnSubmitScore());
+
+        var projectiles = new GameObject("Projectiles");
+        CombatTemplates.Ship(new Vector3(0, ShipRowY, 0), projectiles);
+    }
+
+    /// <summary>
+    /// One level part: 32 units tall around its origin, carrying the scroll component, with the part
+    /// index label on the first child of its first child (top-left corner of the part).
+    /// </summary>
+    public static readonly Prefab LevelPartTemplate = new("LevelPart", () =>
+    {
+        var part = new GameObject("LevelPart");
+        part.Transform.Position = new Vector3(0, 32, 0);
+        part.AddComponent<LevelMovement>();
+        var frame = new GameObject("Frame");
+        frame.Transform.SetParent(part.Transform, keepWorld: false);
+        var label = new GameObject("Label");
+        label.Transform.SetParent(frame.Transform, keepWorld: false);
+        label.Transform.LocalPosition = new Vector3(-8f, 15.2f, 0);
+        label.AddComponent<LevelPartLabel>(l => l.SortingLayer = -1);
+        return part;
+    });
+}
