@@ -23,13 +23,49 @@ internal sealed class ContactTracker
         public readonly int Index = index;
     }
 
-    private struct ByKey : IComparer<Contact>
+    /// <summary>One step's touching pairs, sorted by key with <see cref="Array.Sort{TKey, TValue}(TKey[], TValue[], int, int)"/> (no allocation).</summary>
+    private sealed class ContactSet
     {
-        public readonly int Compare(Contact x, Contact y) => x.Key.CompareTo(y.Key);
+        public long[] Keys = new long[256];
+        public Contact[] Items = new Contact[256];
+        public int Count;
+
+        public void Add(in Contact c)
+        {
+            if (Count == Keys.Length)
+            {
+                Array.Resize(ref Keys, Count * 2);
+                Array.Resize(ref Items, Count * 2);
+            }
+            Keys[Count] = c.Key;
+            Items[Count++] = c;
+        }
+
+        public void Sort() => Array.Sort(Keys, Items, 0, Count);
+
+        public void Clear()
+        {
+            Array.Clear(Items, 0, Count);
+            Count = 0;
+        }
+
+        /// <summary>Takes out the pairs marked dropped, keeping the order.</summary>
+        public void RemoveDropped()
+        {
+            var kept = 0;
+            for (var i = 0; i < Count; i++)
+            {
+                if (Items[i].Dropped) continue;
+                Keys[kept] = Keys[i];
+                Items[kept++] = Items[i];
+            }
+            Array.Clear(Items, kept, Count - kept);
+            Count = kept;
+        }
     }
 
-    private List<Contact> _current = new();
-    private List<Contact> _previous = new();
+    private ContactSet _current = new();
+    private ContactSet _previous = new();
     private readonly List<ContactEvent> _events = new();
 
     public int Count => _current.Count;
@@ -50,21 +86,24 @@ internal sealed class ContactTracker
     /// <summary>Finds the contacts that began and ended this step, reports them, and keeps this step's set.</summary>
     public void Dispatch()
     {
-        var current = CollectionsMarshal.AsSpan(_current);
-        current.Sort(new ByKey());
-        var previous = CollectionsMarshal.AsSpan(_previous);
+        _current.Sort();
+        var current = _current.Items;
+        var currentKeys = _current.Keys;
+        var previous = _previous.Items;
+        var previousKeys = _previous.Keys;
+        int n = _current.Count, m = _previous.Count;
 
         _events.Clear();
         int i = 0, j = 0;
-        while (i < current.Length || j < previous.Length)
+        while (i < n || j < m)
         {
-            if (j == previous.Length || (i < current.Length && current[i].Key < previous[j].Key))
+            if (j == m || (i < n && currentKeys[i] < previousKeys[j]))
             {
                 ref readonly var c = ref current[i];
                 _events.Add(new ContactEvent(c.A, c.B, c.IsTrigger, began: true, i));
                 i++;
             }
-            else if (i == current.Length || previous[j].Key < current[i].Key)
+            else if (i == n || previousKeys[j] < currentKeys[i])
             {
                 ref readonly var p = ref previous[j];
                 _events.Add(new ContactEvent(p.A, p.B, p.IsTrigger, began: false, -1));
@@ -89,7 +128,7 @@ internal sealed class ContactTracker
                 // the pair is forgotten so it can begin again later.
                 if (!IsLive(e.A) || !IsLive(e.B))
                 {
-                    CollectionsMarshal.AsSpan(_current)[e.Index].Dropped = true;
+                    _current.Items[e.Index].Dropped = true;
                     dropped = true;
                     continue;
                 }
@@ -104,7 +143,7 @@ internal sealed class ContactTracker
             }
         }
         _events.Clear();
-        if (dropped) _current.RemoveAll(static c => c.Dropped);
+        if (dropped) _current.RemoveDropped();
     }
 
     private static bool IsLive(Collider2D c) => !c.IsDestroyed && !c.GameObject.IsDestroyed && c.GameObject.ActiveInHierarchy;
