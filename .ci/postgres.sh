@@ -34,7 +34,7 @@ if [ ! -f "$DATA/PG_VERSION" ]; then
 fi
 
 if ! as_pg "'$BIN/pg_ctl' -D '$DATA' status" >/dev/null 2>&1; then
-  as_pg "'$BIN/pg_ctl' -D '$DATA' -l '$LOG' -w -o \"-h 127.0.0.1 -p $PORT -k /tmp -c max_connections=400 -c fsync=off\" start" >/dev/null
+  as_pg "'$BIN/pg_ctl' -D '$DATA' -l '$LOG' -w -o \"-h 127.0.0.1 -p $PORT -k /tmp -c max_connections=400 -c fsync=off -c shared_buffers=512MB\" start" >/dev/null
 fi
 
 for _ in $(seq 1 50); do

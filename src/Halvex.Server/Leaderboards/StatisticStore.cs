@@ -8,14 +8,23 @@ public sealed record PlayerStatistic(string StatisticName, long Value, long Vers
 
 /// <summary>
 /// Player statistics and leaderboards. Besides the entries (ordered by an index on
-/// (-value, reached_at, player_id)), the store keeps how many entries fall in each value bucket at four
-/// levels of 256-wide buckets (value &gt;&gt; 24, &gt;&gt; 16, &gt;&gt; 8 and the exact value). A rank is the sum of
-/// at most 4 × 255 bucket rows plus the ties ahead, whatever the rank and the number of players.
+/// (-value, reached_at, player_id)), the store keeps how many entries fall in each value bucket at eight
+/// levels of 16-wide buckets (value &gt;&gt; 28, &gt;&gt; 24, … &gt;&gt; 4 and the exact value). A rank is the sum of
+/// at most 8 × 15 bucket rows plus the ties ahead, whatever the rank and the number of players.
 /// </summary>
 public sealed class StatisticStore(IStoreDatabase db, TimeProvider clock)
 {
     public const long MaxValue = 2_000_000_000;
-    const int Levels = 4;
+    const int Levels = 8;
+    const int BitsPerLevel = 4;
+
+    /// <summary>Sum of the counts of all buckets holding values above me.mv, one sub-select per level.</summary>
+    static readonly string BetterThanSql = string.Join("\n+ ", Enumerable.Range(0, Levels).Select(level =>
+    {
+        var shift = level * BitsPerLevel;
+        var range = level == Levels - 1 ? "" : $" AND bucket < (((me.mv >> {shift + BitsPerLevel}) + 1) << {BitsPerLevel})";
+        return $"(SELECT COALESCE(SUM(n), 0) FROM stat_counts WHERE statistic_name = @s AND version = @v AND level = {level} AND bucket > (me.mv >> {shift}){range})";
+    }));
 
     public long CurrentVersion(StatisticDefinition d) => StatisticPeriods.VersionAt(d.Interval, clock.GetUtcNow());
 
@@ -44,10 +53,10 @@ public sealed class StatisticStore(IStoreDatabase db, TimeProvider clock)
         // in every transaction, so concurrent writers on PostgreSQL cannot deadlock on them.
         for (var level = Levels - 1; level >= 0; level--)
         {
-            var newBucket = value >> (8 * level);
+            var newBucket = value >> (BitsPerLevel * level);
             if (old.Count == 1)
             {
-                var oldBucket = old[0] >> (8 * level);
+                var oldBucket = old[0] >> (BitsPerLevel * level);
                 if (oldBucket == newBucket) continue;
                 await w.ExecAsync("UPDATE stat_counts SET n = n - 1 WHERE statistic_name = @s AND version = @v AND level = @l AND bucket = @b", ct,
                     ("@s", name), ("@v", version), ("@l", (long)level), ("@b", oldBucket));
@@ -122,11 +131,14 @@ public sealed class StatisticStore(IStoreDatabase db, TimeProvider clock)
                 await w.ExecAsync(
                     $"""
                     INSERT INTO stat_counts (statistic_name, version, level, bucket, n)
-                    SELECT statistic_name, version, {level}, value >> {8 * level}, COUNT(*) FROM stat_entries
-                    WHERE statistic_name = @s AND version = @v GROUP BY statistic_name, version, value >> {8 * level}
+                    SELECT statistic_name, version, {level}, value >> {BitsPerLevel * level}, COUNT(*) FROM stat_entries
+                    WHERE statistic_name = @s AND version = @v GROUP BY statistic_name, version, value >> {BitsPerLevel * level}
                     """, token, ("@s", definition.Name), ("@v", version));
             return 0;
         }, ct);
+        // Fresh planner statistics after a large load, so the first reads already use the indexes.
+        if (db.Dialect == "Postgres")
+            await db.WriteAsync((w, token) => w.ExecAsync("ANALYZE stat_entries; ANALYZE stat_counts", token), ct);
     }
 
     public async Task<IReadOnlyList<PlayerStatistic>> GetPlayerStatisticsAsync(string playerId, CancellationToken ct = default)
@@ -204,13 +216,10 @@ public sealed class StatisticStore(IStoreDatabase db, TimeProvider clock)
     static async Task<(long Value, long ReachedAt, long Position)?> OwnPlaceAsync(System.Data.Common.DbConnection c, string name, long version, string playerId, CancellationToken ct)
     {
         var rows = await c.QueryAsync(null,
-            """
+            $"""
             WITH me AS (SELECT value AS mv, reached_at AS mt FROM stat_entries WHERE statistic_name = @s AND version = @v AND player_id = @p)
             SELECT me.mv, me.mt,
-              (SELECT COALESCE(SUM(n), 0) FROM stat_counts WHERE statistic_name = @s AND version = @v AND level = 3 AND bucket > (me.mv >> 24))
-            + (SELECT COALESCE(SUM(n), 0) FROM stat_counts WHERE statistic_name = @s AND version = @v AND level = 2 AND bucket > (me.mv >> 16) AND bucket < (((me.mv >> 24) + 1) << 8))
-            + (SELECT COALESCE(SUM(n), 0) FROM stat_counts WHERE statistic_name = @s AND version = @v AND level = 1 AND bucket > (me.mv >> 8) AND bucket < (((me.mv >> 16) + 1) << 8))
-            + (SELECT COALESCE(SUM(n), 0) FROM stat_counts WHERE statistic_name = @s AND version = @v AND level = 0 AND bucket > me.mv AND bucket < (((me.mv >> 8) + 1) << 8))
+            {BetterThanSql}
             + (SELECT COUNT(*) FROM stat_entries WHERE statistic_name = @s AND version = @v AND rank_key = -me.mv AND (reached_at, player_id) < (me.mt, @p))
             FROM me
             """, r => (r.GetInt64(0), r.GetInt64(1), Sql.AsLong(r.GetValue(2))), ct, ("@s", name), ("@v", version), ("@p", playerId));

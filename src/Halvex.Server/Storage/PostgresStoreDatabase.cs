@@ -11,7 +11,22 @@ namespace Halvex.Server.Storage;
 /// </summary>
 public sealed class PostgresStoreDatabase(string connectionString) : IStoreDatabase
 {
-    readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(connectionString);
+    readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(WithAutoPrepare(connectionString));
+
+    /// <summary>
+    /// The store sends the same few statements over and over: let Npgsql prepare them, so PostgreSQL
+    /// plans each once per connection instead of on every call (unless the operator chose otherwise).
+    /// </summary>
+    static string WithAutoPrepare(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!connectionString.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase))
+        {
+            builder.MaxAutoPrepare = 64;
+            builder.AutoPrepareMinUsages = 2;
+        }
+        return builder.ToString();
+    }
 
     public string Dialect => "Postgres";
     public string? MigrationLockSql => "SELECT pg_advisory_xact_lock(8123450001)";
