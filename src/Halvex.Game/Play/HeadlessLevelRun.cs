@@ -4,8 +4,9 @@ namespace Halvex.Game;
 
 /// <summary>
 /// Plays one level with no window and the autopilot at the wheel, at a fixed 1/40 s per frame and as
-/// fast as the machine allows. Hearts are topped up before every frame (and the losses counted), so a
-/// run goes to the end of its build order and exercises every part of it.
+/// fast as the machine allows. The bot holds more hearts than any frame can take and they are topped up
+/// before every frame (the losses are counted), so a run goes to the end of its build order and
+/// exercises every part of it.
 /// </summary>
 public static class HeadlessLevelRun
 {
@@ -53,7 +54,6 @@ public static class HeadlessLevelRun
                 if (completedAt is null && LevelDone.leveldone) completedAt = world.Clock.GameTime;
                 if (completedAt is { } done && world.Clock.GameTime >= done + SettleSeconds) break;
                 if (world.Scenes.Active.BuildIndex != GameScenes.GameSceneIndex) break;
-                // Hearts are topped up, so a halted run means all were lost in one frame.
                 if (completedAt is null && IngameManager.InGameFertigGeladen && IngameUI.CurrentHP <= 0) break;
             }
             heartsLost += TopUpHearts();
@@ -96,9 +96,18 @@ public static class HeadlessLevelRun
         return Enumerable.Range(0, count).Select(i => GameLaunch.FirstLevel + (int)Math.Round(i * span / (double)(count - 1))).Distinct();
     }
 
+    /// <summary>Hearts the bot holds in a headless run: more than a frame can ever take, so the run goes on to the end.</summary>
+    public const int KeepAliveHearts = 10_000;
+
     private static int TopUpHearts()
     {
         if (IngameUI.instance is not { IsDestroyed: false } hud) return 0;
+        if (hud.MaxHPIngame < KeepAliveHearts)
+        {
+            hud.MaxHPIngame = KeepAliveHearts;
+            IngameUI.CurrentHP = KeepAliveHearts;
+            return 0;
+        }
         var lost = Math.Max(0, hud.MaxHPIngame - IngameUI.CurrentHP);
         if (IngameUI.CurrentHP > 0) IngameUI.CurrentHP = hud.MaxHPIngame;
         return lost;
