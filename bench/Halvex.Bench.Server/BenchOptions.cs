@@ -29,6 +29,12 @@ internal sealed record BenchOptions
     /// <summary>Skip the SQLite run (e.g. only PostgreSQL).</summary>
     public bool SkipSqlite { get; init; }
 
+    /// <summary>More paced login rates to measure, for a latency-versus-load curve.</summary>
+    public IReadOnlyList<double> ExtraLoginRates { get; init; } = [];
+
+    /// <summary>Where the SQLite run keeps its temp folder (default: the system temp folder).</summary>
+    public string? DataRoot { get; init; }
+
     public static string Usage =>
         """
         Halvex.Bench.Server: load benchmark of the backend over loopback HTTP and directly on its store.
@@ -41,6 +47,8 @@ internal sealed record BenchOptions
           --samples N        reads measured per kind among the seeded players (default 3000)
           --pg "conn"        also run on PostgreSQL with this connection string
           --skip-sqlite      run only on PostgreSQL
+          --login-rates a,b  also run paced logins at these rates (latency-versus-load curve)
+          --data-root DIR    parent folder of the SQLite run's temp folder (default: system temp)
           --long             longer run: 30 s phases, 5000 accounts, 128 workers, 10000 samples
         """;
 
@@ -59,6 +67,8 @@ internal sealed record BenchOptions
                 "--million" => options with { Million = int.Parse(Next(), CultureInfo.InvariantCulture) },
                 "--samples" => options with { ReadSamples = PositiveInt(Next()) },
                 "--pg" => options with { PostgresConnection = Next() },
+                "--login-rates" => options with { ExtraLoginRates = Next().Split(',').Select(r => double.Parse(r, CultureInfo.InvariantCulture)).ToArray() },
+                "--data-root" => options with { DataRoot = Next() },
                 "--skip-sqlite" => options with { SkipSqlite = true },
                 "--long" => options with { PhaseTime = TimeSpan.FromSeconds(30), Accounts = 5000, Workers = 128, ReadSamples = 10_000 },
                 _ => throw new ArgumentException($"Unknown option {args[i]}."),

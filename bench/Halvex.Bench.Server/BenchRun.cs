@@ -56,14 +56,21 @@ internal sealed class BenchRun(BenchOptions options, string label, ServerOptions
         Report.Ratio("login", httpLogin.PerSecond, storeLogin.PerSecond);
         var loginPaced = await LoadRunner.RunPacedAsync(HttpLogin(api, slices), LoginTarget, bounds);
         Report.Table($"HTTP login paced at {LoginTarget:N0}/s (latency from scheduled start)", loginPaced);
+        foreach (var rate in options.ExtraLoginRates)
+            Report.Table($"HTTP login paced at {rate:N0}/s", await LoadRunner.RunPacedAsync(HttpLogin(api, slices), rate, bounds));
 
         Report.Heading($"{label}: credit (\"addPoint\" amount 1)");
         var httpCredit = await LoadRunner.RunAsync([HttpCredit(api, slices)], bounds);
         var storeCredit = await LoadRunner.RunAsync([StoreCredit(server, slices)], bounds);
+        // The store's own best: one writer at a time needs no queue, so measure it without concurrency too
+        // and compare HTTP against the faster of the two.
+        var storeCreditSerial = await LoadRunner.RunAsync([StoreCredit(server, slices)], bounds with { Workers = 1 });
+        var storeBest = Math.Max(storeCredit.PerSecond, storeCreditSerial.PerSecond);
         Report.Table("HTTP addPoint", httpCredit);
-        Report.Table("store Wallet.CreditAsync", storeCredit);
-        Report.Ratio("credit", httpCredit.PerSecond, storeCredit.PerSecond);
-        var creditRate = storeCredit.PerSecond / 2;
+        Report.Table($"store Wallet.CreditAsync, {options.Workers} workers", storeCredit);
+        Report.Table("store Wallet.CreditAsync, 1 worker", storeCreditSerial);
+        Report.Ratio("credit", httpCredit.PerSecond, storeBest);
+        var creditRate = storeBest / 2;
         var creditPaced = await LoadRunner.RunPacedAsync(HttpCredit(api, slices), creditRate, bounds);
         Report.Table($"HTTP addPoint paced at {creditRate:N0}/s = half the store's rate", creditPaced);
 
@@ -80,7 +87,7 @@ internal sealed class BenchRun(BenchOptions options, string label, ServerOptions
         if (options.Million > 0) (rank, around) = await MillionAsync(server, api, players);
 
         return new Targets(httpLogin.Operations[0], loginPaced.Operations[0], httpCredit.Operations[0],
-            creditPaced.Operations[0], storeCredit.PerSecond, rank, around);
+            creditPaced.Operations[0], storeBest, rank, around);
     }
 
     private async Task<BenchPlayer[]> CreateAccountsAsync(PlayerApi api)
@@ -155,7 +162,9 @@ internal sealed class BenchRun(BenchOptions options, string label, ServerOptions
         StoreLogin(server, slices, serverOptions.TicketLifetime),
         new("getPoints", 30, async (w, r) =>
         {
+            // The HTTP call asks for a player event (recordEvent=true), so the store does the same write.
             var id = slices.Pick(w, r).PlayerId;
+            await server.Store.Events.RecordAsync(id, "getPoints", "{}");
             await server.Store.Wallet.GetBalancesAsync(id);
             return true;
         }),
@@ -183,9 +192,12 @@ internal sealed class BenchRun(BenchOptions options, string label, ServerOptions
     {
         Report.Heading($"{label}: {options.Million:N0} players in \"{Monthly.Name}\"");
         var random = new Random(11);
-        var seedIds = Enumerable.Range(0, options.Million).Select(i => $"m{_runId}-{i}").ToArray();
+        // Random scores, handed out best first to ids in ascending order: the same leaderboard as any other
+        // assignment, but both indexes then grow at their end, so seeding does not thrash the page cache.
+        var scores = Enumerable.Range(0, options.Million).Select(_ => (long)random.Next(0, 2_000_000)).OrderDescending().ToArray();
+        var seedIds = Enumerable.Range(0, options.Million).Select(i => $"m{_runId}-{i:D7}").ToArray();
         var clock = Stopwatch.StartNew();
-        await server.Store.Statistics.BulkLoadAsync(Monthly, seedIds.Select(id => (id, (long)random.Next(0, 2_000_000))));
+        await server.Store.Statistics.BulkLoadAsync(Monthly, seedIds.Select((id, i) => (id, scores[i])));
         Console.WriteLine($"   seeded in {clock.Elapsed.TotalSeconds:0.0} s");
 
         var samples = options.ReadSamples;
@@ -198,7 +210,7 @@ internal sealed class BenchRun(BenchOptions options, string label, ServerOptions
             (await stats.GetAroundPlayerAsync(Monthly, seedIds[random.Next(seedIds.Length)], 10)).Count == 10);
         var top = await SampleAsync("store top-50", samples, async () =>
             (await stats.GetFromPositionAsync(Monthly, 0, 50)).Count == 50);
-        var deep = await SampleAsync("store 50 from middle", Math.Min(samples, 500), async () =>
+        var deep = await SampleAsync("store 50 from middle", Math.Min(samples, 20), async () =>
             (await stats.GetFromPositionAsync(Monthly, options.Million / 2, 50)).Count == 50);
         var httpAround = await SampleAsync("HTTP around-player", samples, () =>
             api.GetAsync(players[random.Next(players.Length)].Ticket, "client/leaderboards/PlayerScoreMonthly/around-player?max=1"));

@@ -66,9 +66,14 @@ internal static class LoadRunner
         var clock = Stopwatch.StartNew();
         long issued = 0;
 
+        var lagRecorder = new LatencyRecorder("  (start lag)");
+        var lagLane = lagRecorder.NewLane();
+
         async Task One(long due, int worker)
         {
             await Task.Yield();
+            var lag = Stopwatch.GetTimestamp() - due;
+            lock (laneLock) lagLane.Add(lag);
             bool ok;
             try { ok = await operation.Run(worker, Random.Shared); }
             catch (Exception) { ok = false; }
@@ -78,21 +83,32 @@ internal static class LoadRunner
             Interlocked.Decrement(ref inFlight);
         }
 
-        while (clock.Elapsed < bounds.MaxTime && issued < bounds.MaxCount)
+        // A dedicated thread keeps the schedule: timer-based waits on this platform wake milliseconds
+        // late, which would show up as server latency.
+        var pacer = new Thread(() =>
         {
-            var now = Stopwatch.GetTimestamp();
-            while (issued < bounds.MaxCount && start + (long)(issued * interval) <= now && Volatile.Read(ref inFlight) < maxInFlight)
+            while (clock.Elapsed < bounds.MaxTime && issued < bounds.MaxCount)
             {
+                var due = start + (long)(issued * interval);
+                if (Stopwatch.GetTimestamp() < due || Volatile.Read(ref inFlight) >= maxInFlight)
+                {
+                    Thread.SpinWait(50);
+                    continue;
+                }
                 Interlocked.Increment(ref inFlight);
-                pending.Add(One(start + (long)(issued * interval), (int)(issued % bounds.Workers)));
+                pending.Add(One(due, (int)(issued % bounds.Workers)));
                 issued++;
             }
-            await Task.Delay(1);
-        }
+        }) { IsBackground = true, Name = "pacer" };
+        pacer.Start();
+        await Task.Run(pacer.Join);
         await Task.WhenAll(pending);
         var wall = clock.Elapsed;
         lane.Flush();
-        return new RunResult(wall, [recorder.Summarise(wall, errors)]);
+        lagLane.Flush();
+        // The second row shows how late the generator itself started the requests: it bounds how much
+        // of the latency is the harness rather than the server.
+        return new RunResult(wall, [recorder.Summarise(wall, errors), lagRecorder.Summarise(wall, 0)]);
     }
 
     private static int Pick(IReadOnlyList<Operation> mix, int totalWeight, Random random)
@@ -110,7 +126,7 @@ internal static class LoadRunner
 
 internal sealed record RunResult(TimeSpan Wall, IReadOnlyList<LatencySummary> Operations)
 {
-    public int Count => Operations.Sum(o => o.Count);
+    public int Count => Operations[0].Count == 0 ? 0 : Operations.Where(o => !o.Name.StartsWith(' ')).Sum(o => o.Count);
     public double PerSecond => Count / Wall.TotalSeconds;
     public LatencySummary this[string name] => Operations.First(o => o.Name == name);
 }

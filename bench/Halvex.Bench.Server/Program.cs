@@ -27,9 +27,10 @@ try
 {
     if (!options.SkipSqlite)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "halvex-bench-" + Guid.NewGuid().ToString("N"));
+        var folder = Path.Combine(options.DataRoot ?? Path.GetTempPath(), "halvex-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         folders.Add(folder);
+        Console.WriteLine("SQLite data folder: " + folder);
         results.Add(("SQLite", await new BenchRun(options, "SQLite", BenchServerOptions(folder, "sqlite", null)).RunAsync()));
     }
     if (options.PostgresConnection is { } connection)
