@@ -11,12 +11,6 @@ internal static class GameScene
     public const float ShipRowY = -11f;
     public static readonly Vector2 CoinCounterWorld = new(3.5f, 13.5f);
 
-    // Two card models; the reload time stays positive up to card level 101 (the highest a card reaches).
-    public static readonly float[] StartReloadTime = { 0.8f, 0.7f };
-    public static readonly float[] LevelupReloadTime = { 0.006f, 0.005f };
-    public static readonly float[] StartAgility = { 1.6f, 2.0f };
-    public static readonly float[] LevelupAgility = { 0.02f, 0.025f };
-
     public static void Build()
     {
         Save.Ensure();
@@ -25,13 +19,7 @@ internal static class GameScene
         BackgroundBuild.Build();
 
         var audio = new GameObject("Audio").AddComponent<AudioManager>(a => a.Ingame = true);
-        new GameObject("Data").AddComponent<data>(d =>
-        {
-            d.GraficcardsStartReloadTime = (float[])StartReloadTime.Clone();
-            d.GraficcardsLevelupReloadTime = (float[])LevelupReloadTime.Clone();
-            d.GraficcardStartAgility = (float[])StartAgility.Clone();
-            d.GraficcardLevelupAgility = (float[])LevelupAgility.Clone();
-        });
+        CombatTemplates.AddCardTables(new GameObject("Data"));
 
         var hud = HudBuild.Build(camera);
         var loader = SceneCommon.Loader(mainMenu: false, out _);
