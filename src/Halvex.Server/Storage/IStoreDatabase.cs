@@ -27,21 +27,74 @@ public interface IStoreDatabase : IAsyncDisposable
 }
 
 /// <summary>An open write transaction handed to a store.</summary>
-public sealed class WriteScope(DbConnection connection, DbTransaction transaction)
+public sealed class WriteScope(DbConnection connection, DbTransaction transaction, StatementCache? statements = null)
 {
     public DbConnection Connection { get; } = connection;
+    internal StatementCache? Statements { get; } = statements;
     public DbTransaction Transaction { get; } = transaction;
     public bool Abandoned { get; private set; }
 
     /// <summary>Roll back everything done in this scope when the work returns (a refused operation).</summary>
     public void Abandon() => Abandoned = true;
 
-    public Task<int> ExecAsync(string sql, CancellationToken ct, params (string Name, object? Value)[] args) =>
-        Connection.ExecAsync(Transaction, sql, ct, args);
+    public async Task<int> ExecAsync(string sql, CancellationToken ct, params (string Name, object? Value)[] args)
+    {
+        if (Statements is null) return await Connection.ExecAsync(Transaction, sql, ct, args);
+        return await Statements.Bind(Transaction, sql, args).ExecuteNonQueryAsync(ct);
+    }
 
-    public Task<object?> ScalarAsync(string sql, CancellationToken ct, params (string Name, object? Value)[] args) =>
-        Connection.ScalarAsync(Transaction, sql, ct, args);
+    public async Task<object?> ScalarAsync(string sql, CancellationToken ct, params (string Name, object? Value)[] args)
+    {
+        if (Statements is null) return await Connection.ScalarAsync(Transaction, sql, ct, args);
+        var value = await Statements.Bind(Transaction, sql, args).ExecuteScalarAsync(ct);
+        return value is DBNull ? null : value;
+    }
 
-    public Task<List<T>> QueryAsync<T>(string sql, Func<DbDataReader, T> map, CancellationToken ct, params (string Name, object? Value)[] args) =>
-        Connection.QueryAsync(Transaction, sql, map, ct, args);
+    public async Task<List<T>> QueryAsync<T>(string sql, Func<DbDataReader, T> map, CancellationToken ct, params (string Name, object? Value)[] args)
+    {
+        if (Statements is null) return await Connection.QueryAsync(Transaction, sql, map, ct, args);
+        await using var reader = await Statements.Bind(Transaction, sql, args).ExecuteReaderAsync(ct);
+        var rows = new List<T>();
+        while (await reader.ReadAsync(ct)) rows.Add(map(reader));
+        return rows;
+    }
+}
+
+/// <summary>
+/// Prepared commands of one connection kept by SQL text, so a statement is compiled once rather than on
+/// every call. Only for a connection used by one caller at a time (the SQLite writer).
+/// </summary>
+public sealed class StatementCache(DbConnection connection) : IDisposable
+{
+    const int Limit = 256;
+    readonly Dictionary<string, DbCommand> _commands = new(StringComparer.Ordinal);
+
+    public DbCommand Bind(DbTransaction tx, string sql, (string Name, object? Value)[] args)
+    {
+        if (!_commands.TryGetValue(sql, out var cmd))
+        {
+            if (_commands.Count >= Limit) Clear(); // bulk loads build many one-off texts
+            cmd = connection.CreateCommand();
+            cmd.CommandText = sql;
+            _commands[sql] = cmd;
+        }
+        cmd.Transaction = tx;
+        cmd.Parameters.Clear();
+        foreach (var (name, value) in args)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value ?? DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    void Clear()
+    {
+        foreach (var c in _commands.Values) c.Dispose();
+        _commands.Clear();
+    }
+
+    public void Dispose() => Clear();
 }

@@ -13,6 +13,7 @@ public sealed class SqliteStoreDatabase : IStoreDatabase
     readonly string _connectionString;
     readonly SemaphoreSlim _writeGate = new(1, 1);
     readonly SqliteConnection _writer;
+    readonly StatementCache _statements;
 
     public SqliteStoreDatabase(string filePath)
     {
@@ -32,6 +33,7 @@ public sealed class SqliteStoreDatabase : IStoreDatabase
         Pragma(_writer, "PRAGMA journal_mode=WAL;");
         Pragma(_writer, "PRAGMA synchronous=NORMAL;");
         Pragma(_writer, "PRAGMA busy_timeout=30000;");
+        _statements = new StatementCache(_writer);
     }
 
     public string Dialect => "Sqlite";
@@ -58,7 +60,7 @@ public sealed class SqliteStoreDatabase : IStoreDatabase
         {
             // deferred: false gives BEGIN IMMEDIATE: the write lock is taken before the first read.
             await using var tx = _writer.BeginTransaction(deferred: false);
-            var scope = new WriteScope(_writer, tx);
+            var scope = new WriteScope(_writer, tx, _statements);
             T result;
             try
             {
@@ -84,6 +86,7 @@ public sealed class SqliteStoreDatabase : IStoreDatabase
     public async ValueTask DisposeAsync()
     {
         await _writeGate.WaitAsync();
+        _statements.Dispose();
         _writer.Dispose();
         SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
         _writeGate.Dispose();
