@@ -14,6 +14,10 @@ public sealed record AppOptions
     /// <summary>Seed of the game's random source; null picks one per run.</summary>
     public int? Seed { get; init; }
     public bool ShowHelp { get; init; }
+    /// <summary>Backend address to use instead of the embedded server.</summary>
+    public string? BackendAddress { get; init; }
+    /// <summary>Play with no backend at all.</summary>
+    public bool Offline { get; init; }
 
     /// <summary>Frames a screenshot run takes when --frames is not given.</summary>
     public const int DefaultScreenshotFrames = 60;

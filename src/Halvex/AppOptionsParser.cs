@@ -13,6 +13,9 @@ public static class AppOptionsParser
           --screenshot PATH   save the window as a PNG after the last frame (default 60 frames)
           --size WxH          window size in pixels (default 540x960)
           --seed S            seed of the random source (default: a new one each run)
+          --backend URL       use the backend at URL instead of starting the embedded one
+                              (also from the HALVEX_BACKEND_URL environment variable)
+          --offline           play without a backend
           --help              show this text
         """;
 
@@ -32,6 +35,8 @@ public static class AppOptionsParser
                     "--screenshot" => options with { ScreenshotPath = Png(Value()) },
                     "--size" => WithSize(options, Value()),
                     "--seed" => options with { Seed = Int(name, Value()) },
+                    "--backend" => options with { BackendAddress = Url(Value()) },
+                    "--offline" => options with { Offline = true },
                     "--help" or "-h" => options with { ShowHelp = true },
                     _ => throw new FormatException("unknown option " + name),
                 };
@@ -58,6 +63,11 @@ public static class AppOptionsParser
         var v = Int(name, text);
         return v > 0 ? v : throw new FormatException($"{name} needs a number above 0, not \"{text}\"");
     }
+
+    private static string Url(string text)
+        => Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            ? text
+            : throw new FormatException($"--backend needs an http(s) address, not \"{text}\"");
 
     private static string Png(string path)
         => path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? path : throw new FormatException($"--screenshot writes PNG files: \"{path}\" must end in .png");

@@ -26,8 +26,10 @@ public static class AppRunner
         }
         using (host)
         {
+            var backend = options.Offline ? null : EmbeddedBackend.Start(options.BackendAddress, host.World);
             Composition.Start(host.World);
             var code = host.Run();
+            backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             if (code != 0) Console.Error.WriteLine("halvex: the screenshot could not be saved to " + options.ScreenshotPath);
             return code;
         }
