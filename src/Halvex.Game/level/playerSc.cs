@@ -40,6 +40,7 @@ public sealed class playerSc : Behaviour
     {
         XPFillAmount1 = 0;
         XPFillAmount2 = 0;
+        ShowBar();
         GraficcardNeededXP = NeedFor(GraficcardLevel);
         RefreshXpText();
         RefreshLevelText();
