@@ -4,6 +4,11 @@ using Halvex.Server.Hosting;
 // Load benchmark of the backend: loopback HTTP against the in-process server, the same transactions
 // straight on its store, and rank reads among a million players. Prints figures; asserts nothing.
 BenchOptions options;
+if (args.Contains("--help") || args.Contains("-h"))
+{
+    Console.WriteLine(BenchOptions.Usage);
+    return 0;
+}
 try
 {
     options = BenchOptions.Parse(args);

@@ -84,8 +84,9 @@ internal sealed class BackendTransport
                     "The backend's reply could not be read.", e.Message));
             }
         }
-        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+        catch (OperationCanceledException)
         {
+            // No caller token is ever passed in, so any cancellation is a timeout: ours or the HttpClient's own.
             return (default, new BackendError(0, BackendErrorCodes.Timeout,
                 $"No reply from the backend within {_timeout.TotalSeconds:0.#} s."));
         }
