@@ -14,6 +14,12 @@ public sealed record AppOptions
     /// <summary>Seed of the game's random source; null picks one per run.</summary>
     public int? Seed { get; init; }
     public bool ShowHelp { get; init; }
+    /// <summary>Open this level (1 to 1000) straight away instead of the menu.</summary>
+    public int? Level { get; init; }
+    /// <summary>The bot plays (attract mode in the window; a fast run with one JSON line headless).</summary>
+    public bool Autoplay { get; init; }
+    /// <summary>Show the engine layer's demo scene instead of the game.</summary>
+    public bool Demo { get; init; }
     /// <summary>Backend address to use instead of the embedded server.</summary>
     public string? BackendAddress { get; init; }
     /// <summary>Play with no backend at all.</summary>

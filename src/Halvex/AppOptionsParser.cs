@@ -8,7 +8,10 @@ public static class AppOptionsParser
     public const string Usage =
         """
         usage: Halvex [options]
-          --headless          run without a window or sound (needs --frames)
+          --level N           open level N (1 to 1000) behind the loading panel
+          --autoplay          the bot plays; with --headless it plays --level N as fast as the
+                              machine allows and prints one line of JSON
+          --headless          run without a window or sound (needs --frames, or --autoplay --level N)
           --frames N          run N frames, then exit
           --screenshot PATH   save the window as a PNG after the last frame (default 60 frames)
           --size WxH          window size in pixels (default 540x960)
@@ -16,6 +19,7 @@ public static class AppOptionsParser
           --backend URL       use the backend at URL instead of starting the embedded one
                               (also from the HALVEX_BACKEND_URL environment variable)
           --offline           play without a backend
+          --demo              show the engine layer's demo scene instead of the game
           --help              show this text
         """;
 
@@ -31,12 +35,15 @@ public static class AppOptionsParser
                 options = name switch
                 {
                     "--headless" => options with { Headless = true },
+                    "--level" => options with { Level = LevelNumber(Value()) },
+                    "--autoplay" => options with { Autoplay = true },
                     "--frames" => options with { Frames = Positive(name, Value()) },
                     "--screenshot" => options with { ScreenshotPath = Png(Value()) },
                     "--size" => WithSize(options, Value()),
                     "--seed" => options with { Seed = Int(name, Value()) },
                     "--backend" => options with { BackendAddress = Url(Value()) },
                     "--offline" => options with { Offline = true },
+                    "--demo" => options with { Demo = true },
                     "--help" or "-h" => options with { ShowHelp = true },
                     _ => throw new FormatException("unknown option " + name),
                 };
@@ -48,8 +55,10 @@ public static class AppOptionsParser
         }
         if (options.Headless && options.ScreenshotPath is not null)
             return new ParsedOptions(null, "--screenshot needs the window: it cannot be used with --headless");
-        if (options.Headless && options.Frames is null)
-            return new ParsedOptions(null, "--headless needs --frames N (there is no window to close)");
+        if (options.Headless && options.Autoplay && options.Level is null)
+            return new ParsedOptions(null, "--headless --autoplay needs --level N (the level the bot plays)");
+        if (options.Headless && options.Frames is null && !options.Autoplay)
+            return new ParsedOptions(null, "--headless needs --frames N, or --autoplay --level N (there is no window to close)");
         if (options.ScreenshotPath is not null && options.Frames is null)
             options = options with { Frames = AppOptions.DefaultScreenshotFrames };
         return new ParsedOptions(options, null);
@@ -62,6 +71,12 @@ public static class AppOptionsParser
     {
         var v = Int(name, text);
         return v > 0 ? v : throw new FormatException($"{name} needs a number above 0, not \"{text}\"");
+    }
+
+    private static int LevelNumber(string text)
+    {
+        var v = Int("--level", text);
+        return v is >= 1 and <= 1000 ? v : throw new FormatException($"--level needs a level from 1 to 1000, not \"{text}\"");
     }
 
     private static string Url(string text)

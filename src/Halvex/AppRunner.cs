@@ -1,4 +1,5 @@
 using Halvex.Engine.Raylib;
+using Halvex.Game;
 
 namespace Halvex;
 
@@ -27,7 +28,7 @@ public static class AppRunner
         using (host)
         {
             var backend = options.Offline ? null : EmbeddedBackend.Start(options.BackendAddress, host.World);
-            Composition.Start(host.World);
+            Composition.Start(host.World, options);
             var code = host.Run();
             backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             if (code != 0) Console.Error.WriteLine("halvex: the screenshot could not be saved to " + options.ScreenshotPath);
@@ -37,8 +38,14 @@ public static class AppRunner
 
     public static int RunHeadless(AppOptions options)
     {
+        if (options.Autoplay && options.Level is { } level)
+        {
+            var result = HeadlessLevelRun.Run(level, options.Seed ?? 1);
+            Console.WriteLine(result.ToJson());
+            return result.Completed && result.ExceptionsLogged == 0 ? 0 : 1;
+        }
         using var host = new HeadlessHost(options.Seed ?? Environment.TickCount);
-        Composition.Start(host.World);
+        Composition.Start(host.World, options);
         var frames = options.Frames ?? 0;
         for (var i = 0; i < frames && !Application.IsQuitRequested; i++) host.Step();
         Console.WriteLine($"Ran {host.World.Clock.FrameCount} frames headless ({host.World.Clock.GameTime:0.00} game seconds).");

@@ -1,23 +1,28 @@
 using Halvex.Demo;
+using Halvex.Game;
 
 namespace Halvex;
 
 /// <summary>
-/// The composition root: which scenes the game has, by build index and name, and which one opens.
-/// The game's own scenes replace the demo here.
+/// The composition root: the game's scenes by build index and name, and what opens first — the menu,
+/// or the level asked for on the command line, with the bot at the wheel when asked.
 /// </summary>
 public static class Composition
 {
-    public const int FirstScene = 0;
+    /// <summary>Build index of the engine demo, out of the game's range.</summary>
+    public const int DemoSceneIndex = 100;
 
-    public static void RegisterScenes(SceneRegistry scenes)
+    public static void Start(World world, AppOptions options)
     {
-        scenes.Register(0, DemoScene.Name, DemoScene.Build);
-    }
-
-    public static void Start(World world)
-    {
-        RegisterScenes(world.Scenes);
-        world.LoadSceneImmediately(FirstScene);
+        if (options.Demo)
+        {
+            world.Scenes.Register(DemoSceneIndex, DemoScene.Name, DemoScene.Build);
+            world.LoadSceneImmediately(DemoSceneIndex);
+            return;
+        }
+        GameScenes.Register(world);
+        GameLaunch.Autoplay = options.Autoplay;
+        if (options.Level is { } level) GameLaunch.OpenLevel(level);
+        else GameLaunch.OpenMenu();
     }
 }

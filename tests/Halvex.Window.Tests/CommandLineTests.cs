@@ -24,6 +24,10 @@ public sealed class CommandLineTests
     [InlineData("--headless", "--headless needs --frames")]
     [InlineData("--headless --frames 5 --screenshot a.png", "cannot be used with --headless")]
     [InlineData("--seed x1", "--seed needs a whole number")]
+    [InlineData("--level 0", "from 1 to 1000")]
+    [InlineData("--level 1001", "from 1 to 1000")]
+    [InlineData("--headless --autoplay", "needs --level N")]
+    [InlineData("--backend ftp://example.org", "http(s) address")]
     public void A_wrong_option_is_refused_with_its_reason_and_the_usage(string args, string reason)
     {
         var run = AppProcess.Run(args.Split(' '));
@@ -31,6 +35,23 @@ public sealed class CommandLineTests
         Assert.Equal(2, run.ExitCode);
         Assert.Contains(reason, run.Errors);
         Assert.Contains("usage:", run.Errors);
+    }
+
+    [Fact]
+    public void Headless_autoplay_plays_the_level_to_the_end_and_prints_one_json_line()
+    {
+        var run = AppProcess.Run("--headless", "--autoplay", "--level", "3", "--seed", "2");
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        var line = Assert.Single(run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        using var json = System.Text.Json.JsonDocument.Parse(line);
+        var root = json.RootElement;
+        Assert.Equal(3, root.GetProperty("level").GetInt32());
+        Assert.True(root.GetProperty("completed").GetBoolean());
+        Assert.Equal(16, root.GetProperty("partsBuilt").GetInt32());
+        Assert.True(root.GetProperty("frames").GetInt32() > 0);
+        foreach (var name in new[] { "enemiesDestroyed", "enemiesPassed", "coinsCollected", "cardLevel", "cardXP", "gameSeconds", "wallClockMs" })
+            Assert.True(root.TryGetProperty(name, out _), "missing " + name);
     }
 
     [Fact]

@@ -13,7 +13,7 @@ public sealed class WindowTests : IDisposable
     public void Screenshot_of_the_demo_shows_the_playfield_upright_and_not_blank()
     {
         var path = Path.Combine(_folder, "nested", "demo.png");
-        var run = AppProcess.Run("--screenshot", path, "--frames", "30", "--seed", "5");
+        var run = AppProcess.Run("--demo", "--offline", "--screenshot", path, "--frames", "30", "--seed", "5");
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         var image = PngImage.Load(path);
@@ -34,7 +34,7 @@ public sealed class WindowTests : IDisposable
     public void A_wide_window_letterboxes_the_playfield_between_black_bars()
     {
         var path = Path.Combine(_folder, "wide.png");
-        var run = AppProcess.Run("--screenshot", path, "--frames", "10", "--size", "800x700", "--seed", "5");
+        var run = AppProcess.Run("--demo", "--offline", "--screenshot", path, "--frames", "10", "--size", "800x700", "--seed", "5");
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         var image = PngImage.Load(path);
@@ -48,9 +48,24 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void A_level_played_by_the_bot_draws_the_game_in_the_window()
+    {
+        var path = Path.Combine(_folder, "level.png");
+        var run = AppProcess.Run("--level", "1", "--autoplay", "--offline", "--screenshot", path, "--frames", "400", "--seed", "3");
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        var image = PngImage.Load(path);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        var colours = Histogram(image, 0, image.Width, 0, image.Height);
+        Assert.True(colours.Count > 200, $"only {colours.Count} colours: the level looks blank");
+        Assert.True(colours.Values.Max() < image.Width * image.Height * 0.8, "one colour covers most of the screen: the loading panel never opened");
+        Assert.DoesNotContain("Exception", run.Errors);
+    }
+
+    [WindowFact]
     public void A_screenshot_that_cannot_be_written_fails_the_run()
     {
-        var run = AppProcess.Run("--screenshot", "/proc/halvex-cannot-write-here/shot.png", "--frames", "2");
+        var run = AppProcess.Run("--demo", "--offline", "--screenshot", "/proc/halvex-cannot-write-here/shot.png", "--frames", "2");
 
         Assert.Equal(1, run.ExitCode);
         Assert.Contains("screenshot", run.Errors);
