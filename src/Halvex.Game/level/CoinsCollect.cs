@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Halvex.Game;
 
 /// <summary>
@@ -26,7 +24,9 @@ public sealed class CoinsCollect : Behaviour
     /// <summary>The spread point, drawn at creation.</summary>
     public Vector2 ranPos;
 
-    private static readonly WaitForSeconds Pause = new(PauseSeconds);
+    // Game seconds left of the pause; counted here rather than in a step sequence, so a coin costs no
+    // extra objects (a chest bursts into up to twenty of them).
+    private float _pauseLeft = -1f;
     private bool _collected;
 
     protected override void Awake()
@@ -50,12 +50,14 @@ public sealed class CoinsCollect : Behaviour
             if (Vector2.Distance(here, ranPos) < PlaceReached)
             {
                 findPlace = false;
-                StartCoroutine(WaitThenCollect());
+                _pauseLeft = PauseSeconds;
             }
         }
         else if (!pausefertig)
         {
             here.Y -= dt * IngameManager.LevelMovSpeed;
+            _pauseLeft -= dt;
+            if (_pauseLeft <= 0f) pausefertig = true;
         }
         else
         {
@@ -70,11 +72,5 @@ public sealed class CoinsCollect : Behaviour
             Destroy(GameObject);
             AudioManager.instanceIngame?.PlayAudio(7);
         }
-    }
-
-    private IEnumerator WaitThenCollect()
-    {
-        yield return Pause;
-        pausefertig = true;
     }
 }

@@ -45,7 +45,7 @@ public sealed class gegner : Behaviour
     /// <summary>The health display: the enemy's look, filled to HP / MaxHP (set in the scene).</summary>
     public SpriteFillRenderer? MyAliveImage;
     /// <summary>The twelve enemy looks, indexed by <see cref="GetSpriteIndex"/> (set in the scene).</summary>
-    public Sprite?[] CoinSprites = new Sprite?[12];
+    public Sprite?[] CoinSprites = [];
     /// <summary>The shield pieces, hidden until the set-up shows them (set in the scene).</summary>
     public GameObject[] ShieldDudes = [];
     /// <summary>The enemy's own image renderer, found at set-up.</summary>

@@ -25,7 +25,7 @@ public sealed class movingLevelPart : Behaviour
     /// <summary>Hit points left; at most 3.</summary>
     public int HP;
     /// <summary>The look of a breakable wall; image n − 1 shows n hit points left (set in the scene).</summary>
-    public Sprite?[] DestroyableWallSprites = new Sprite?[3];
+    public Sprite?[] DestroyableWallSprites = [];
     /// <summary>Shows the wall (set in the scene).</summary>
     public SpriteRenderer? MySpriteRenderer;
 

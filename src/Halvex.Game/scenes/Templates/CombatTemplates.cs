@@ -30,6 +30,8 @@ public static class CombatTemplates
 
     /// <summary>Positions of the three shield pieces under an enemy, local units.</summary>
     public static readonly Vector2[] ShieldLayout = [new(-0.8f, -1.5f), new(0f, -1.5f), new(0.8f, -1.5f)];
+    private static readonly string[] GradeNames = ["Grade1", "Grade2", "Grade3", "Grade4"];
+    private static readonly string[] ShieldNames = ["Shield0", "Shield1", "Shield2"];
     public const float EnemyRadius = 0.65f;
     public const float ShieldRadius = 0.42f;
 
@@ -92,11 +94,7 @@ public static class CombatTemplates
     public static readonly Prefab Projectile = new("Projectile", () =>
     {
         var go = new GameObject("Projectile") { Tag = projectile.ProjTag };
-        go.AddComponent<SpriteRenderer>(r =>
-        {
-            r.Sprite = EffectArt.Projectile;
-            r.SortingOrder = ProjectileOrder;
-        });
+        Draw(go, EffectArt.Projectile, ProjectileOrder);
         go.AddComponent<Rigidbody2D>(b =>
         {
             b.BodyType = RigidbodyType2D.Kinematic;
@@ -119,36 +117,27 @@ public static class CombatTemplates
     {
         var looks = EnemyArt.Looks;
         var go = new GameObject("Enemy") { Tag = gegner.EnemyTag };
-        var sr = go.AddComponent<SpriteRenderer>(r =>
-        {
-            r.Sprite = looks[3];
-            r.Color = new Color(0.32f, 0.3f, 0.42f);
-            r.SortingOrder = EnemyOrder;
-        });
+        var sr = Draw(go, looks[3], EnemyOrder, color: new Color(0.32f, 0.3f, 0.42f));
         go.AddComponent<CircleCollider2D>(c =>
         {
             c.IsTrigger = true;
             c.Radius = EnemyRadius;
         });
-        var alive = Child(go, "Health", Vector2.Zero).AddComponent<SpriteFillRenderer>(r =>
-        {
-            r.Sprite = looks[3];
-            r.SortingOrder = EnemyOrder + 1;
-        });
+        var alive = Child(go, "Health", Vector2.Zero).AddComponent<SpriteFillRenderer>();
+        alive.Sprite = looks[3];
+        alive.SortingOrder = EnemyOrder + 1;
         var shields = new GameObject[ShieldLayout.Length];
         for (var i = 0; i < shields.Length; i++) shields[i] = ShieldPiece(go, i, looks[2]);
-        var sparks = Sparks(go, Paint.NeonCyan);
-        go.AddComponent<HitSparks>(h => h.Sparks = sparks);
-        go.AddComponent<gegner>(g =>
-        {
-            g.IsStatic = true;
-            g.CoinSprites = (Sprite?[])looks.Clone();
-            g.MyAliveImage = alive;
-            g.SR = sr;
-            g.ShieldDudes = shields;
-            g.LootParticle = LootParticle;
-            g.LootChest = LootChest;
-        });
+        go.AddComponent<HitSparks>();
+        // Fields are set right after adding: the tree is asleep until spawned, so the enemy wakes with them.
+        var g = go.AddComponent<gegner>();
+        g.IsStatic = true;
+        g.CoinSprites = looks; // pictures are shared assets, never written
+        g.MyAliveImage = alive;
+        g.SR = sr;
+        g.ShieldDudes = shields;
+        g.LootParticle = LootParticle;
+        g.LootChest = LootChest;
         return go;
     });
 
@@ -156,28 +145,16 @@ public static class CombatTemplates
     public static readonly Prefab Wall = new("Wall", () =>
     {
         var go = new GameObject("Wall");
-        var renderer = go.AddComponent<SpriteRenderer>(r =>
-        {
-            r.Sprite = WallArt.Solid;
-            r.Size = WallArt.WallSize;
-            r.SortingOrder = WallOrder;
-        });
+        var renderer = Draw(go, WallArt.Solid, WallOrder, size: WallArt.WallSize);
         go.AddComponent<BoxCollider2D>(c =>
         {
             c.IsTrigger = true;
             c.Size = WallArt.WallSize;
         });
-        var sparks = Sparks(go, CombatPalette.SteelLight);
-        go.AddComponent<HitSparks>(h =>
-        {
-            h.Sparks = sparks;
-            h.Count = 3;
-        });
-        go.AddComponent<movingLevelPart>(w =>
-        {
-            w.DestroyableWallSprites = (Sprite?[])WallArt.Breakable.Clone();
-            w.MySpriteRenderer = renderer;
-        });
+        go.AddComponent<HitSparks>().Count = 3;
+        var wall = go.AddComponent<movingLevelPart>();
+        wall.DestroyableWallSprites = WallArt.Breakable;
+        wall.MySpriteRenderer = renderer;
         return go;
     });
 
@@ -185,11 +162,7 @@ public static class CombatTemplates
     public static readonly Prefab Coin = new("Coin", () =>
     {
         var go = new GameObject("Coin");
-        go.AddComponent<SpriteRenderer>(r =>
-        {
-            r.Sprite = LootArt.Coin;
-            r.SortingOrder = LootOrder + 2;
-        });
+        Draw(go, LootArt.Coin, LootOrder + 2);
         go.AddComponent<CoinsCollect>();
         return go;
     });
@@ -201,21 +174,13 @@ public static class CombatTemplates
     public static readonly Prefab LootChest = new("LootChest", () =>
     {
         var go = new GameObject("LootChest");
-        Child(go, "Halo", Vector2.Zero).AddComponent<SpriteRenderer>(r =>
-        {
-            r.Sprite = LootArt.Halo;
-            r.SortingOrder = LootOrder;
-        });
+        Draw(Child(go, "Halo", Vector2.Zero), LootArt.Halo, LootOrder);
         Child(go, "Sparkles", new Vector2(0, 0.2f)).AddComponent<particleSpawner>(p => p.ParticleTemplate = Sparkle);
         for (var grade = 1; grade <= 4; grade++)
         {
-            var chest = Child(go, "Grade" + grade, Vector2.Zero);
+            var chest = Child(go, GradeNames[grade - 1], Vector2.Zero);
             var sprite = LootArt.Chests[grade - 1];
-            chest.AddComponent<SpriteRenderer>(r =>
-            {
-                r.Sprite = sprite;
-                r.SortingOrder = LootOrder + 1;
-            });
+            Draw(chest, sprite, LootOrder + 1);
             chest.SetActive(false);
         }
         go.AddComponent<LootBox>(b => b.CoinTemplate = Coin);
@@ -226,22 +191,7 @@ public static class CombatTemplates
     public static readonly Prefab LootParticle = new("LootParticle", () =>
     {
         var go = new GameObject("LootParticle");
-        go.AddComponent<ParticleSystem>(p =>
-        {
-            p.Sprite = EffectArt.Ember;
-            p.MaxParticles = 16;
-            p.BurstCount = 10;
-            p.Lifetime = 0.45f;
-            p.StartSpeedMin = 2f;
-            p.StartSpeedMax = 7f;
-            p.StartSize = 0.45f;
-            p.EndSize = 0.1f;
-            p.StartColor = Paint.NeonYellow;
-            p.EndColor = Paint.NeonOrange.WithAlpha(0f);
-            p.PlayOnAwake = true;
-            p.SortingOrder = SparkOrder;
-        });
-        go.AddComponent<TimedRemoval>(t => t.Seconds = 0.6f);
+        go.AddComponent<SparkBurst>().Count = 10;
         return go;
     });
 
@@ -249,41 +199,18 @@ public static class CombatTemplates
     public static readonly Prefab Sparkle = new("Sparkle", () =>
     {
         var go = new GameObject("Sparkle");
-        go.AddComponent<ParticleSystem>(p =>
-        {
-            p.Sprite = EffectArt.Spark;
-            p.MaxParticles = 4;
-            p.BurstCount = 2;
-            p.Lifetime = 0.6f;
-            p.StartSpeedMin = 0.5f;
-            p.StartSpeedMax = 1.5f;
-            p.SpreadAngle = 60f;
-            p.StartSize = 0.35f;
-            p.EndSize = 0.05f;
-            p.StartColor = CombatPalette.White;
-            p.EndColor = CombatPalette.Gold.WithAlpha(0f);
-            p.PlayOnAwake = true;
-            p.SortingOrder = SparkOrder;
-        });
-        go.AddComponent<TimedRemoval>(t => t.Seconds = 0.7f);
+        var burst = go.AddComponent<SparkBurst>();
+        burst.Kind = SparkField.Kind.Twinkle;
+        burst.Count = 2;
         return go;
     });
 
     private static GameObject ShieldPiece(GameObject enemy, int index, Sprite look)
     {
-        var piece = Child(enemy, "Shield" + index, ShieldLayout[index]);
+        var piece = Child(enemy, ShieldNames[index], ShieldLayout[index]);
         piece.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
-        Child(piece, "Bubble", Vector2.Zero).AddComponent<SpriteRenderer>(r =>
-        {
-            r.Sprite = EnemyArt.ShieldBubble;
-            r.Size = new Vector2(1.8f, 1.8f);
-            r.SortingOrder = EnemyOrder + 2;
-        });
-        piece.AddComponent<SpriteRenderer>(r =>
-        {
-            r.Sprite = look;
-            r.SortingOrder = EnemyOrder + 3;
-        });
+        Draw(Child(piece, "Bubble", Vector2.Zero), EnemyArt.ShieldBubble, EnemyOrder + 2, size: new Vector2(1.8f, 1.8f));
+        Draw(piece, look, EnemyOrder + 3);
         // Radius in the piece's own (half-size) units.
         piece.AddComponent<CircleCollider2D>(c =>
         {
@@ -295,33 +222,21 @@ public static class CombatTemplates
         return piece;
     }
 
-    private static ParticleSystem Sparks(GameObject owner, Color colour)
-        => Child(owner, "Sparks", new Vector2(0, -0.4f)).AddComponent<ParticleSystem>(p =>
-        {
-            p.Sprite = EffectArt.Spark;
-            p.MaxParticles = 24;
-            p.BurstCount = 0;
-            p.Lifetime = 0.25f;
-            p.StartSpeedMin = 2f;
-            p.StartSpeedMax = 5f;
-            p.Direction = 180f;
-            p.SpreadAngle = 120f;
-            p.StartSize = 0.3f;
-            p.EndSize = 0.05f;
-            p.StartColor = CombatPalette.White;
-            p.EndColor = colour.WithAlpha(0f);
-            p.SortingOrder = SparkOrder;
-        });
-
     private static void CardDisplay(GameObject holder, string name, Vector2 at, Sprite sprite, bool on)
     {
         var card = Child(holder, name, at);
-        card.AddComponent<SpriteRenderer>(r =>
-        {
-            r.Sprite = sprite;
-            r.SortingOrder = ShipOrder;
-        });
+        Draw(card, sprite, ShipOrder);
         card.SetActive(on);
+    }
+
+    private static SpriteRenderer Draw(GameObject go, Sprite sprite, int order, Vector2? size = null, Color? color = null)
+    {
+        var r = go.AddComponent<SpriteRenderer>();
+        r.Sprite = sprite;
+        r.SortingOrder = order;
+        r.Size = size;
+        if (color is { } c) r.Color = c;
+        return r;
     }
 
     private static GameObject Child(GameObject parent, string name, Vector2 local)
