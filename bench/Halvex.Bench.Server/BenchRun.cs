@@ -208,7 +208,7 @@ internal sealed class BenchRun(BenchOptions options, string label, ServerOptions
             (await stats.GetAroundPlayerAsync(Monthly, seedIds[random.Next(seedIds.Length)], 1)).Count == 1);
         var aroundTen = await SampleAsync("store around (max 10)", samples, async () =>
             (await stats.GetAroundPlayerAsync(Monthly, seedIds[random.Next(seedIds.Length)], 10)).Count == 10);
-        var top = await SampleAsync("store top-50", samples, async () =>
+        var topReads = await SampleAsync("store top-50", samples, async () =>
             (await stats.GetFromPositionAsync(Monthly, 0, 50)).Count == 50);
         var deep = await SampleAsync("store 50 from middle", Math.Min(samples, 20), async () =>
             (await stats.GetFromPositionAsync(Monthly, options.Million / 2, 50)).Count == 50);
@@ -217,15 +217,22 @@ internal sealed class BenchRun(BenchOptions options, string label, ServerOptions
         var httpTop = await SampleAsync("HTTP top-50", samples, () =>
             api.GetAsync(players[random.Next(players.Length)].Ticket, "client/leaderboards/PlayerScoreMonthly?start=0&max=50"));
         Console.WriteLine($"   {"single reads, one at a time",-22} {"count",9} {"per s",9} {"p50 ms",8} {"p95 ms",8} {"p99 ms",8} {"max ms",8} {"errors",7}");
-        foreach (var s in new[] { rank, around, aroundTen, top, deep, httpAround, httpTop }) Report.Row(s);
+        foreach (var s in new[] { rank, around, aroundTen, topReads, deep, httpAround, httpTop }) Report.Row(s);
 
-        // Read-after-write among the million: a new best score is first in the very next read.
+        // Read-after-write among the million: a new best score is first in the very next read. (On a
+        // database kept from an earlier run the top value may already be the maximum; then the new entry
+        // must at least be listed with it.)
         var champion = players[0];
-        var accepted = await api.FunctionAsync(champion.Ticket, "UpdateHighScore", PlayerApi.Body(new { amount = 2_000_000_000 }), mustSucceed: true);
-        var first = (await stats.GetFromPositionAsync(Monthly, 0, 1)).Single();
-        Console.WriteLine(accepted && first.PlayerId == champion.PlayerId
-            ? "   read-after-write: the accepted score is first in the next top-50 read"
-            : "   read-after-write FAILED: the accepted score is not first in the next read");
+        var best = (await stats.GetFromPositionAsync(Monthly, 0, 1)).Single().Value;
+        var value = Math.Min(best + 1, StatisticStore.MaxValue);
+        var accepted = await api.FunctionAsync(champion.Ticket, "UpdateHighScore", PlayerApi.Body(new { amount = value }), mustSucceed: true);
+        var top = await stats.GetFromPositionAsync(Monthly, 0, 50);
+        var shown = value > best
+            ? top[0].PlayerId == champion.PlayerId && top[0].Value == value
+            : top.Any(e => e.PlayerId == champion.PlayerId && e.Value == value);
+        Console.WriteLine(accepted && shown
+            ? $"   read-after-write: the accepted score {value:N0} is in the very next top-50 read" + (value > best ? ", first" : "")
+            : $"   read-after-write FAILED: the accepted score {value:N0} is not in the next top-50 read");
         return (rank, around);
     }
 
