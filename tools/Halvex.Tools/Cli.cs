@@ -18,6 +18,7 @@ internal static class Cli
           halvex-tools table generate --seed S OUT   generate the 1000-row table with seed S and write it to OUT
           halvex-tools parts validate DIR            check every level part file in DIR for format and bound breaks
           halvex-tools parts generate DIR            write the 105 designed level part files Level0001..Level0105 to DIR
+          halvex-tools levels sweep FROM TO [--seed S]   let the bot play levels FROM..TO headless; one JSON line each
 
         Exit codes: 0 done, 1 the input is broken or a check failed, 2 wrong usage.
         """;
@@ -34,6 +35,8 @@ internal static class Cli
                 ["table", "generate", var outFile, "--seed", var seed] => TableCommands.Generate(ParseSeed(seed), outFile, output),
                 ["parts", "validate", var dir] => PartCommands.Validate(dir, output),
                 ["parts", "generate", var dir] => PartCommands.Generate(dir, output),
+                ["levels", "sweep", var from, var to] => LevelCommands.Sweep(ParseLevel(from), ParseLevel(to), 1, output, error),
+                ["levels", "sweep", var from, var to, "--seed", var seed] => LevelCommands.Sweep(ParseLevel(from), ParseLevel(to), ParseSeed(seed), output, error),
                 [] or ["help"] or ["--help"] or ["-h"] => PrintUsage(output, Ok),
                 _ => UsageError(error, $"unknown command: {string.Join(' ', args)}"),
             };
@@ -53,6 +56,11 @@ internal static class Cli
         => int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed)
             ? seed
             : throw new UsageException($"--seed needs a whole number, got \"{text}\"");
+
+    private static int ParseLevel(string text)
+        => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int level)
+            ? level
+            : throw new UsageException($"a level is a whole number from 1 to 1000, got \"{text}\"");
 
     private static int PrintUsage(TextWriter output, int code)
     {
