@@ -1,0 +1,281 @@
+using Halvex.Engine;
+
+namespace Halvex.Platform.CloudSave;
+
+/// <summary>
+/// The cloud key-value store of the mobile services kit: string, bool and int values by key, kept in
+/// one file in the data folder and mirrored to the player's cloud account by <see cref="Synchronize"/>.
+/// Every change is written through at once (atomically, the previous file kept as a backup), so a crash
+/// never costs a value that was set. A key read with another kind than it holds, or a missing key,
+/// gives the empty value of the kind asked for ("", false, 0).
+/// Safe to use from any thread; a push's outcome arrives on the thread its sync target answers on.
+/// </summary>
+public sealed class CloudKeyValueStore
+{
+    public const string FileName = "cloudsave.json";
+
+    /// <summary>The backend takes at most this many keys in one push; more go in further pushes.</summary>
+    public const int MaxKeysPerPush = 200;
+
+    /// <summary>Longest key the cloud keeps.</summary>
+    public const int MaxKeyLength = 128;
+
+    private readonly object _gate = new();
+    private readonly DurableFile _file;
+    private readonly Dictionary<string, CloudValue> _values;
+    private readonly HashSet<string> _unsynced;
+    // Bumped at every change of a key, so a push answered after a newer change leaves that key unsynced.
+    private readonly Dictionary<string, long> _versions = new(StringComparer.Ordinal);
+    private long _nextVersion;
+    private bool _unwritten;
+    private bool _pushInFlight;
+    private bool _pushAgain;
+
+    /// <summary>Opens the store in <paramref name="folder"/> (created if missing).</summary>
+    public CloudKeyValueStore(string folder, ICloudSyncTarget? syncTarget = null)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        Folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        FilePath = Path.Combine(Folder, FileName);
+        SyncTarget = syncTarget;
+        _file = new DurableFile(FilePath);
+        IsAvailable = TryCreateFolder();
+        var contents = Open();
+        _values = contents.Values;
+        _unsynced = contents.Unsynced;
+    }
+
+    public string Folder { get; }
+    public string FilePath { get; }
+
+    /// <summary>Where <see cref="Synchronize"/> pushes; null means "no cloud account in this run".</summary>
+    public ICloudSyncTarget? SyncTarget { get; set; }
+
+    /// <summary>False when the data folder cannot be used at all; values then live in memory only.</summary>
+    public bool IsAvailable { get; }
+
+    /// <summary>Keys changed since their last successful push, in key order.</summary>
+    public IReadOnlyList<string> UnsyncedKeys
+    {
+        get { lock (_gate) return _unsynced.Order(StringComparer.Ordinal).ToArray(); }
+    }
+
+    /// <summary>True while a push is on its way.</summary>
+    public bool IsSynchronizing
+    {
+        get { lock (_gate) return _pushInFlight; }
+    }
+
+    public bool HasKey(string key)
+    {
+        CheckKey(key);
+        lock (_gate) return _values.ContainsKey(key);
+    }
+
+    public string GetString(string key) => TryGet(key, CloudValueKind.String, out var v) ? v.Text : "";
+
+    public bool GetBool(string key) => TryGet(key, CloudValueKind.Bool, out var v) && v.Flag;
+
+    public int GetInt(string key) => TryGet(key, CloudValueKind.Int, out var v) ? v.Number : 0;
+
+    /// <summary>Stores <paramref name="value"/>; null is stored as the empty text.</summary>
+    public void SetString(string key, string? value) => Set(key, CloudValue.Of(value ?? ""));
+
+    public void SetBool(string key, bool value) => Set(key, CloudValue.Of(value));
+
+    public void SetInt(string key, int value) => Set(key, CloudValue.Of(value));
+
+    /// <summary>
+    /// Asks for the changed keys to be pushed to the cloud account, and returns at once; nothing waits
+    /// for it. Without a ready sync target it does nothing (the changes wait for a later call). A push
+    /// that fails is logged and its keys wait for the next call; it is not retried by itself.
+    /// </summary>
+    public void Synchronize()
+    {
+        ICloudSyncTarget? target;
+        Dictionary<string, string> entries;
+        Dictionary<string, long> sentVersions;
+        lock (_gate)
+        {
+            if (_pushInFlight)
+            {
+                _pushAgain = true;
+                return;
+            }
+            target = SyncTarget;
+            if (target is null || !IsReady(target) || _unsynced.Count == 0) return;
+            var keys = _unsynced.Order(StringComparer.Ordinal).Take(MaxKeysPerPush).ToArray();
+            entries = keys.ToDictionary(k => k, k => _values[k].ToWireText(), StringComparer.Ordinal);
+            sentVersions = keys.ToDictionary(k => k, VersionOf, StringComparer.Ordinal);
+            _pushInFlight = true;
+        }
+        try
+        {
+            target.Push(entries, result => Pushed(sentVersions, result));
+        }
+        catch (Exception e)
+        {
+            Pushed(sentVersions, CloudPushResult.Failed(e.Message));
+        }
+    }
+
+    private void Pushed(Dictionary<string, long> sentVersions, CloudPushResult result)
+    {
+        bool again;
+        lock (_gate)
+        {
+            if (!_pushInFlight) return; // a second answer to the same push
+            _pushInFlight = false;
+            if (result.Succeeded)
+            {
+                var changed = false;
+                foreach (var (key, version) in sentVersions)
+                    if (VersionOf(key) == version) changed |= _unsynced.Remove(key);
+                if (changed) _unwritten = true;
+                WriteIfNeeded();
+            }
+            else
+            {
+                Debug.LogWarning("Cloud save: synchronise failed: " + result.Error);
+            }
+            // After a failure only a change made meanwhile asks again; the caller decides when to retry.
+            again = _pushAgain || (result.Succeeded && _unsynced.Count > 0);
+            _pushAgain = false;
+        }
+        if (again) Synchronize();
+    }
+
+    private static bool IsReady(ICloudSyncTarget target)
+    {
+        try { return target.IsReady; }
+        catch (Exception e)
+        {
+            Debug.LogWarning("Cloud save: sync target failed: " + e.Message);
+            return false;
+        }
+    }
+
+    private bool TryGet(string key, CloudValueKind kind, out CloudValue value)
+    {
+        CheckKey(key);
+        lock (_gate) return _values.TryGetValue(key, out value) && value.Kind == kind;
+    }
+
+    private void Set(string key, CloudValue value)
+    {
+        CheckKey(key);
+        lock (_gate)
+        {
+            if (_values.TryGetValue(key, out var old) && old.Equals(value)) return;
+            _values[key] = value;
+            _versions[key] = ++_nextVersion;
+            _unsynced.Add(key);
+            _unwritten = true;
+            WriteIfNeeded();
+        }
+    }
+
+    private long VersionOf(string key) => _versions.GetValueOrDefault(key);
+
+    // Called under the gate. Never throws: a refused write is logged and tried again at the next change.
+    private void WriteIfNeeded()
+    {
+        if (!_unwritten) return;
+        try
+        {
+            _file.Write(CloudSaveFile.Write(new CloudSaveContents(_values, _unsynced)));
+            _unwritten = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("Cloud save: could not write " + FilePath + ": " + e.Message);
+        }
+    }
+
+    private CloudSaveContents Open()
+    {
+        var read = _file.Read(CloudSaveFile.Read);
+        switch (read.Source)
+        {
+            case DurableSource.Main:
+                return read.Value!;
+            case DurableSource.Backup:
+                Debug.LogError("Cloud save: " + FilePath + " is damaged (" + read.Problem + "); restored the last good copy.");
+                _unwritten = true;
+                WriteIfNeeded(); // the damage does not outlive this start
+                return read.Value!;
+            default:
+                if (read.Problem is not null)
+                    Debug.LogError("Cloud save: " + FilePath + " is damaged and no good copy is left (" + read.Problem + "); starting empty.");
+                return new CloudSaveContents(new(StringComparer.Ordinal), new(StringComparer.Ordinal));
+        }
+    }
+
+    private bool TryCreateFolder()
+    {
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("Cloud save: cannot use the data folder " + Folder + ": " + e.Message);
+            return false;
+        }
+    }
+
+    private static void CheckKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (key.Length is 0 or > MaxKeyLength)
+            throw new ArgumentException($"A cloud-save key has 1 to {MaxKeyLength} characters.", nameof(key));
+    }
+
+    // ---- The store the game uses ----
+
+    private static readonly object SharedGate = new();
+    private static CloudKeyValueStore? _shared;
+    private static bool _sharedChosen;
+
+    /// <summary>
+    /// The store the game uses: the one handed to <see cref="Use"/>, or else one in
+    /// <see cref="Application.PersistentDataPath"/> (opened again when that folder changes) that pushes
+    /// to the backend the app composed, whenever one is logged in.
+    /// </summary>
+    public static CloudKeyValueStore Shared
+    {
+        get
+        {
+            lock (SharedGate)
+            {
+                if (_sharedChosen && _shared is not null) return _shared;
+                var folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(Application.PersistentDataPath));
+                if (_shared is null || _shared.Folder != folder)
+                    _shared = new CloudKeyValueStore(folder, BackendCloudSyncTarget.FromPlatformServices());
+                return _shared;
+            }
+        }
+    }
+
+    /// <summary>Makes <paramref name="store"/> the one the game uses (the app's own wiring, tests).</summary>
+    public static void Use(CloudKeyValueStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        lock (SharedGate)
+        {
+            _shared = store;
+            _sharedChosen = true;
+        }
+    }
+
+    /// <summary>Forgets the store in use; the next <see cref="Shared"/> opens the data folder's again.</summary>
+    public static void ResetShared()
+    {
+        lock (SharedGate)
+        {
+            _shared = null;
+            _sharedChosen = false;
+        }
+    }
+}
