@@ -40,9 +40,15 @@ public sealed class CloudKeyValueStore
         SyncTarget = syncTarget;
         _file = new DurableFile(FilePath);
         IsAvailable = TryCreateFolder();
-        var contents = Open();
+        var contents = Open(out var restoredFromBackup);
         _values = contents.Values;
         _unsynced = contents.Unsynced;
+        if (restoredFromBackup)
+        {
+            // Rewrite the main file from the last good copy, so the damage does not outlive this start.
+            _unwritten = true;
+            WriteIfNeeded();
+        }
     }
 
     public string Folder { get; }
@@ -192,17 +198,16 @@ public sealed class CloudKeyValueStore
         }
     }
 
-    private CloudSaveContents Open()
+    private CloudSaveContents Open(out bool restoredFromBackup)
     {
         var read = _file.Read(CloudSaveFile.Read);
+        restoredFromBackup = read.Source == DurableSource.Backup;
         switch (read.Source)
         {
             case DurableSource.Main:
                 return read.Value!;
             case DurableSource.Backup:
                 Debug.LogError("Cloud save: " + FilePath + " is damaged (" + read.Problem + "); restored the last good copy.");
-                _unwritten = true;
-                WriteIfNeeded(); // the damage does not outlive this start
                 return read.Value!;
             default:
                 if (read.Problem is not null)
