@@ -5,6 +5,13 @@ using Halvex.Game;
 
 // Headless benchmark of the busiest combat moment: ms per frame and bytes allocated per frame.
 // Usage: dotnet run -c Release --project bench/Halvex.Bench.Game -- [--frames N] [--warmup N] [--seed S]
+if (Array.IndexOf(args, "--art") is var artAt and >= 0 && artAt + 1 < args.Length)
+{
+    using var artHost = new HeadlessHost(1);
+    ArtSheet.Write(args[artAt + 1]);
+    Console.WriteLine("wrote " + args[artAt + 1]);
+    return;
+}
 var frames = Option("--frames", 5000);
 var warmup = Option("--warmup", 1200);
 var seed = Option("--seed", 1);

@@ -62,7 +62,7 @@ internal static class EnemyArt
                 Paint.FillCircle(t, c + 6, c - 3, 3, Paint.Ink);
                 break;
             default:
-                Eye(t, c, c - 2, 11);
+                Eye(t, c, c - 6, 10);
                 break;
         }
 

@@ -32,8 +32,16 @@ internal static class ShipArt
         for (var x = 21; x < w - 22; x += 7)
             Paint.FillRect(t, x, h - 13, 4, 10, CombatPalette.Gold);
 
+        // A row of chips on the bare board above the shroud.
+        for (var i = 0; i < 5; i++)
+        {
+            var cx = 22 + i * ((w - 44) / 4f);
+            Paint.FillRect(t, cx - 6, 6, 12, 7, Paint.Ink);
+            Paint.FillRect(t, cx - 4, 7, 8, 5, CombatPalette.Trace);
+        }
+
         // Shroud with two fans.
-        var sx = 10f; var sy = 9f; var sw = w - 20f; var sh = h - 30f;
+        var sx = 10f; var sy = 17f; var sw = w - 20f; var sh = h - 38f;
         Paint.FillRoundedRect(t, sx - 3, sy - 3, sw + 6, sh + 6, 12, ink);
         Paint.VerticalGradient(t, sx, sy, sw, sh, CombatPalette.Lighter(shroud, 0.25f), CombatPalette.Darker(shroud, 0.7f));
         Paint.OutlineRoundedRect(t, sx, sy, sw, sh, 10, 3, CombatPalette.Lighter(shroud, 0.6f));
