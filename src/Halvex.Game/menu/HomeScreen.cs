@@ -1,0 +1,413 @@
+using System.Collections;
+using Halvex.Platform.Ads;
+
+namespace Halvex.Game;
+
+/// <summary>
+/// The live ad manager. It starts the advert client with the app's key, keeps one interstitial and one
+/// rewarded advert loaded (retrying failed loads after 2, 4, 8 … 64 s), offers banner, medium-rectangle
+/// and app-open adverts, and routes a finished advert to the game operation that asked for it by its
+/// advert slot (see <see cref="AdSlots"/>). One instance lives for the whole run; a copy made by a
+/// reloaded scene removes itself.
+/// </summary>
+public sealed class HomeScreen : Behaviour
+{
+    public static HomeScreen? instance;
+
+    // Key and unit identifiers are settings of the advert network, never part of the logic.
+    private static string SdkKey => Ads.Settings.SdkKey;
+    public static string InterstitialAdUnitId => Ads.Settings.InterstitialAdUnitId;
+    public static string RewardedAdUnitId => Ads.Settings.RewardedAdUnitId;
+    public static string BannerAdUnitId => Ads.Settings.BannerAdUnitId;
+    public static string AppOpenAdUnitId => Ads.Settings.AppOpenAdUnitId;
+    public static string RewardedInterstitialAdUnitId => Ads.Settings.RewardedInterstitialAdUnitId;
+    public static string MRecAdUnitId => Ads.Settings.MRecAdUnitId;
+
+    public bool isBannerShowing;
+    public bool isMRecShowing;
+    public int interstitialRetryAttempt;
+    public int rewardedRetryAttempt;
+    public int rewardedInterstitialRetryAttempt;
+    public int currentWantedAdSlot;
+    public MenuManager? menuManager;
+
+    /// <summary>Longest wait between two loads of a unit that keeps failing.</summary>
+    public const int MaxRetryExponent = 6;
+
+    private readonly List<Action> _unsubscribe = new();
+
+    /// <summary>The advert client this manager drives.</summary>
+    internal static AdNetwork Ads => AdNetwork.Shared;
+
+    protected override void Start()
+    {
+        var live = instance is { IsDestroyed: false, IsDestroyRequested: false } && instance != this;
+        if (!live)
+        {
+            instance = this;
+            DontDestroyOnLoad(GameObject);
+        }
+        else Destroy(GameObject);
+
+        var ads = Ads;
+        if (!live)
+        {
+            ads.Creatives = HouseAdArt.Creatives;
+            // The set-up runs once: a later initialised notification (a copy asking again) must not register every handler a second time.
+            Subscribe(h => ads.OnSdkInitializedEvent += h, h => ads.OnSdkInitializedEvent -= h, (Action<AdSdkConfiguration>)OnSdkInitialized);
+        }
+        ads.SetSdkKey(SdkKey);
+        ads.InitializeSdk();
+
+        // A copy only asks the client again: its own handlers would route every completion twice.
+        if (!live)
+        {
+            ads.Analytics.CheckAndFixDependencies(available =>
+            {
+                if (!available) return;
+                Debug.Log("Analytics initialised");
+                ads.Analytics.SetAnalyticsCollectionEnabled(true);
+            });
+        }
+        menuManager = GameObject.FindObjectOfType<MenuManager>();
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var undo in _unsubscribe) undo();
+        _unsubscribe.Clear();
+        if (instance == this) instance = null;
+    }
+
+    // ---------------------------------------------------------------- what callers ask for
+
+    /// <summary>Shows the interstitial for <paramref name="index"/> if one is loaded; otherwise nothing happens (the slot is still remembered).</summary>
+    public void ShowInterstitial(int index)
+    {
+        currentWantedAdSlot = index;
+        if (Ads.IsInterstitialReady(InterstitialAdUnitId)) Ads.ShowInterstitial(InterstitialAdUnitId);
+    }
+
+    /// <summary>Shows the rewarded advert for <paramref name="index"/> if one is loaded; otherwise nothing happens.</summary>
+    public void ShowRewardedAd(int index)
+    {
+        currentWantedAdSlot = index;
+        if (Ads.IsRewardedAdReady(RewardedAdUnitId)) Ads.ShowRewardedAd(RewardedAdUnitId);
+    }
+
+    /// <summary>Shows the app-open advert if loaded, else starts loading one.</summary>
+    public void ShowOpenAd()
+    {
+        if (Ads.IsAppOpenAdReady(AppOpenAdUnitId)) Ads.ShowAppOpenAd(AppOpenAdUnitId);
+        else Ads.LoadAppOpenAd(AppOpenAdUnitId);
+    }
+
+    /// <summary>Shows the rewarded interstitial if loaded; the slot is left as it is.</summary>
+    public void ShowRewardedInterstitialAd()
+    {
+        if (Ads.IsRewardedInterstitialAdReady(RewardedInterstitialAdUnitId)) Ads.ShowRewardedInterstitialAd(RewardedInterstitialAdUnitId);
+    }
+
+    public void ShowBanner() => Ads.ShowBanner(BannerAdUnitId);
+
+    public void HideBanner() => Ads.HideBanner(BannerAdUnitId);
+
+    public void ToggleBannerVisibility()
+    {
+        if (!isBannerShowing) Ads.ShowBanner(BannerAdUnitId);
+        else Ads.HideBanner(BannerAdUnitId);
+        isBannerShowing = !isBannerShowing;
+    }
+
+    public void ToggleMRecVisibility()
+    {
+        if (!isMRecShowing) Ads.ShowMRec(MRecAdUnitId);
+        else Ads.HideMRec(MRecAdUnitId);
+        isMRecShowing = !isMRecShowing;
+    }
+
+    // ---------------------------------------------------------------- set-up
+
+    private void OnSdkInitialized(AdSdkConfiguration configuration)
+    {
+        Ads.OnSdkInitializedEvent -= OnSdkInitialized;
+        Debug.Log(configuration.IsSuccessfullyInitialized
+            ? "Ad client initialised"
+            : "Ad client initialisation failed: " + configuration.ErrorMessage);
+        InitializeInterstitialAds();
+        InitializeRewardedAds();
+        InitializeRewardedInterstitialAds();
+        InitializeBannerAds();
+        InitializeMRecAds();
+        InitializeAppOpenAds();
+    }
+
+    private void InitializeInterstitialAds()
+    {
+        var c = Ads.Interstitial;
+        Subscribe(h => c.OnAdLoadedEvent += h, h => c.OnAdLoadedEvent -= h, Own(InterstitialAdUnitId, OnInterstitialLoadedEvent));
+        Subscribe(h => c.OnAdLoadFailedEvent += h, h => c.OnAdLoadFailedEvent -= h, Own<AdErrorInfo>(InterstitialAdUnitId, OnInterstitialLoadFailedEvent));
+        Subscribe(h => c.OnAdDisplayFailedEvent += h, h => c.OnAdDisplayFailedEvent -= h, Own(InterstitialAdUnitId, (AdErrorInfo e, AdInfo? _) => OnInterstitialDisplayFailedEvent(e)));
+        Subscribe(h => c.OnAdHiddenEvent += h, h => c.OnAdHiddenEvent -= h, Own(InterstitialAdUnitId, OnInterstitialDismissedEvent));
+        Subscribe(h => c.OnAdRevenuePaidEvent += h, h => c.OnAdRevenuePaidEvent -= h, Own(InterstitialAdUnitId, _ => Debug.Log("Interstitial revenue paid")));
+        LoadInterstitial();
+    }
+
+    private void InitializeRewardedAds()
+    {
+        var c = Ads.Rewarded;
+        Subscribe(h => c.OnAdLoadedEvent += h, h => c.OnAdLoadedEvent -= h, Own(RewardedAdUnitId, OnRewardedAdLoadedEvent));
+        Subscribe(h => c.OnAdLoadFailedEvent += h, h => c.OnAdLoadFailedEvent -= h, Own<AdErrorInfo>(RewardedAdUnitId, OnRewardedAdLoadFailedEvent));
+        Subscribe(h => c.OnAdDisplayFailedEvent += h, h => c.OnAdDisplayFailedEvent -= h, Own(RewardedAdUnitId, (AdErrorInfo e, AdInfo? _) => OnRewardedAdDisplayFailedEvent(e)));
+        Subscribe(h => c.OnAdDisplayedEvent += h, h => c.OnAdDisplayedEvent -= h, Own(RewardedAdUnitId, OnRewardedAdDisplayedEvent));
+        Subscribe(h => c.OnAdClickedEvent += h, h => c.OnAdClickedEvent -= h, Own(RewardedAdUnitId, _ => Debug.Log("Rewarded ad clicked")));
+        Subscribe(h => c.OnAdHiddenEvent += h, h => c.OnAdHiddenEvent -= h, Own(RewardedAdUnitId, OnRewardedAdDismissedEvent));
+        Subscribe(h => c.OnAdReceivedRewardEvent += h, h => c.OnAdReceivedRewardEvent -= h, Own(RewardedAdUnitId, (AdReward _, AdInfo _) => OnRewardedAdReceivedRewardEvent()));
+        Subscribe(h => c.OnAdRevenuePaidEvent += h, h => c.OnAdRevenuePaidEvent -= h, Own(RewardedAdUnitId, _ => Debug.Log("Rewarded ad revenue paid")));
+        LoadRewardedAd();
+    }
+
+    private void InitializeRewardedInterstitialAds()
+    {
+        var c = Ads.RewardedInterstitial;
+        var unit = RewardedInterstitialAdUnitId;
+        Subscribe(h => c.OnAdLoadedEvent += h, h => c.OnAdLoadedEvent -= h, Own(unit, OnRewardedInterstitialAdLoadedEvent));
+        Subscribe(h => c.OnAdLoadFailedEvent += h, h => c.OnAdLoadFailedEvent -= h, Own<AdErrorInfo>(unit, OnRewardedInterstitialAdLoadFailedEvent));
+        Subscribe(h => c.OnAdDisplayFailedEvent += h, h => c.OnAdDisplayFailedEvent -= h, Own(unit, (AdErrorInfo e, AdInfo? _) => OnRewardedInterstitialAdDisplayFailedEvent(e)));
+        Subscribe(h => c.OnAdDisplayedEvent += h, h => c.OnAdDisplayedEvent -= h, Own(unit, _ => Debug.Log("Rewarded interstitial ad displayed")));
+        Subscribe(h => c.OnAdClickedEvent += h, h => c.OnAdClickedEvent -= h, Own(unit, _ => Debug.Log("Rewarded interstitial ad clicked")));
+        Subscribe(h => c.OnAdHiddenEvent += h, h => c.OnAdHiddenEvent -= h, Own(unit, OnRewardedInterstitialAdDismissedEvent));
+        Subscribe(h => c.OnAdReceivedRewardEvent += h, h => c.OnAdReceivedRewardEvent -= h, Own(unit, (AdReward _, AdInfo _) => OnRewardedInterstitialAdReceivedRewardEvent()));
+        Subscribe(h => c.OnAdRevenuePaidEvent += h, h => c.OnAdRevenuePaidEvent -= h, Own(unit, _ => Debug.Log("Rewarded interstitial ad revenue paid")));
+        LoadRewardedInterstitialAd();
+    }
+
+    private void InitializeBannerAds()
+    {
+        var c = Ads.Banner;
+        var unit = BannerAdUnitId;
+        Subscribe(h => c.OnAdLoadedEvent += h, h => c.OnAdLoadedEvent -= h, Own(unit, _ => Debug.Log("Banner ad loaded")));
+        Subscribe(h => c.OnAdLoadFailedEvent += h, h => c.OnAdLoadFailedEvent -= h, Own<AdErrorInfo>(unit, e => Debug.Log("Banner ad failed to load with error code: " + e.CodeName)));
+        Subscribe(h => c.OnAdClickedEvent += h, h => c.OnAdClickedEvent -= h, Own(unit, _ => Debug.Log("Banner ad clicked")));
+        Subscribe(h => c.OnAdRevenuePaidEvent += h, h => c.OnAdRevenuePaidEvent -= h, Own(unit, _ => Debug.Log("Banner ad revenue paid")));
+        // Created at the bottom centre, not shown until asked for.
+        Ads.CreateBanner(unit, AdViewPosition.BottomCenter);
+        Ads.SetBannerBackgroundColor(unit, Color.Black);
+    }
+
+    private void InitializeMRecAds()
+    {
+        var c = Ads.MRec;
+        var unit = MRecAdUnitId;
+        Subscribe(h => c.OnAdLoadedEvent += h, h => c.OnAdLoadedEvent -= h, Own(unit, _ => Debug.Log("MRec ad loaded")));
+        Subscribe(h => c.OnAdLoadFailedEvent += h, h => c.OnAdLoadFailedEvent -= h, Own<AdErrorInfo>(unit, e => Debug.Log("MRec ad failed to load with error code: " + e.CodeName)));
+        Subscribe(h => c.OnAdClickedEvent += h, h => c.OnAdClickedEvent -= h, Own(unit, _ => Debug.Log("MRec ad clicked")));
+        Subscribe(h => c.OnAdRevenuePaidEvent += h, h => c.OnAdRevenuePaidEvent -= h, Own(unit, _ => Debug.Log("MRec ad revenue paid")));
+        Ads.CreateMRec(unit, AdViewPosition.BottomCenter);
+    }
+
+    private void InitializeAppOpenAds()
+    {
+        Ads.LoadAppOpenAd(AppOpenAdUnitId);
+        // At the client's next initialised notification, each closed app-open advert is followed by a new load.
+        Action<AdSdkConfiguration>? once = null;
+        once = _ =>
+        {
+            Ads.OnSdkInitializedEvent -= once;
+            var c = Ads.AppOpen;
+            Subscribe(h => c.OnAdHiddenEvent += h, h => c.OnAdHiddenEvent -= h, Own(AppOpenAdUnitId, _ => Ads.LoadAppOpenAd(AppOpenAdUnitId)));
+        };
+        Subscribe(h => Ads.OnSdkInitializedEvent += h, h => Ads.OnSdkInitializedEvent -= h, once);
+    }
+
+    // ---------------------------------------------------------------- interstitial
+
+    private void LoadInterstitial() => Ads.LoadInterstitial(InterstitialAdUnitId);
+
+    private void OnInterstitialLoadedEvent(AdInfo adInfo)
+    {
+        Debug.Log("Interstitial loaded");
+        interstitialRetryAttempt = 0;
+    }
+
+    private void OnInterstitialLoadFailedEvent(AdErrorInfo errorInfo)
+    {
+        interstitialRetryAttempt++;
+        var retryDelay = RetryDelay(interstitialRetryAttempt);
+        Debug.Log("Interstitial failed to load with error code: " + errorInfo.CodeName);
+        StartCoroutine(LoadAfter(retryDelay, LoadInterstitial));
+    }
+
+    private void OnInterstitialDisplayFailedEvent(AdErrorInfo errorInfo)
+    {
+        Debug.Log("Interstitial failed to display with error code: " + errorInfo.CodeName);
+        LoadInterstitial();
+    }
+
+    private void OnInterstitialDismissedEvent(AdInfo adInfo)
+    {
+        Debug.Log("Interstitial dismissed");
+        switch (currentWantedAdSlot)
+        {
+            case AdSlots.Revive:
+                if (IngameUI.instance is { IsDestroyed: false } ui) ui.WiederbelebenSucceed();
+                else Debug.LogWarning("Revive advert closed with no game HUD to revive");
+                currentWantedAdSlot = 0;
+                break;
+            case AdSlots.LevelSetup:
+                if (MenuController() is { } menu) menu.OpenbonusFeatureTabSucceed();
+                else Debug.LogWarning("Level advert closed with no menu to open the setup panel in");
+                currentWantedAdSlot = 0;
+                break;
+        }
+        LoadInterstitial();
+    }
+
+    // ---------------------------------------------------------------- rewarded
+
+    private void LoadRewardedAd() => Ads.LoadRewardedAd(RewardedAdUnitId);
+
+    private void OnRewardedAdLoadedEvent(AdInfo adInfo)
+    {
+        Debug.Log("Rewarded ad loaded");
+        rewardedRetryAttempt = 0;
+    }
+
+    private void OnRewardedAdLoadFailedEvent(AdErrorInfo errorInfo)
+    {
+        rewardedRetryAttempt++;
+        var retryDelay = RetryDelay(rewardedRetryAttempt);
+        Debug.Log("Rewarded ad failed to load with error code: " + errorInfo.CodeName);
+        StartCoroutine(LoadAfter(retryDelay, LoadRewardedAd));
+    }
+
+    private void OnRewardedAdDisplayFailedEvent(AdErrorInfo errorInfo)
+    {
+        Debug.Log("Rewarded ad failed to display with error code: " + errorInfo.CodeName);
+        LoadRewardedAd();
+    }
+
+    private void OnRewardedAdDisplayedEvent(AdInfo adInfo)
+    {
+        // The game pauses and falls silent behind the advert.
+        Time.ClockScale = 0f;
+        AudioListener.Volume = 0f;
+        Debug.Log("Rewarded ad displayed");
+    }
+
+    private void OnRewardedAdDismissedEvent(AdInfo adInfo)
+    {
+        Time.ClockScale = 1f;
+        AudioListener.Volume = 1f;
+        Debug.Log("Rewarded ad dismissed");
+        LoadRewardedAd();
+    }
+
+    private void OnRewardedAdReceivedRewardEvent()
+    {
+        // The reward may come before or after the close; either one restores the clock and the sound.
+        Time.ClockScale = 1f;
+        AudioListener.Volume = 1f;
+        var menu = currentWantedAdSlot is AdSlots.BonusHeart or AdSlots.SpeedBoost or AdSlots.SecondCard ? MenuController() : null;
+        switch (currentWantedAdSlot)
+        {
+            case AdSlots.BonusHeart:
+                GrantMenuBoost(menu, m => m.AddHerzSucceed());
+                break;
+            case AdSlots.SpeedBoost:
+                GrantMenuBoost(menu, m => m.ActivateSpeedSucceed());
+                break;
+            case AdSlots.SecondCard:
+                GrantMenuBoost(menu, m => m.AddGCSucceed());
+                break;
+        }
+        Debug.Log("Rewarded ad received reward");
+    }
+
+    private void GrantMenuBoost(MenuManager? menu, Action<MenuManager> grant)
+    {
+        if (menu is not null) grant(menu);
+        else Debug.LogWarning("Boost advert paid out with no menu to grant it in");
+        currentWantedAdSlot = 0;
+    }
+
+    // ---------------------------------------------------------------- rewarded interstitial
+
+    private void LoadRewardedInterstitialAd() => Ads.LoadRewardedInterstitialAd(RewardedInterstitialAdUnitId);
+
+    private void OnRewardedInterstitialAdLoadedEvent(AdInfo adInfo)
+    {
+        Debug.Log("Rewarded interstitial ad loaded");
+        rewardedInterstitialRetryAttempt = 0;
+    }
+
+    private void OnRewardedInterstitialAdLoadFailedEvent(AdErrorInfo errorInfo)
+    {
+        rewardedInterstitialRetryAttempt++;
+        var retryDelay = RetryDelay(rewardedInterstitialRetryAttempt);
+        Debug.Log("Rewarded interstitial ad failed to load with error code: " + errorInfo.CodeName);
+        StartCoroutine(LoadAfter(retryDelay, LoadRewardedInterstitialAd));
+    }
+
+    private void OnRewardedInterstitialAdDisplayFailedEvent(AdErrorInfo errorInfo)
+    {
+        Debug.Log("Rewarded interstitial ad failed to display with error code: " + errorInfo.CodeName);
+        LoadRewardedInterstitialAd();
+    }
+
+    private void OnRewardedInterstitialAdDismissedEvent(AdInfo adInfo)
+    {
+        Debug.Log("Rewarded interstitial ad dismissed");
+        LoadRewardedInterstitialAd();
+    }
+
+    private void OnRewardedInterstitialAdReceivedRewardEvent()
+    {
+        Debug.Log("Rewarded interstitial ad received reward");
+        switch (currentWantedAdSlot)
+        {
+            case AdSlots.Revive:
+                if (IngameUI.instance is { IsDestroyed: false } ui) ui.WiederbelebenSucceed();
+                currentWantedAdSlot = 0;
+                break;
+            case AdSlots.LevelSetup:
+                MenuController()?.OpenbonusFeatureTabSucceed();
+                currentWantedAdSlot = 0;
+                break;
+        }
+    }
+
+    // ---------------------------------------------------------------- helpers
+
+    /// <summary>Seconds before the next load after <paramref name="failures"/> failures in a row: 2, 4, 8, 16, 32, then 64.</summary>
+    public static float RetryDelay(int failures) => MathF.Pow(2, Math.Clamp(failures, 0, MaxRetryExponent));
+
+    // Real seconds: an advert must still load while the game clock stands (dead, paused).
+    private static IEnumerator LoadAfter(float seconds, Action load)
+    {
+        yield return new WaitForSecondsRealtime(seconds);
+        load();
+    }
+
+    /// <summary>The menu controller of the menu scene loaded now (looked up again after a scene change).</summary>
+    private MenuManager? MenuController()
+    {
+        if (menuManager is not { IsDestroyed: false }) menuManager = GameObject.FindObjectOfType<MenuManager>();
+        return menuManager;
+    }
+
+    private void Subscribe<T>(Action<T> add, Action<T> remove, T handler) where T : Delegate
+    {
+        add(handler);
+        _unsubscribe.Add(() => remove(handler));
+    }
+
+    // The client's notifications are shared by every unit of a kind (the lucky wheel loads its own
+    // rewarded unit); this manager acts only on its own units.
+    private static Action<string, AdInfo> Own(string unit, Action<AdInfo> handler) => (id, info) => { if (id == unit) handler(info); };
+    private static Action<string, TError> Own<TError>(string unit, Action<TError> handler) => (id, e) => { if (id == unit) handler(e); };
+    private static Action<string, AdErrorInfo, AdInfo?> Own(string unit, Action<AdErrorInfo, AdInfo?> handler) => (id, e, info) => { if (id == unit) handler(e, info); };
+    private static Action<string, AdReward, AdInfo> Own(string unit, Action<AdReward, AdInfo> handler) => (id, r, info) => { if (id == unit) handler(r, info); };
+
+    internal static void ResetStatics() => instance = null;
+}
