@@ -1,0 +1,37 @@
+using System.Globalization;
+
+namespace Halvex.Game;
+
+/// <summary>
+/// The numbers on the level-complete panel: the level, this run's loot and the level's best, written
+/// when the panel opens, and a "Saving..." line while the back buttons wait for the cloud save.
+/// </summary>
+internal sealed class LevelCompleteView : Behaviour
+{
+    public Label? LevelText;
+    public Label? LootText;
+    public Label? BestText;
+    public Label? SavingText;
+    public Button? BackButton;
+
+    protected override void OnEnable()
+    {
+        var level = MenuManager.currentLevelIndex;
+        if (LevelText is not null) LevelText.Text = "Level " + level.ToString(CultureInfo.InvariantCulture);
+        if (LootText is not null) LootText.Text = IngameManager.CoinsCollected.ToString(CultureInfo.InvariantCulture);
+        if (BestText is not null)
+        {
+            var best = Save.Instance is { IsDestroyed: false } save ? save.GetLevelLoot(level) : 0;
+            BestText.Text = "Best loot: " + best.ToString(CultureInfo.InvariantCulture);
+        }
+        ShowSaving();
+    }
+
+    protected override void Update() => ShowSaving();
+
+    private void ShowSaving()
+    {
+        var waiting = BackButton is { Interactable: false };
+        if (SavingText is not null && SavingText.GameObject.ActiveSelf != waiting) SavingText.GameObject.SetActive(waiting);
+    }
+}
