@@ -21,7 +21,7 @@ public sealed class CloudKeyValueStore
     public const int MaxKeyLength = 128;
 
     private readonly object _gate = new();
-    private readonly DurableFile _file;
+    private readonly DurableFile? _file; // null: kept in memory only
     private readonly Dictionary<string, CloudValue> _values;
     private readonly HashSet<string> _unsynced;
     // Bumped at every change of a key, so a push answered after a newer change leaves that key unsynced.
@@ -30,6 +30,19 @@ public sealed class CloudKeyValueStore
     private bool _unwritten;
     private bool _pushInFlight;
     private bool _pushAgain;
+
+    /// <summary>A store that keeps its values in memory only (bot runs, tools): nothing reaches the disk.</summary>
+    public static CloudKeyValueStore InMemory(ICloudSyncTarget? syncTarget = null) => new(syncTarget);
+
+    private CloudKeyValueStore(ICloudSyncTarget? syncTarget)
+    {
+        Folder = "";
+        FilePath = "";
+        SyncTarget = syncTarget;
+        IsAvailable = true;
+        _values = new(StringComparer.Ordinal);
+        _unsynced = new(StringComparer.Ordinal);
+    }
 
     /// <summary>Opens the store in <paramref name="folder"/> (created if missing).</summary>
     public CloudKeyValueStore(string folder, ICloudSyncTarget? syncTarget = null)
@@ -51,7 +64,9 @@ public sealed class CloudKeyValueStore
         }
     }
 
+    /// <summary>The folder of the file; empty for a store in memory.</summary>
     public string Folder { get; }
+    /// <summary>The file the values live in; empty for a store in memory.</summary>
     public string FilePath { get; }
 
     /// <summary>Where <see cref="Synchronize"/> pushes; null means "no cloud account in this run".</summary>
@@ -187,6 +202,11 @@ public sealed class CloudKeyValueStore
     private void WriteIfNeeded()
     {
         if (!_unwritten) return;
+        if (_file is null)
+        {
+            _unwritten = false;
+            return;
+        }
         try
         {
             _file.Write(CloudSaveFile.Write(new CloudSaveContents(_values, _unsynced)));
@@ -200,7 +220,7 @@ public sealed class CloudKeyValueStore
 
     private CloudSaveContents Open(out bool restoredFromBackup)
     {
-        var read = _file.Read(CloudSaveFile.Read);
+        var read = _file!.Read(CloudSaveFile.Read);
         restoredFromBackup = read.Source == DurableSource.Backup;
         switch (read.Source)
         {

@@ -131,4 +131,19 @@ public sealed class CloudKeyValueStoreTests : TempFolder
         Assert.Equal("{}", store.GetString("allplayerdata"));
         Assert.Contains(Debug.Lines, l => l.StartsWith("Error: Cloud save: could not write"));
     }
+
+    [Fact]
+    public void A_store_in_memory_keeps_values_and_pushes_but_writes_no_file()
+    {
+        var cloud = new FakeSyncTarget();
+        var store = CloudKeyValueStore.InMemory(cloud);
+        store.SetString("alllevelloot", "3#");
+
+        store.Synchronize();
+
+        Assert.Equal("3#", store.GetString("alllevelloot"));
+        Assert.Equal("3#", Assert.Single(cloud.Pushes)["alllevelloot"]);
+        Assert.Empty(store.UnsyncedKeys);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(Folder));
+    }
 }
