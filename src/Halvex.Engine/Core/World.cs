@@ -237,19 +237,19 @@ public sealed class World : IDisposable
     private static void MarkLive(Transform t)
     {
         t.GameObject.Live = true;
-        foreach (var c in t.Children) MarkLive(c);
+        foreach (var c in t.ChildList) MarkLive(c);
     }
 
     private void WakeTree(GameObject go)
     {
         if (!go.ActiveSelf) return;
-        var comps = go.Components;
+        var comps = go.ComponentList;
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Behaviour b) Wake(b);
             else comps[i].OnOwnerActivated();
         }
-        var children = go.Transform.Children;
+        var children = go.Transform.ChildList;
         for (var i = 0; i < children.Count; i++) WakeTree(children[i].GameObject);
     }
 
@@ -292,13 +292,13 @@ public sealed class World : IDisposable
 
     private static void SleepTree(GameObject go)
     {
-        var comps = go.Components;
+        var comps = go.ComponentList;
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Behaviour b) Disable(b);
             else comps[i].OnOwnerDeactivated();
         }
-        foreach (var child in go.Transform.Children) SleepTree(child.GameObject);
+        foreach (var child in go.Transform.ChildList) SleepTree(child.GameObject);
     }
 
     internal void OnBehaviourEnabledChanged(Behaviour b)
@@ -415,12 +415,12 @@ public sealed class World : IDisposable
     private static void CollectTree(GameObject go, List<GameObject> into)
     {
         into.Add(go);
-        foreach (var child in go.Transform.Children) CollectTree(child.GameObject, into);
+        foreach (var child in go.Transform.ChildList) CollectTree(child.GameObject, into);
     }
 
     private void RemoveObject(GameObject go)
     {
-        foreach (var c in go.Components) RemoveComponent(c);
+        foreach (var c in go.ComponentList) RemoveComponent(c);
         go.IsDestroyed = true;
         go.IsDestroyRequested = true;
         // Swap-remove keeps removal O(1); creation order of the rest is only loosely kept.
