@@ -318,6 +318,8 @@ public sealed class IngameUI : Behaviour
     private void EndBoost(BoostTrack b)
     {
         b.SetFlag(false);
+        // The run is over: a fill that would still drain for a frame must not undo the "ready" state.
+        timers[b.Slot] = 0;
         if (BoniAvailable[b.Slot] > 0) _slots.SetFill(b.Slot, 1f);
         else _slots.SetVisible(b.Slot, false);
     }
