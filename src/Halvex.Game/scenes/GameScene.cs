@@ -31,11 +31,7 @@ internal static class GameScene
             c.WallTemplate = CombatTemplates.Wall;
             c.EnemyTemplate = CombatTemplates.Enemy;
         });
-        controller.AddComponent<LevelDone>(d =>
-        {
-            d.GameFinitoPanel = hud.LevelCompletePanel;
-            d.lo = loader;
-        });
+        CompletionBuilder.Build(controller, loader, hud.TimerPanel);
         controller.AddComponent<IngameUI>(u =>
         {
             u.LevelText = hud.LevelText;

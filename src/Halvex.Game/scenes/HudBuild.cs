@@ -9,7 +9,7 @@ internal static class HudBuild
         Slider Progress, Label LevelText, Label CoinText, GameObject Hearts,
         Image XpFill1, Image XpFill2, Label CardLevelText, Label CardModelText, Label CardXpText,
         GameObject TimerPanel, GameObject TournamentEndPanel, Label TournamentScoreText, Button SubmitScore,
-        GameObject LevelCompletePanel, GameObject GameOverPanel);
+        GameObject GameOverPanel);
 
     public static Parts Build(Camera camera)
     {
@@ -56,13 +56,11 @@ internal static class HudBuild
         var score = UiBuild.Label("TournamentScore_Text", tournamentEnd.Transform, "0", new(0.5f, 0.45f), Vector2.Zero, new(380, 60), 52, color: Paint.NeonYellow);
         var submit = UiBuild.Button("SubmitButton", tournamentEnd.Transform, "Submit", new(0.5f, 0.78f), Vector2.Zero, new(240, 70), () => { });
 
-        var complete = Panel("GameFinitoPanel", canvas, new(0.5f, 0.42f), Vector2.Zero, new(440, 140));
-        UiBuild.Label("Text", complete.Transform, "Level complete", new(0.5f, 0.5f), Vector2.Zero, new(420, 80), 46, color: Paint.NeonLime);
         var gameOver = Panel("DiedCanvas", canvas, new(0.5f, 0.42f), Vector2.Zero, new(440, 140));
         UiBuild.Label("Text", gameOver.Transform, "Game over", new(0.5f, 0.5f), Vector2.Zero, new(420, 80), 46, color: Paint.NeonRed);
 
         return new Parts(progress, levelText, coinText, hearts, xp1, xp2, levelLabel, modelText, xpText,
-            timer, tournamentEnd, score, submit, complete, gameOver);
+            timer, tournamentEnd, score, submit, gameOver);
     }
 
     private static GameObject Panel(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)

@@ -36,6 +36,10 @@ internal static class CompletionBuilder
             timer = timerLabel.GameObject.AddComponent<Timer1>(t => t.timerText = timerLabel);
 
         if (GameLaunch.Autoplay) controller.AddComponent<CompletionAutoReturn>(a => a.Done = done);
+        // The level end and the death screen credit through these; a level opened straight from the
+        // command line has no menu that would have made them.
+        WalletWithdraw.Ensure();
+        PlayfabGameController.Ensure();
         var toast = PopupBuilder.Build();
         return new Parts(done, panel, buttons, timer, toast);
     }
