@@ -35,6 +35,8 @@ public sealed class GoogleCloudService : Behaviour
     private const float LoginDelaySeconds = 0.2f;
 
     private GameServicesAccount? _account;
+    // What the scene shows while nobody is signed in; it comes back after a sign-out.
+    private string _signedOutName = "";
 
     internal bool Loaded => loaded;
 
@@ -43,6 +45,7 @@ public sealed class GoogleCloudService : Behaviour
     protected override void Start()
     {
         var account = Account;
+        if (UsernameText) _signedOutName = UsernameText!.Text;
         if (account.IsSignedIn && UsernameText) UsernameText!.Text = account.Alias;
 
         if (!instance)
@@ -100,7 +103,7 @@ public sealed class GoogleCloudService : Behaviour
     {
         if (!this) return;
         ShowSignInState(signedIn);
-        if (signedIn && UsernameText) UsernameText!.Text = Account.Alias;
+        if (UsernameText) UsernameText!.Text = signedIn ? Account.Alias : _signedOutName;
         if (DebugText) DebugText!.Text = signedIn ? "Signed in as " + Account.Alias : "Signed out";
     }
 
@@ -114,6 +117,32 @@ public sealed class GoogleCloudService : Behaviour
     {
         Syncrone = false;
         instance = null;
+    }
+}
+
+/// <summary>
+/// The game-services corner of a menu canvas: the player's name, the sign-in and sign-out buttons and
+/// the "signing in" line, wired to a new <see cref="GoogleCloudService"/> on its own root object (so
+/// the first one can outlive its scene).
+/// </summary>
+internal static class GoogleCloudServiceView
+{
+    public static GoogleCloudService Build(Transform canvas, Vector2 anchor, Vector2 position)
+    {
+        var box = UiBuild.Box("GameServices", canvas, anchor, position, new(360, 110));
+        var username = UiBuild.Label("Username", box.Transform, "Not signed in", new(0.5f, 0f), Vector2.Zero, new(360, 40), 24, color: Paint.NeonCyan);
+        GoogleCloudService? service = null;
+        var signIn = UiBuild.Button("SignInButton", box.Transform, "Sign in", new(0.5f, 1f), Vector2.Zero, new(240, 60), () => service?.ClickLoginButton(true));
+        var signOut = UiBuild.Button("SignOutButton", box.Transform, "Sign out", new(0.5f, 1f), Vector2.Zero, new(240, 60), () => service?.ClickLoginButton(false));
+        var loading = UiBuild.Label("SigningIn", box.Transform, "Signing in...", new(0.5f, 1f), new(0, -64), new(240, 30), 20);
+        service = new GameObject("GoogleCloudService").AddComponent<GoogleCloudService>(g =>
+        {
+            g.UsernameText = username;
+            g.GooglePlayOfflineButton = signIn.GameObject;
+            g.GooglePlaySignOutButton = signOut.GameObject;
+            g.LoadingGoogleButton = loading.GameObject;
+        });
+        return service;
     }
 }
 

@@ -172,3 +172,32 @@ public sealed class GoogleCloudServiceTests
         Assert.False(GameServicesAccount.Shared.IsSignedIn);
     }
 }
+
+/// <summary>The game-services corner a menu scene puts on its canvas.</summary>
+public sealed class GoogleCloudServiceViewTests
+{
+    [Fact]
+    public void Its_buttons_sign_in_and_out_and_the_name_follows()
+    {
+        using var f = new StoreFixture();
+        var canvas = UiBuild.Canvas("MenuCanvas", 0);
+        var service = GoogleCloudServiceView.Build(canvas.Transform, new(0.5f, 0.9f), Vector2.Zero);
+        f.Host.Step();
+        Button ButtonNamed(string name) => canvas.GetComponentsInChildren<Button>().Single(b => b.GameObject.Name == name);
+        var username = service.UsernameText!;
+        Assert.Equal("Not signed in", username.Text);
+        Assert.False(service.GooglePlaySignOutButton!.ActiveSelf);
+
+        ButtonNamed("SignInButton").Click();
+        f.Host.Step();
+        Assert.True(GameServicesAccount.Shared.IsSignedIn);
+        Assert.Equal(GameServicesAccount.Shared.Alias, username.Text);
+        Assert.False(service.GooglePlayOfflineButton!.ActiveSelf);
+
+        ButtonNamed("SignOutButton").Click();
+        f.Host.Step();
+        Assert.False(GameServicesAccount.Shared.IsSignedIn);
+        Assert.True(service.GooglePlayOfflineButton.ActiveSelf);
+        Assert.Equal("Not signed in", username.Text);
+    }
+}
