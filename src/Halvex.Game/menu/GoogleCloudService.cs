@@ -79,7 +79,9 @@ public sealed class GoogleCloudService : Behaviour
     private IEnumerator DelayGoogleLogin()
     {
         yield return new WaitForSeconds(LoginDelaySeconds);
-        Save.Instance?.Load();
+        // A menu without its own store object still gets one (created and loaded at once).
+        if (Save.Instance is { IsDestroyed: false } save) save.Load();
+        else Save.Ensure();
         var controller = GameObject.FindWithTag("GameController");
         controller?.GetComponent<MenuManager>()?.LoadUserData();
     }

@@ -86,6 +86,21 @@ public sealed class GoogleCloudServiceTests
     }
 
     [Fact]
+    public void Startup_in_a_menu_without_a_store_object_makes_one_and_loads_it()
+    {
+        using var f = new StoreFixture();
+        f.Stored("{\"selectedGc\":1}", loot: "12#");
+        var menu = BuildMenu();
+        f.Host.Step();
+
+        menu.Service.Startup();
+        f.Host.RunSeconds(0.3);
+
+        Assert.True(GoogleCloudService.Syncrone);
+        Assert.Equal(12, Save.Instance!.GetLevelLoot(1));
+    }
+
+    [Fact]
     public void Syncrone_is_false_from_stored_loot_until_the_next_menu_load()
     {
         using var f = new StoreFixture();
