@@ -38,6 +38,7 @@ public static class MenuTokenArt
             Paint.FillPolygon(t, bolt, Paint.Ink.WithAlpha(0.8f));
         }
         Paint.FillCircle(t, 34, 32, 6, Color.White.WithAlpha(0.45f));
-        return Paint.ToSprite(t, 96);
+        // Five units across before the token's own scale (0.06 to 0.3).
+        return Paint.ToSprite(t, 96 / 5f);
     }
 }
