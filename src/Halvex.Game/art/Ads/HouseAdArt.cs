@@ -78,8 +78,7 @@ public static class HouseAdArt
         {
             var a0 = i * MathF.Tau / 8;
             var a1 = (i + 1) * MathF.Tau / 8;
-            Vector2[] wedge = [new(cx, cy), Polar(cx, cy, r, a0), Polar(cx, cy, r, (a0 + a1) / 2), Polar(cx, cy, r, a1)];
-            Paint.FillPolygon(tex, wedge, pieces[i]);
+            Paint.FillPolygon(tex, Wedge(cx, cy, r, a0, a1), pieces[i]);
             Paint.Line(tex, cx, cy, Polar(cx, cy, r, a0).X, Polar(cx, cy, r, a0).Y, 4, Paint.Ink);
         }
         Paint.Ring(tex, cx, cy, r + 10, 10, Paint.Ink);
@@ -134,6 +133,16 @@ public static class HouseAdArt
         for (var i = 0; i < 5; i++) Paint.Line(tex, Width / 2f, 296, Width / 2f - 60 + i * 30, 250, 4, Paint.NeonYellow with { A = 0.8f });
         Frame(tex, Paint.NeonCyan);
         return tex;
+    }
+
+    // The centre and enough points along the arc that the rim reads as round.
+    private static Vector2[] Wedge(float cx, float cy, float r, float a0, float a1)
+    {
+        const int arcPoints = 12;
+        var points = new Vector2[arcPoints + 2];
+        points[0] = new Vector2(cx, cy);
+        for (var k = 0; k <= arcPoints; k++) points[k + 1] = Polar(cx, cy, r, a0 + (a1 - a0) * k / arcPoints);
+        return points;
     }
 
     private static Vector2 Polar(float cx, float cy, float r, float angle) => new(cx + MathF.Cos(angle) * r, cy + MathF.Sin(angle) * r);
