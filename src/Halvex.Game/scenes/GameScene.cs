@@ -32,13 +32,9 @@ internal static class GameScene
             c.EnemyTemplate = CombatTemplates.Enemy;
         });
         CompletionBuilder.Build(controller, loader, hud.TimerPanel);
-        controller.AddComponent<IngameUI>(u =>
-        {
-            u.LevelText = hud.LevelText;
-            u.DiedCanvas = hud.GameOverPanel;
-            u.lo = loader;
-        });
-        controller.AddComponent<BonusFeatures>();
+        // The HUD proper (hearts, boost slots, pause, death and revive, prize reel) replaces the
+        // least hearts display and game-over panel of the canvas above.
+        var ingame = HudBuilder.Build(controller, hud.LevelText, loader, hud.Hearts, hud.GameOverPanel);
         controller.AddComponent<playerSc>(p =>
         {
             p.XpFillImage1 = hud.XpFill1;
@@ -55,7 +51,7 @@ internal static class GameScene
             m.TimerPanel = hud.TimerPanel;
             m.TournamentEndPanel = hud.TournamentEndPanel;
             m.TournamentScore_Text = hud.TournamentScoreText;
-            m.HealthHearts = hud.Hearts;
+            m.HealthHearts = ingame.Hearts;
         });
         hud.SubmitScore.AddListener(() => IngameManager.Instance?.OnSubmitScore());
 
