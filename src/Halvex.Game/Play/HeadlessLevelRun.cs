@@ -31,6 +31,12 @@ public static class HeadlessLevelRun
 
         var echo = Debug.EchoToConsole;
         var autoplay = GameLaunch.Autoplay;
+        // The bot's progress must never reach the player's own save: the run keeps its stored settings,
+        // cloud values and generated table in a folder of its own, removed afterwards.
+        var playerData = Application.PersistentDataPath;
+        var runData = Path.Combine(Path.GetTempPath(), "halvex-bot-" + Guid.NewGuid().ToString("N"));
+        Application.PersistentDataPath = runData;
+        PlayerPrefs.UseStore(new PreferencesStore(runData));
         Debug.EchoToConsole = false;
         Debug.LineWritten += Watch;
         var clock = Stopwatch.StartNew();
@@ -72,6 +78,11 @@ public static class HeadlessLevelRun
             Debug.LineWritten -= Watch;
             Debug.EchoToConsole = echo;
             GameLaunch.Autoplay = autoplay;
+            PlayerPrefs.Reset();
+            Application.PersistentDataPath = playerData;
+            try { Directory.Delete(runData, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
         }
     }
 
