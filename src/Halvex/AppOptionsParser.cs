@@ -19,6 +19,7 @@ public static class AppOptionsParser
           --backend URL       use the backend at URL instead of starting the embedded one
                               (also from the HALVEX_BACKEND_URL environment variable)
           --offline           play without a backend
+          --ads-no-fill       the advert network never fills (to watch the ad manager back off)
           --demo              show the engine layer's demo scene instead of the game
           --help              show this text
         """;
@@ -44,6 +45,7 @@ public static class AppOptionsParser
                     "--backend" => options with { BackendAddress = Url(Value()) },
                     "--offline" => options with { Offline = true },
                     "--demo" => options with { Demo = true },
+                    "--ads-no-fill" => options with { AdsNoFill = true },
                     "--help" or "-h" => options with { ShowHelp = true },
                     _ => throw new FormatException("unknown option " + name),
                 };

@@ -1,5 +1,6 @@
 using Halvex.Demo;
 using Halvex.Game;
+using Halvex.Platform.Ads;
 
 namespace Halvex;
 
@@ -20,6 +21,8 @@ public static class Composition
             world.LoadSceneImmediately(DemoSceneIndex);
             return;
         }
+        AdNetworkSettings.ForceNoFill = options.AdsNoFill;
+        AdNetwork.Shared = new AdNetwork(AdNetworkSettings.LoadFromDataFolder());
         GameScenes.Register(world);
         GameLaunch.Autoplay = options.Autoplay;
         if (options.Level is { } level) GameLaunch.OpenLevel(level);

@@ -2,7 +2,9 @@ namespace Halvex.Game;
 
 /// <summary>
 /// The game's two scenes: build index 0 "MainMenu" (a placeholder until the menu exists: a title and a
-/// button that plays the next level through the loader) and build index 1 "Game", the level.
+/// button that plays the next level through the loader) and build index 1 "Game", the level. Each
+/// scene carries an ad manager; the first one lives on across scene loads and later copies remove
+/// themselves, so whichever scene opens first brings the adverts.
 /// </summary>
 public static class GameScenes
 {
@@ -16,7 +18,7 @@ public static class GameScenes
     {
         ArgumentNullException.ThrowIfNull(world);
         Resources.Register(typeof(IngameManager).Assembly);
-        world.Scenes.Register(MenuSceneIndex, MenuSceneName, MenuScene.Build);
-        world.Scenes.Register(GameSceneIndex, GameSceneName, GameScene.Build);
+        world.Scenes.Register(MenuSceneIndex, MenuSceneName, () => { MenuScene.Build(); AdManagerBuild.Create(); });
+        world.Scenes.Register(GameSceneIndex, GameSceneName, () => { GameScene.Build(); AdManagerBuild.Create(); });
     }
 }
