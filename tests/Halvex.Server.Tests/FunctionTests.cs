@@ -75,10 +75,40 @@ public class FunctionTests
         Assert.Contains("50", over.Data());
         Assert.True((await player.CallAsync("withdraw", new { amount = 50 })).Success());
         var zero = await player.CallAsync("withdraw", new { amount = 0 });
-        Assert.Equal(("hasDayPassed", false), (zero.Type(), zero.Success()));
+        Assert.Equal(("withdraw", true), (zero.Type(), zero.Success()));
         Assert.Equal("300", (await player.CallAsync("getPoints")).Data());
         Assert.Equal("200", (await player.CallAsync("getsatRedeemed")).Data());
         Assert.Equal("200", (await player.CallAsync("setsatRedeemed")).Data());
+    }
+
+    // The game asks for 0 when its bar shows today's limit used up: it pays nothing, and the reply either
+    // starts the cash-out lock ("withdraw" success) or says the bar is stale ("hasDayPassed" success).
+    [Theory]
+    [InlineData(false, 0, false, "withdraw", false, WithdrawFunction.LoginNeeded)]
+    [InlineData(true, 200, false, "withdraw", true, "Nothing was paid")]
+    [InlineData(true, 200, true, "hasDayPassed", true, "up to 200 sats")]
+    [InlineData(true, 150, false, "hasDayPassed", true, "up to 50 sats")]
+    public async Task A_zero_withdrawal_pays_nothing_and_answers_what_the_game_does_next(
+        bool linked, int withdrawnToday, bool nextDay, string type, bool success, string dataPart)
+    {
+        var clock = new ManualClock(new DateTimeOffset(2026, 12, 20, 22, 0, 0, TimeSpan.Zero));
+        await using var db = await TestDatabase.CreateAsync("sqlite");
+        await using var server = await ServerHost.StartAsync(db.Options(clock));
+        using var player = await PlayerClient.LoginAsync(server.BaseAddress);
+        await server.GrantPointsAsync(player.PlayerId, 500);
+        if (linked) await server.LinkPaymentAsync(player.PlayerId);
+        if (withdrawnToday > 0) Assert.True((await player.CallAsync("withdraw", new { amount = withdrawnToday })).Success());
+        if (nextDay) clock.Advance(TimeSpan.FromHours(3));
+        var paidBefore = await server.Store.Wallet.PayoutTotalAsync(player.PlayerId);
+
+        var reply = await player.CallAsync("withdraw", new { amount = 0 });
+
+        Assert.Equal((type, success), (reply.Type(), reply.Success()));
+        Assert.Contains(dataPart, reply.Data());
+        Assert.Equal(paidBefore, await server.Store.Wallet.PayoutTotalAsync(player.PlayerId));
+        Assert.Equal((500 - withdrawnToday).ToString(), (await player.CallAsync("getPoints")).Data());
+        Assert.Equal(500 - withdrawnToday, await server.Store.Wallet.LedgerSumAsync(player.PlayerId, Currency.Points));
+        Assert.Equal((nextDay ? 0 : withdrawnToday).ToString(), (await player.CallAsync("setsatRedeemed")).Data());
     }
 
     [Fact]

@@ -86,14 +86,7 @@ public sealed class WithdrawFunction : IServerFunction
     {
         var limit = c.Options.Withdraw.DailyLimit;
         if (!c.Args.TryWhole("amount", 0, int.MaxValue, out var amount, out var problem)) return FunctionReply.Refused(Name, problem);
-        if (amount == 0)
-        {
-            // The game asks for 0 once today's limit is used up; nothing is paid either way.
-            var account = await c.Store.Accounts.GetAsync(c.PlayerId, ct);
-            if (account is not { PaymentServiceLinked: true }) return FunctionReply.Refused(Name, LoginNeeded);
-            var today = (await c.Store.Wallet.GetBalancesAsync(c.PlayerId, ct)).RedeemedToday;
-            return today >= limit ? LimitReached(0) : FunctionReply.Refused(Name, "amount must be a whole number from 1 to " + int.MaxValue);
-        }
+        if (amount == 0) return await NothingToPayAsync(c, limit, ct);
         var outcome = await c.Store.Wallet.WithdrawAsync(c.PlayerId, amount, limit, ct);
         return outcome.Status switch
         {
@@ -102,6 +95,20 @@ public sealed class WithdrawFunction : IServerFunction
             WithdrawStatus.NotEnoughBalance => FunctionReply.Refused(Name, NotEnoughBalance),
             _ => LimitReached(outcome.LeftToday),
         };
+    }
+
+    /// <summary>
+    /// The game asks for 0 when its bar shows today's limit used up. Nothing is paid, nothing is written;
+    /// the reply only tells it what to do next: a "withdraw" success starts its cash-out lock, and a
+    /// "hasDayPassed" success says its bar is out of date (a new UTC day began since it was read).
+    /// </summary>
+    async Task<FunctionReply> NothingToPayAsync(FunctionContext c, long limit, CancellationToken ct)
+    {
+        var account = await c.Store.Accounts.GetAsync(c.PlayerId, ct);
+        if (account is not { PaymentServiceLinked: true }) return FunctionReply.Refused(Name, LoginNeeded);
+        var today = (await c.Store.Wallet.GetBalancesAsync(c.PlayerId, ct)).RedeemedToday;
+        if (today >= limit) return FunctionReply.Ok(Name, $"Daily withdraw limit of {limit} sats reached. Nothing was paid; try again tomorrow.");
+        return FunctionReply.Ok("hasDayPassed", $"A new day began: you can withdraw up to {limit - today} sats today.");
     }
 
     FunctionReply LimitReached(long left) => FunctionReply.Refused("hasDayPassed", left > 0
