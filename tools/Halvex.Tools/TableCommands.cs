@@ -49,9 +49,6 @@ internal static class TableCommands
     /// <summary>Writes beside the target and moves it into place, so a failed write never leaves half a table.</summary>
     internal static void WriteAtomically(string path, byte[] bytes)
     {
-        string full = Path.GetFullPath(path);
-        string temp = full + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, full, overwrite: true);
+        AtomicFile.WriteAllBytes(Path.GetFullPath(path), bytes);
     }
 }

@@ -5,10 +5,11 @@ namespace Halvex.Engine;
 /// never a mix: the bytes go to a temporary file beside the target, are flushed to the disk, and the
 /// temporary file is then renamed over the target (a rename within one folder is atomic).
 /// </summary>
-internal static class AtomicFile
+public static class AtomicFile
 {
     public const string TempSuffix = ".tmp";
 
+    /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/> in one step; throws on I/O failure.</summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         var temp = path + TempSuffix;
@@ -37,7 +38,7 @@ internal static class AtomicFile
             Access = FileAccess.Write,
             Share = FileShare.None,
         };
-        // The player's own files (preferences, device identifier) are nobody else's business.
+        // The player's own files (preferences, saves, device identifier) are nobody else's business.
         if (!OperatingSystem.IsWindows())
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         return options;

@@ -35,9 +35,7 @@ public sealed class levelGenerator : Behaviour
         var path = Path.Combine(folder, GeneratedFileName);
         try
         {
-            var temp = path + ".tmp";
-            File.WriteAllBytes(temp, BuildOrderTable.Encode(AllLevelData));
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.WriteAllBytes(path, BuildOrderTable.Encode(AllLevelData));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -8,7 +8,7 @@ namespace Halvex.Platform.CloudSave;
 /// </summary>
 internal sealed class DurableFile
 {
-    public const string TempSuffix = ".tmp";
+    public const string TempSuffix = AtomicFile.TempSuffix;
     public const string BackupSuffix = ".bak";
     public const string DamagedSuffix = ".damaged";
 
@@ -65,26 +65,7 @@ internal sealed class DurableFile
         _lastGood = bytes;
     }
 
-    private static void WriteAtomically(string path, byte[] bytes)
-    {
-        var temp = path + TempSuffix;
-        File.Delete(temp);
-        using (var stream = new FileStream(temp, CreateOptions()))
-        {
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
-        }
-        File.Move(temp, path, overwrite: true);
-    }
-
-    private static FileStreamOptions CreateOptions()
-    {
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-        // The player's saved progress is nobody else's business.
-        if (!OperatingSystem.IsWindows())
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        return options;
-    }
+    private static void WriteAtomically(string path, byte[] bytes) => AtomicFile.WriteAllBytes(path, bytes);
 
     // Problem is null when the file simply does not exist.
     private static (T? Value, byte[] Bytes, string? Problem) TryRead<T>(string path, Func<byte[], (T? Value, string? Problem)> parse)
@@ -106,11 +87,7 @@ internal sealed class DurableFile
     }
 
     // A torn temporary file from an interrupted write is never read; it only goes.
-    private static void DeleteLeftover(string path)
-    {
-        try { File.Delete(path + TempSuffix); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
+    private static void DeleteLeftover(string path) => AtomicFile.DeleteLeftover(path);
 
     // The damaged file is overwritten at the next write; a copy lets someone look at what went wrong.
     private void KeepDamagedCopy()
