@@ -111,6 +111,32 @@ public class FunctionTests
         Assert.Equal((nextDay ? 0 : withdrawnToday).ToString(), (await player.CallAsync("setsatRedeemed")).Data());
     }
 
+    // The game zeroes its withdrawn-today count when "hasDayPassed" succeeds, so a day with a withdrawal
+    // already made must not be reported as new.
+    [Theory]
+    [InlineData(0, 0, true)]
+    [InlineData(200, 0, true)]
+    [InlineData(200, 100, false)]
+    public async Task A_new_day_is_reported_only_while_nothing_was_withdrawn_on_it(int withdrawnYesterday, int withdrawnToday, bool success)
+    {
+        var clock = new ManualClock(new DateTimeOffset(2026, 12, 20, 23, 0, 0, TimeSpan.Zero));
+        await using var db = await TestDatabase.CreateAsync("sqlite");
+        await using var server = await ServerHost.StartAsync(db.Options(clock));
+        using var player = await PlayerClient.LoginAsync(server.BaseAddress);
+        await server.GrantPointsAsync(player.PlayerId, 500);
+        await server.LinkPaymentAsync(player.PlayerId);
+        Assert.True((await player.CallAsync("hasDayPassed")).Success());
+        if (withdrawnYesterday > 0) Assert.True((await player.CallAsync("withdraw", new { amount = withdrawnYesterday })).Success());
+        clock.Advance(TimeSpan.FromHours(1.5));
+        if (withdrawnToday > 0) Assert.True((await player.CallAsync("withdraw", new { amount = withdrawnToday })).Success());
+
+        var reply = await player.CallAsync("hasDayPassed");
+
+        Assert.Equal(("hasDayPassed", success), (reply.Type(), reply.Success()));
+        Assert.Equal(withdrawnToday.ToString(), (await player.CallAsync("getsatRedeemed")).Data());
+        Assert.False((await player.CallAsync("hasDayPassed")).Success());
+    }
+
     [Fact]
     public async Task Referral_grants_the_badge_once_and_refuses_own_and_unknown_codes()
     {

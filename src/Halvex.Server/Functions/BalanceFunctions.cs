@@ -29,13 +29,22 @@ public sealed class SetSatRedeemed : IServerFunction
         FunctionReply.Ok(Name, (await c.Store.Wallet.GetBalancesAsync(c.PlayerId, ct)).RedeemedToday.ToString(System.Globalization.CultureInfo.InvariantCulture));
 }
 
-/// <summary>"hasDayPassed": success once for each new UTC day.</summary>
+/// <summary>
+/// "hasDayPassed": success once for each new UTC day. The game zeroes its withdrawn-today count on
+/// success, so a day on which sats were already withdrawn (say, just after midnight before this call)
+/// is not reported as new: the login's "SR" then stays right.
+/// </summary>
 public sealed class HasDayPassed : IServerFunction
 {
     public string Name => "hasDayPassed";
     public async Task<object> RunAsync(FunctionContext c, CancellationToken ct)
     {
-        if (await c.Store.Accounts.MarkDaySeenAsync(c.PlayerId, ct)) return FunctionReply.Ok(Name, "A new day began.");
+        if (await c.Store.Accounts.MarkDaySeenAsync(c.PlayerId, ct))
+        {
+            var today = (await c.Store.Wallet.GetBalancesAsync(c.PlayerId, ct)).RedeemedToday;
+            if (today == 0) return FunctionReply.Ok(Name, "A new day began.");
+            return FunctionReply.Refused(Name, $"{today} sats were already withdrawn today.");
+        }
         var now = c.Clock.GetUtcNow();
         var left = now.UtcDateTime.Date.AddDays(1) - now.UtcDateTime;
         return FunctionReply.Refused(Name, $"Next day in {(int)left.TotalHours:D2}:{left.Minutes:D2}:{left.Seconds:D2}");
