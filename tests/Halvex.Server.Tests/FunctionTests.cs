@@ -152,6 +152,7 @@ public class FunctionTests
         var granted = await player.CallAsync("RedeemReferral?recordEvent=true", new { referralCode = inviter.PlayerId.ToLowerInvariant() });
         Assert.Equal(System.Text.Json.JsonValueKind.Array, granted.ValueKind);
         Assert.Equal("referralBadge", granted[0].GetProperty("itemId").GetString());
+        Assert.Equal("Referral Badge", granted[0].GetProperty("displayName").GetString());
         Assert.Equal("Referred by Inviter", granted[0].GetProperty("annotation").GetString());
         Assert.Equal("50", (await player.CallAsync("getPoints")).Data());
         Assert.Equal(1, await server.Store.Events.CountAsync(player.PlayerId, "RedeemReferral"));
@@ -162,6 +163,28 @@ public class FunctionTests
         Assert.Single(items.EnumerateArray());
         Assert.Equal("50", (await player.CallAsync("getPoints")).Data());
         Assert.Empty((await inviter.GetAsync("client/inventory")).Json.GetProperty("items").EnumerateArray());
+    }
+
+    // The game tells a refusal from a grant by the reply's shape: an object with "errorDetails", never an array.
+    [Theory]
+    [InlineData("""{}""")]
+    [InlineData("""{"referralCode":""}""")]
+    [InlineData("""{"referralCode":"   "}""")]
+    [InlineData("""{"referralCode":42}""")]
+    [InlineData("""{"referralCode":"0123456789012345678901234567890123456789012345678901234567890123456789"}""")]
+    [InlineData("""{"referralCode":"NOSUCHPLAYER"}""")]
+    public async Task A_refused_referral_is_an_object_with_errorDetails_and_grants_nothing(string args)
+    {
+        await using var db = await TestDatabase.CreateAsync("sqlite");
+        await using var server = await ServerHost.StartAsync(db.Options());
+        using var player = await PlayerClient.LoginAsync(server.BaseAddress);
+
+        var reply = await player.CallAsync("RedeemReferral", args);
+
+        Assert.Equal(System.Text.Json.JsonValueKind.Object, reply.ValueKind);
+        Assert.False(string.IsNullOrWhiteSpace(reply.GetProperty("errorDetails").GetString()));
+        Assert.Empty((await player.GetAsync("client/inventory")).Json.GetProperty("items").EnumerateArray());
+        Assert.Equal("0", (await player.CallAsync("getPoints")).Data());
     }
 
     [Fact]
