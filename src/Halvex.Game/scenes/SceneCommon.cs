@@ -44,8 +44,12 @@ internal static class SceneCommon
         pulse.State("play", true, new TweenClip(0.5f, TweenLoop.PingPong, Ease.InOutSine).Scale(1f, 1.15f));
         countdown.SetActive(false);
 
+        loading? loader = null;
+        // Without its screen the tutorial level would never start: nothing else calls the countdown there.
+        var tutorial = mainMenu ? null : TutorialScreen(() => loader?.StartCountdown());
+
         var loaderObject = new GameObject("SceneLoader");
-        return loaderObject.AddComponent<loading>(l =>
+        loader = loaderObject.AddComponent<loading>(l =>
         {
             l.MainMenu = mainMenu;
             l.LoadingCanvas = screen;
@@ -54,7 +58,30 @@ internal static class SceneCommon
             l.CountdownText = countdownText;
             l.ani1 = pulse;
             l.PanelAni = panelAnimator;
+            l.TutorialCanvas = tutorial;
         });
+        return loader;
+    }
+
+    /// <summary>
+    /// The tutorial level's screen, shown instead of the countdown (above the uncovered loading panel,
+    /// which still takes taps): how to play, and a start button that closes it and starts the countdown.
+    /// </summary>
+    private static GameObject TutorialScreen(Action startCountdown)
+    {
+        var screen = UiBuild.Canvas("TutorialCanvas", 105);
+        var panel = UiBuild.Image("Panel", screen.Transform, null, Paint.Ink.WithAlpha(0.92f), Vector2.Zero, Vector2.Zero, Vector2.Zero, stretch: true, raycast: true);
+        UiBuild.Label("Title", panel.Transform, "HOW TO PLAY", new(0.5f, 0.26f), Vector2.Zero, new(480, 70), 52, color: Paint.NeonCyan);
+        UiBuild.Label("Steer", panel.Transform, "Slide your finger along the bottom to steer the card", new(0.5f, 0.38f), Vector2.Zero, new(500, 40), 24);
+        UiBuild.Label("Fire", panel.Transform, "It fires by itself - hit every enemy before it slips past", new(0.5f, 0.44f), Vector2.Zero, new(500, 40), 24);
+        UiBuild.Label("Loot", panel.Transform, "Coins and chests are your loot", new(0.5f, 0.50f), Vector2.Zero, new(500, 40), 24, color: Paint.NeonYellow);
+        UiBuild.Button("StartButton", panel.Transform, "Start", new(0.5f, 0.66f), Vector2.Zero, new(260, 84), () =>
+        {
+            screen.SetActive(false);
+            startCountdown();
+        });
+        screen.SetActive(false);
+        return screen;
     }
 
     private static TweenClip Fade(Image panel, float from, float to)

@@ -79,6 +79,37 @@ public class LoaderTests
     }
 
     [Fact]
+    public void The_game_scene_has_a_tutorial_screen_whose_start_button_runs_the_countdown()
+    {
+        using var f = new LevelFixture();
+        var (loader, _, countdown) = GameSceneLoader();
+        var tutorial = loader.TutorialCanvas;
+        Assert.NotNull(tutorial);
+        Assert.False(tutorial.ActiveSelf);
+        MenuManager.tutorial = true;
+        IngameManager.InGameFertigGeladen = true;
+        loading.IsLoading = false;
+        f.Host.RunFrames(100);
+        Assert.True(tutorial.ActiveSelf);
+        Assert.False(IngameManager.GameRunning);
+
+        // The player taps the start button: the screen closes and the countdown starts the level.
+        var start = tutorial.GetComponentInChildren<Button>()!;
+        f.Host.Tap(start.GameObject.GetComponent<UiRect>()!.ScreenRect.Center);
+        Assert.False(tutorial.ActiveSelf);
+        Assert.True(countdown.ActiveSelf);
+        Assert.True(f.Host.RunUntil(() => IngameManager.GameRunning, 400));
+        Assert.Equal(4, IngameManager.LevelMovSpeed);
+    }
+
+    [Fact]
+    public void The_menu_scene_has_no_tutorial_screen()
+    {
+        using var f = new LevelFixture();
+        Assert.Null(SceneCommon.Loader(mainMenu: true, out _).TutorialCanvas);
+    }
+
+    [Fact]
     public void Open_panel_covers_the_screen_and_loads_the_scene_after_half_a_second()
     {
         using var f = new LevelFixture();
