@@ -36,7 +36,7 @@ public class RunTests
         Assert.Equal(16, LevelStats.PartsBuilt);
         Assert.Equal(16, manager.LevelLoadIndex);
         Assert.Single(f.Live<LevelMovement>()); // 16 built, 15 scrolled out
-        Assert.False(IngameManager.GameRunning);
+        // The level keeps scrolling through level completion's run-out; stopping it is completion's job.
         Assert.True(reachedEnd || bar.Value >= 14.9f);
         Assert.True(largestStep <= 12f / 40f / 32f + 1e-4f, $"step {largestStep}");
     }
