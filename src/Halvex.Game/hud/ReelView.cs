@@ -4,7 +4,7 @@ namespace Halvex.Game;
 /// Lays out the prize reel: its twelve pictures side by side in a window three pictures wide, rolled
 /// so that picture <see cref="Scroll"/> sits under the prize frame, and the panel dropped in from
 /// above by <see cref="Open"/>. The reel's two animations drive these two values; pictures outside
-/// the window are hidden (the canvas has no clipping) and fade towards its edges.
+/// the window are hidden (the canvas has no clipping) and fade towards its edges; the strip is a loop.
 /// </summary>
 public sealed class ReelView : Behaviour
 {
@@ -46,7 +46,9 @@ public sealed class ReelView : Behaviour
         for (var i = 0; i < Symbols.Length; i++)
         {
             if (Symbols[i] is not { IsDestroyed: false } image) continue;
-            var offset = i - Scroll;
+            // The strip is a loop: the first pictures follow the last, so the window is never half empty.
+            var n = Symbols.Length;
+            var offset = ((i - Scroll) % n + n + n / 2f) % n - n / 2f;
             var visible = MathF.Abs(offset) <= VisibleHalf;
             if (image.GameObject.ActiveSelf != visible) image.GameObject.SetActive(visible);
             if (!visible) continue;

@@ -171,9 +171,9 @@ public static class HudBuilder
     public static ReelView Reel(Transform canvas, out Animator first, out Animator second)
     {
         var root = UiBuild.Box("BonusReel", canvas, new(0.5f, 0f), Vector2.Zero, new(400, 1));
-        var panelGo = UiBuild.Image("ReelPanel", root.Transform, HudArt.Panel, Color.White, new(0.5f, 0f), new(0, 150), new(380, 196)).GameObject;
+        var panelGo = UiBuild.Image("ReelPanel", root.Transform, HudPanelArt.Card(380, 196, Paint.NeonCyan), Color.White, new(0.5f, 0f), new(0, 150), new(380, 196)).GameObject;
         UiBuild.Label("Title", panelGo.Transform, "BONUS!", new(0.5f, 0f), new(0, 12), new(300, 34), 30, color: Paint.NeonYellow);
-        var window = UiBuild.Image("Window", panelGo.Transform, ReelArt.Window, Color.White, new(0.5f, 0f), new(0, 52), new(340, 124));
+        var window = UiBuild.Image("Window", panelGo.Transform, ReelArt.Window, Color.White, new(0.5f, 0f), new(0, 52), new(ReelArt.WindowWidth, ReelArt.WindowHeight));
         var strip = UiBuild.Box("Strip", window.Transform, new(0.5f, 0.5f), Vector2.Zero, new(96, 96));
         var symbols = new Image?[BonusFeatures.ReelLength];
         for (var i = 0; i < symbols.Length; i++)
@@ -206,20 +206,17 @@ public static class HudBuilder
     {
         var screen = UiBuild.Canvas("DiedCanvas", DeathOrder);
         UiBuild.Image("Veil", screen.Transform, HudPanelArt.Veil, Color.White, Vector2.Zero, Vector2.Zero, Vector2.Zero, stretch: true, raycast: true);
-        var card = UiBuild.Image("Card", screen.Transform, HudArt.Panel, Color.White, new(0.5f, 0.5f), new(0, -20), new(440, 560));
+        var card = UiBuild.Image("Card", screen.Transform, HudPanelArt.Card(440, 560, Paint.NeonRed), Color.White, new(0.5f, 0.5f), new(0, -20), new(440, 560));
         UiBuild.Image("BrokenHeart", card.Transform, HudPanelArt.BrokenHeart, Color.White, new(0.5f, 0f), new(0, 28), new(170, 170));
         UiBuild.Label("Title", card.Transform, "YOU DIED", new(0.5f, 0f), new(0, 206), new(400, 64), 56, color: Paint.NeonRed);
         var hint = UiBuild.Label("Hint", card.Transform, DeathScreenView.WatchHint, new(0.5f, 0f), new(0, 276), new(380, 60), 22, color: HudArt.Text.WithAlpha(0.85f));
         hint.Wrap = true;
 
-        revive = UiBuild.Button("RespawnButton", card.Transform, "Revive", new(0.5f, 0f), new(0, 352), new(300, 78), () => { });
-        revive.Color = Paint.NeonLime;
-        revive.DisabledColor = new Color(0.35f, 0.35f, 0.4f, 0.8f);
+        revive = FaceButton("RespawnButton", card.Transform, "Revive", new(0.5f, 0f), new(0, 352), new(300, 78), Paint.NeonLime);
         var advert = UiBuild.Image("AdvertGlyph", revive.Transform, HudPanelArt.AdvertGlyph, Color.White, new(0f, 0.5f), new(18, 0), new(46, 46));
         advert.PreserveAspect = true;
 
-        restart = UiBuild.Button("RestartButton", card.Transform, "Menu", new(0.5f, 0f), new(0, 450), new(300, 70), () => { });
-        restart.Color = Paint.NeonMagenta;
+        restart = FaceButton("RestartButton", card.Transform, "Menu", new(0.5f, 0f), new(0, 450), new(300, 70), Paint.NeonMagenta);
         var home = UiBuild.Image("HomeGlyph", restart.Transform, HudPanelArt.HomeGlyph, Color.White, new(0f, 0.5f), new(22, 0), new(38, 38));
         home.PreserveAspect = true;
 
@@ -239,17 +236,30 @@ public static class HudBuilder
     {
         var screen = UiBuild.Canvas("PausePanel", PauseOrder);
         UiBuild.Image("Veil", screen.Transform, HudPanelArt.Veil, Color.White, Vector2.Zero, Vector2.Zero, Vector2.Zero, stretch: true, raycast: true);
-        var card = UiBuild.Image("Card", screen.Transform, HudArt.Panel, Color.White, new(0.5f, 0.5f), new(0, -20), new(400, 330));
+        var card = UiBuild.Image("Card", screen.Transform, HudPanelArt.Card(400, 330, Paint.NeonCyan), Color.White, new(0.5f, 0.5f), new(0, -20), new(400, 330));
         UiBuild.Label("Title", card.Transform, "PAUSED", new(0.5f, 0f), new(0, 30), new(360, 64), 56, color: Paint.NeonCyan);
-        resume = UiBuild.Button("ResumeButton", card.Transform, "Resume", new(0.5f, 0f), new(0, 120), new(280, 78), () => { });
-        resume.Color = Paint.NeonLime;
+        resume = FaceButton("ResumeButton", card.Transform, "Resume", new(0.5f, 0f), new(0, 120), new(280, 78), Paint.NeonLime);
         var play = UiBuild.Image("PlayGlyph", resume.Transform, HudPanelArt.PlayGlyph, Color.White, new(0f, 0.5f), new(20, 0), new(40, 40));
         play.PreserveAspect = true;
-        menu = UiBuild.Button("MenuButton", card.Transform, "Menu", new(0.5f, 0f), new(0, 220), new(280, 70), () => { });
+        menu = FaceButton("MenuButton", card.Transform, "Menu", new(0.5f, 0f), new(0, 220), new(280, 70), Paint.NeonMagenta);
         var home = UiBuild.Image("HomeGlyph", menu.Transform, HudPanelArt.HomeGlyph, Color.White, new(0f, 0.5f), new(22, 0), new(38, 38));
         home.PreserveAspect = true;
         screen.SetActive(false);
         return screen;
+    }
+
+    /// <summary>A bright button with a dark caption, its face drawn at its own size.</summary>
+    private static Button FaceButton(string name, Transform parent, string caption, Vector2 anchor, Vector2 position, Vector2 size, Color color)
+    {
+        var go = UiBuild.Box(name, parent, anchor, position, size);
+        var button = go.AddComponent<Button>(b =>
+        {
+            b.Sprite = HudPanelArt.ButtonFace((int)size.X, (int)size.Y);
+            b.Color = color;
+            b.DisabledColor = new Color(0.45f, 0.45f, 0.5f, 0.85f);
+        });
+        UiBuild.Label(name + " Text", go.Transform, caption, new(0.5f, 0.5f), new(0, -3), size, 32, color: Paint.Ink);
+        return button;
     }
 
     private static Button IconButton(string name, Transform parent, Sprite glyph, Vector2 anchor, Vector2 position, Vector2 size)

@@ -8,6 +8,33 @@ namespace Halvex.Game;
 public static class HudPanelArt
 {
     private static Sprite? _lostHeart, _brokenHeart, _pause, _play, _advert, _home, _veil;
+    private static readonly Dictionary<(int W, int H, Color Rim), Sprite> Cards = new();
+    private static readonly Dictionary<(int W, int H), Sprite> Faces = new();
+
+    /// <summary>A dark card with a neon rim, drawn at its exact size so the rim stays crisp (no stretching).</summary>
+    public static Sprite Card(int width, int height, Color rim)
+    {
+        if (Cards.TryGetValue((width, height, rim), out var made)) return made;
+        var t = Paint.Create(width, height, $"hud-card-{width}x{height}");
+        Paint.FillRoundedRect(t, 1, 1, width - 2, height - 2, 22, Paint.Ink);
+        Paint.VerticalGradient(t, 5, 5, width - 10, height - 10, Color.FromHex("#1F1640"), Paint.Night);
+        Paint.OutlineRoundedRect(t, 5, 5, width - 10, height - 10, 18, 3, rim);
+        Paint.OutlineRoundedRect(t, 10, 10, width - 20, height - 20, 14, 1.5f, rim.WithAlpha(0.3f));
+        return Cards[(width, height, rim)] = Paint.ToSprite(t, 100);
+    }
+
+    /// <summary>A white button face with a dark outline and a light top edge; the button's colour tints it.</summary>
+    public static Sprite ButtonFace(int width, int height)
+    {
+        if (Faces.TryGetValue((width, height), out var made)) return made;
+        var t = Paint.Create(width, height, $"hud-button-{width}x{height}");
+        var r = Math.Min(18f, height / 2f - 2);
+        Paint.FillRoundedRect(t, 1, 1, width - 2, height - 2, r, Paint.Ink);
+        Paint.FillRoundedRect(t, 4, 4, width - 8, height - 10, r - 2, Color.FromHex("#B8B8C8"));
+        Paint.FillRoundedRect(t, 4, 4, width - 8, height - 14, r - 2, Color.White);
+        Paint.FillRoundedRect(t, 14, 8, width - 28, 5, 2.5f, Color.White.WithAlpha(0.9f));
+        return Faces[(width, height)] = Paint.ToSprite(t, 100);
+    }
 
     /// <summary>Laid exactly over a heart icon (same 48 × 44 box): a dark, cracked heart.</summary>
     public static Sprite LostHeart => _lostHeart ??= MakeLostHeart();

@@ -68,13 +68,17 @@ public static class ReelArt
         return Paint.ToSprite(t, size);
     }
 
+    /// <summary>Size of the reel's window in canvas pixels; the picture is drawn at exactly this size.</summary>
+    public const int WindowWidth = 340, WindowHeight = 124;
+
     private static Sprite MakeWindow()
     {
-        var t = Paint.Create(96, 96, "reel-window");
-        Paint.FillRoundedRect(t, 1, 1, 94, 94, 20, Paint.Ink);
-        Paint.VerticalGradient(t, 5, 5, 86, 86, Color.FromHex("#1E1540"), Paint.Night);
-        Paint.OutlineRoundedRect(t, 5, 5, 86, 86, 17, 2.5f, Paint.NeonMagenta.WithAlpha(0.9f));
-        return Paint.ToSprite(t, 96);
+        const int w = WindowWidth, h = WindowHeight;
+        var t = Paint.Create(w, h, "reel-window");
+        Paint.FillRoundedRect(t, 1, 1, w - 2, h - 2, 20, Paint.Ink);
+        Paint.VerticalGradient(t, 5, 5, w - 10, h - 10, Color.FromHex("#0E0A1E"), Color.FromHex("#1E1540"));
+        Paint.OutlineRoundedRect(t, 5, 5, w - 10, h - 10, 17, 2.5f, Paint.NeonMagenta.WithAlpha(0.9f));
+        return Paint.ToSprite(t, 100);
     }
 
     private static Sprite MakeEnemy()
