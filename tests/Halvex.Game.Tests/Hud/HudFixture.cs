@@ -40,7 +40,7 @@ internal sealed class HudFixture : IDisposable
         IngameManager.LevelMovSpeed = 4f;
         Controller = new GameObject("GameController") { Tag = "GameController" };
         Controller.AddComponent<LevelDone>();
-        Parts = HudBuilder.Build(Controller, levelText: null, loader: null);
+        Parts = HudBuilder.Build(Controller, levelText: null, loader: null, ensureAdManager: false);
         Host.Step();
     }
 

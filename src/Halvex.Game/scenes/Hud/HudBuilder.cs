@@ -34,9 +34,18 @@ public static class HudBuilder
     /// scene that this one supersedes; they are removed.
     /// </summary>
     public static Parts Build(GameObject controller, Label? levelText, loading? loader, params GameObject?[] replaced)
+        => Build(controller, levelText, loader, ensureAdManager: true, replaced);
+
+    /// <param name="ensureAdManager">
+    /// Adds the ad manager when none lives yet (a level opened straight from the command line has no
+    /// menu before it), so the revive advert can play; a manager already alive keeps its place.
+    /// </param>
+    public static Parts Build(GameObject controller, Label? levelText, loading? loader, bool ensureAdManager, params GameObject?[] replaced)
     {
         foreach (var old in replaced)
             if (old is not null) EngineObject.Destroy(old);
+        if (ensureAdManager && HomeScreen.instance is not { IsDestroyed: false })
+            new GameObject("HomeScreen").AddComponent<HomeScreen>();
 
         var canvas = UiBuild.Canvas("IngameUI", CanvasOrder).Transform;
         var hearts = Hearts(canvas);
