@@ -64,7 +64,7 @@ internal static class CompletionBuilder
             UiBuild.Image("Star" + (i + 1), stars.Transform, CompletionArt.Star, Color.White, new(0.5f, 0.5f), new((i - 1) * 92, i == 1 ? -10 : 6), new(size, size));
         }
         var ribbon = UiBuild.Image("Ribbon", card.Transform, CompletionArt.Ribbon, Color.White, new(0.5f, 0f), new(0, 44), new(440, 94));
-        UiBuild.Label("Title", ribbon.Transform, "LEVEL COMPLETE", new(0.5f, 0.4f), Vector2.Zero, new(330, 60), 38, color: Color.White);
+        UiBuild.Label("Title", ribbon.Transform, "LEVEL COMPLETE", new(0.5f, 0.4f), Vector2.Zero, new(320, 60), 32, color: Color.White);
         var levelText = UiBuild.Label("LevelText", card.Transform, "Level 1", new(0.5f, 0f), new(0, 146), new(400, 40), 30, color: Paint.NeonCyan);
 
         var chestSpot = UiBuild.Box("ChestSpot", card.Transform, new(0.5f, 0f), new(0, 196), new(240, 220));
