@@ -14,6 +14,7 @@ public sealed class SqliteStoreDatabase : IStoreDatabase
     readonly SemaphoreSlim _writeGate = new(1, 1);
     readonly SqliteConnection _writer;
     readonly StatementCache _statements;
+    readonly SqliteCheckpointer _checkpointer;
 
     public SqliteStoreDatabase(string filePath)
     {
@@ -33,7 +34,12 @@ public sealed class SqliteStoreDatabase : IStoreDatabase
         Pragma(_writer, "PRAGMA journal_mode=WAL;");
         Pragma(_writer, "PRAGMA synchronous=NORMAL;");
         Pragma(_writer, "PRAGMA busy_timeout=30000;");
+        // Commits on this connection no longer checkpoint inline (see SqliteCheckpointer); a reset WAL
+        // is cut back to this size so one burst does not leave a huge file behind.
+        Pragma(_writer, "PRAGMA wal_autocheckpoint=0;");
+        Pragma(_writer, "PRAGMA journal_size_limit=67108864;");
         _statements = new StatementCache(_writer);
+        _checkpointer = new SqliteCheckpointer(_connectionString);
     }
 
     public string Dialect => "Sqlite";
@@ -86,6 +92,7 @@ public sealed class SqliteStoreDatabase : IStoreDatabase
     public async ValueTask DisposeAsync()
     {
         await _writeGate.WaitAsync();
+        await _checkpointer.DisposeAsync();
         _statements.Dispose();
         _writer.Dispose();
         SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
