@@ -18,6 +18,8 @@ public sealed record AppOptions
     public int? Level { get; init; }
     /// <summary>The bot plays (attract mode in the window; a fast run with one JSON line headless).</summary>
     public bool Autoplay { get; init; }
+    /// <summary>With --autoplay in the window: the bot never runs out of hearts, so whole levels can be watched.</summary>
+    public bool Invincible { get; init; }
     /// <summary>The advert network never fills, so the ad manager's back-off shows.</summary>
     public bool AdsNoFill { get; init; }
     /// <summary>Show the engine layer's demo scene instead of the game.</summary>

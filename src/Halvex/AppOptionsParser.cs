@@ -11,6 +11,7 @@ public static class AppOptionsParser
           --level N           open level N (1 to 1000) behind the loading panel
           --autoplay          the bot plays; with --headless it plays --level N as fast as the
                               machine allows and prints one line of JSON
+          --invincible        with --autoplay: the bot never runs out of hearts
           --headless          run without a window or sound (needs --frames, or --autoplay --level N)
           --frames N          run N frames, then exit
           --screenshot PATH   save the window as a PNG after the last frame (default 60 frames)
@@ -38,6 +39,7 @@ public static class AppOptionsParser
                     "--headless" => options with { Headless = true },
                     "--level" => options with { Level = LevelNumber(Value()) },
                     "--autoplay" => options with { Autoplay = true },
+                    "--invincible" => options with { Invincible = true },
                     "--frames" => options with { Frames = Positive(name, Value()) },
                     "--screenshot" => options with { ScreenshotPath = Png(Value()) },
                     "--size" => WithSize(options, Value()),
@@ -57,6 +59,8 @@ public static class AppOptionsParser
         }
         if (options.Headless && options.ScreenshotPath is not null)
             return new ParsedOptions(null, "--screenshot needs the window: it cannot be used with --headless");
+        if (options.Invincible && !options.Autoplay)
+            return new ParsedOptions(null, "--invincible is for the bot: use it with --autoplay");
         if (options.Headless && options.Autoplay && options.Level is null)
             return new ParsedOptions(null, "--headless --autoplay needs --level N (the level the bot plays)");
         if (options.Headless && options.Frames is null && !options.Autoplay)

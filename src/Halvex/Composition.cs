@@ -25,6 +25,7 @@ public static class Composition
         AdNetwork.Shared = new AdNetwork(AdNetworkSettings.LoadFromDataFolder());
         GameScenes.Register(world);
         GameLaunch.Autoplay = options.Autoplay;
+        GameLaunch.KeepHeartsFull = options.Invincible;
         if (options.Level is { } level) GameLaunch.OpenLevel(level);
         else GameLaunch.OpenMenu();
     }

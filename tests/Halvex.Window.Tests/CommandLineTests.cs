@@ -27,6 +27,7 @@ public sealed class CommandLineTests
     [InlineData("--level 0", "from 1 to 1000")]
     [InlineData("--level 1001", "from 1 to 1000")]
     [InlineData("--headless --autoplay", "needs --level N")]
+    [InlineData("--invincible --level 2", "use it with --autoplay")]
     [InlineData("--backend ftp://example.org", "http(s) address")]
     public void A_wrong_option_is_refused_with_its_reason_and_the_usage(string args, string reason)
     {

@@ -1,3 +1,4 @@
+using Halvex.Platform.Ads;
 namespace Halvex.Game;
 
 /// <summary>
@@ -21,6 +22,9 @@ public sealed class Autopilot : Behaviour
 
     protected override void Update()
     {
+        if (GameLaunch.KeepHeartsFull) HeartKeeper.TopUp();
+        // An advert shown over the game waits for a tap on its close button; the bot gives it one.
+        if (AdNetwork.Shared.ShownAd is { CanClose: true } advert) advert.Close();
         var ship = GameObject.FindObjectOfType<movement>();
         var camera = Camera.Main;
         if (ship is null || camera is null) return;

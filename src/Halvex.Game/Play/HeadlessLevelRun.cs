@@ -54,7 +54,7 @@ public static class HeadlessLevelRun
             var world = host.World;
             while (world.Clock.GameTime < maxGameSeconds)
             {
-                heartsLost += TopUpHearts();
+                heartsLost += HeartKeeper.TopUp();
                 host.Step();
                 frames++;
                 if (completedAt is null && LevelDone.leveldone) completedAt = world.Clock.GameTime;
@@ -62,7 +62,7 @@ public static class HeadlessLevelRun
                 if (world.Scenes.Active.BuildIndex != GameScenes.GameSceneIndex) break;
                 if (completedAt is null && IngameManager.InGameFertigGeladen && IngameUI.CurrentHP <= 0) break;
             }
-            heartsLost += TopUpHearts();
+            heartsLost += HeartKeeper.TopUp();
             clock.Stop();
             string[] logged;
             lock (exceptions) logged = exceptions.ToArray();
@@ -105,23 +105,6 @@ public static class HeadlessLevelRun
         if (count <= 1) return new[] { GameLaunch.FirstLevel };
         var span = GameLaunch.LastLevel - GameLaunch.FirstLevel;
         return Enumerable.Range(0, count).Select(i => GameLaunch.FirstLevel + (int)Math.Round(i * span / (double)(count - 1))).Distinct();
-    }
-
-    /// <summary>Hearts the bot holds in a headless run: more than a frame can ever take, so the run goes on to the end.</summary>
-    public const int KeepAliveHearts = 10_000;
-
-    private static int TopUpHearts()
-    {
-        if (IngameUI.instance is not { IsDestroyed: false } hud) return 0;
-        if (hud.MaxHPIngame < KeepAliveHearts)
-        {
-            hud.MaxHPIngame = KeepAliveHearts;
-            IngameUI.CurrentHP = KeepAliveHearts;
-            return 0;
-        }
-        var lost = Math.Max(0, hud.MaxHPIngame - IngameUI.CurrentHP);
-        if (IngameUI.CurrentHP > 0) IngameUI.CurrentHP = hud.MaxHPIngame;
-        return lost;
     }
 
     /// <summary>The class-wide state a level run starts from, as a fresh program has it.</summary>

@@ -12,6 +12,9 @@ public static class GameLaunch
     /// <summary>When set, the game scene adds the autopilot, which steers the ship by simulated touches.</summary>
     public static bool Autoplay;
 
+    /// <summary>The bot never runs out of hearts (for screenshots and demonstrations of whole levels).</summary>
+    public static bool KeepHeartsFull;
+
     /// <summary>
     /// Sets the build order of <paramref name="level"/> (row level − 1 of the shipped table) and the
     /// level number, then opens the game scene behind the loading panel: through the live scene

@@ -3,7 +3,7 @@ namespace Halvex.Platform.Ads;
 /// <summary>Small builders for the advert views' widgets (canvas pixels, origin top-left, y down).</summary>
 internal static class AdWidgets
 {
-    public static readonly Color Backdrop = new(0.02f, 0.01f, 0.06f, 0.97f);
+    public static readonly Color Backdrop = new(0.02f, 0.01f, 0.06f, 1f);
     public static readonly Color Ink = Color.FromHex("#0B0716");
     public static readonly Color Badge = Color.FromHex("#FFE53D");
     public static readonly Color Muted = new(0.7f, 0.7f, 0.8f);
