@@ -54,6 +54,13 @@ public class LeaderboardTests
         Assert.Equal(expected.Count / 2 - 2, around[0].Position);
         Assert.Equal(middle, (await stats.GetAroundPlayerAsync(Weekly, middle, 1)).Single().PlayerId);
         Assert.Equal(expected[..3], (await stats.GetAroundPlayerAsync(Weekly, expected[0], 3)).Select(e => e.PlayerId));
+        // Near either end the window shifts instead of shrinking, and positions still count from the top.
+        Assert.Equal(expected[..5], (await stats.GetAroundPlayerAsync(Weekly, expected[1], 5)).Select(e => e.PlayerId));
+        Assert.Equal(Enumerable.Range(0, 5).Select(i => (long)i), (await stats.GetAroundPlayerAsync(Weekly, expected[1], 5)).Select(e => e.Position));
+        var last = await stats.GetAroundPlayerAsync(Weekly, expected[^1], 4);
+        Assert.Equal(expected[^2..], last.Select(e => e.PlayerId));
+        Assert.Equal(expected.Count - 2, last[0].Position);
+        Assert.Empty(await stats.GetAroundPlayerAsync(Weekly, "nobody", 5));
     }
 
     [Fact]

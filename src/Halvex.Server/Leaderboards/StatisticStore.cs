@@ -184,30 +184,46 @@ public sealed class StatisticStore(IStoreDatabase db, TimeProvider clock)
     public Task<List<LeaderboardEntry>> GetAroundPlayerAsync(StatisticDefinition definition, string playerId, int max, CancellationToken ct = default)
     {
         var version = CurrentVersion(definition);
+        var wantedBefore = (max - 1) / 2;
         return db.ReadAsync(async (c, token) =>
         {
-            if (await OwnPlaceAsync(c, definition.Name, version, playerId, token) is not { } me) return [];
-            var before = (int)Math.Min((max - 1) / 2, me.Position);
-            // Both neighbour ranges walk the order index from the player's own key, one round trip.
-            var rows = await c.QueryAsync(null,
-                """
-                SELECT * FROM (
-                    SELECT e.player_id, a.display_name, e.value, e.rank_key, e.reached_at FROM stat_entries e LEFT JOIN accounts a ON a.player_id = e.player_id
-                    WHERE e.statistic_name = @s AND e.version = @v AND (e.rank_key, e.reached_at, e.player_id) < (@rk, @t, @p)
-                    ORDER BY e.rank_key DESC, e.reached_at DESC, e.player_id DESC LIMIT @before) AS b
-                UNION ALL
-                SELECT * FROM (
-                    SELECT e.player_id, a.display_name, e.value, e.rank_key, e.reached_at FROM stat_entries e LEFT JOIN accounts a ON a.player_id = e.player_id
-                    WHERE e.statistic_name = @s AND e.version = @v AND (e.rank_key, e.reached_at, e.player_id) >= (@rk, @t, @p)
-                    ORDER BY e.rank_key, e.reached_at, e.player_id LIMIT @after) AS f
-                """, r => (Id: r.GetString(0), Name: r.StringOrNull(1), Value: r.GetInt64(2), Key: r.GetInt64(3), At: r.GetInt64(4)), token,
-                ("@s", definition.Name), ("@v", version), ("@rk", -me.Value), ("@t", me.ReachedAt), ("@p", playerId),
-                ("@before", (long)before), ("@after", (long)(max - before)));
-            var ordered = rows.OrderBy(r => r.Key).ThenBy(r => r.At).ThenBy(r => r.Id, StringComparer.Ordinal).ToList();
-            var first = me.Position - ordered.TakeWhile(r => r.Id != playerId).Count();
+            var rows = await c.QueryAsync(null, AroundPlayerSql,
+                r => (Before: r.GetInt64(0) == 0, Id: r.GetString(1), Name: r.StringOrNull(2), Value: r.GetInt64(3), Key: r.GetInt64(4), At: r.GetInt64(5), Position: Sql.AsLong(r.GetValue(6))), token,
+                ("@s", definition.Name), ("@v", version), ("@p", playerId), ("@before", (long)wantedBefore), ("@after", (long)max));
+            if (rows.Count == 0) return [];
+            // Near the top fewer entries exist before the player; the ones after fill the gap, which is
+            // why the statement fetches up to max after and this keeps what is needed.
+            var before = rows.Where(r => r.Before).ToList();
+            var after = rows.Where(r => !r.Before).OrderBy(r => r.Key).ThenBy(r => r.At).ThenBy(r => r.Id, StringComparer.Ordinal).Take(max - before.Count);
+            var ordered = before.OrderBy(r => r.Key).ThenBy(r => r.At).ThenBy(r => r.Id, StringComparer.Ordinal).Concat(after).ToList();
+            var first = rows[0].Position - before.Count;
             return ordered.Select((r, i) => new LeaderboardEntry(first + i, r.Id, r.Name, r.Value)).ToList();
         }, ct);
     }
+
+    /// <summary>
+    /// The player's place and both neighbour ranges in one statement (one round trip). The neighbours walk
+    /// the order index from the player's own key, read once through scalar sub-selects so both engines
+    /// use it as an index bound; without an entry every bound is NULL and nothing comes back.
+    /// </summary>
+    static readonly string AroundPlayerSql = $"""
+        WITH me AS (SELECT value AS mv, reached_at AS mt FROM stat_entries WHERE statistic_name = @s AND version = @v AND player_id = @p),
+        place AS (
+            SELECT {BetterThanSql}
+            + (SELECT COUNT(*) FROM stat_entries WHERE statistic_name = @s AND version = @v AND rank_key = -me.mv AND (reached_at, player_id) < (me.mt, @p)) AS pos
+            FROM me)
+        SELECT 0, b.player_id, b.display_name, b.value, b.rank_key, b.reached_at, (SELECT pos FROM place) FROM (
+            SELECT e.player_id, a.display_name, e.value, e.rank_key, e.reached_at FROM stat_entries e LEFT JOIN accounts a ON a.player_id = e.player_id
+            WHERE e.statistic_name = @s AND e.version = @v
+              AND (e.rank_key, e.reached_at, e.player_id) < ((SELECT -mv FROM me), (SELECT mt FROM me), @p)
+            ORDER BY e.rank_key DESC, e.reached_at DESC, e.player_id DESC LIMIT @before) AS b
+        UNION ALL
+        SELECT 1, f.player_id, f.display_name, f.value, f.rank_key, f.reached_at, (SELECT pos FROM place) FROM (
+            SELECT e.player_id, a.display_name, e.value, e.rank_key, e.reached_at FROM stat_entries e LEFT JOIN accounts a ON a.player_id = e.player_id
+            WHERE e.statistic_name = @s AND e.version = @v
+              AND (e.rank_key, e.reached_at, e.player_id) >= ((SELECT -mv FROM me), (SELECT mt FROM me), @p)
+            ORDER BY e.rank_key, e.reached_at, e.player_id LIMIT @after) AS f
+        """;
 
     /// <summary>
     /// The player's value and position in one statement: entries strictly better (summed from the bucket
