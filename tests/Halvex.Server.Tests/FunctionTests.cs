@@ -41,10 +41,11 @@ public class FunctionTests
         Assert.Equal((500, 0, 0), (balances.Points, balances.DravaUnits, balances.RedeemedToday));
     }
 
-    [Fact]
-    public async Task Credits_a_client_asks_for_are_capped_per_day()
+    [Theory]
+    [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
+    public async Task Credits_a_client_asks_for_are_capped_per_day(string kind)
     {
-        await using var db = await TestDatabase.CreateAsync("sqlite");
+        await using var db = await TestDatabase.CreateAsync(kind);
         var options = db.Options();
         options.Credits.PointsPerCall = 100;
         options.Credits.PointsPerDay = 250;
@@ -53,6 +54,34 @@ public class FunctionTests
         var replies = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => player.CallAsync("addPoint", new { amount = 50 })));
         Assert.Equal(5, replies.Count(r => r.Success()));
         Assert.Equal("250", (await player.CallAsync("getPoints")).Data());
+        // Refused credits leave neither a ledger entry nor a counted amount behind.
+        Assert.Equal(250, await server.Store.Wallet.LedgerSumAsync(player.PlayerId, Currency.Points));
+    }
+
+    [Theory]
+    [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
+    public async Task A_credit_reports_why_it_was_refused_and_changes_nothing_then(string kind)
+    {
+        await using var db = await TestDatabase.CreateAsync(kind);
+        await using var server = await ServerHost.StartAsync(db.Options());
+        using var player = await PlayerClient.LoginAsync(server.BaseAddress);
+        var wallet = server.Store.Wallet;
+
+        Assert.Equal(CreditOutcome.NoAccount, await wallet.CreditAsync("no-such-player", Currency.Points, 5, "test", null, 100));
+        Assert.Equal(CreditOutcome.NoAccount, await wallet.CreditAsync("no-such-player", Currency.Points, 5, "test", null, null));
+        Assert.Equal(CreditOutcome.Credited, await wallet.CreditAsync(player.PlayerId, Currency.Points, 60, "test", null, 100));
+        Assert.Equal(CreditOutcome.DailyCapReached, await wallet.CreditAsync(player.PlayerId, Currency.Points, 41, "test", null, 100));
+        Assert.Equal(CreditOutcome.Credited, await wallet.CreditAsync(player.PlayerId, Currency.Points, 40, "test", null, 100));
+        Assert.Equal(CreditOutcome.DailyCapReached, await wallet.CreditAsync(player.PlayerId, Currency.Points, 101, "test", null, 100));
+        // An operator grant has no cap, and the Drava counter is its own.
+        Assert.Equal(CreditOutcome.Credited, await wallet.CreditAsync(player.PlayerId, Currency.Points, 1000, "grant", null, null));
+        Assert.Equal(CreditOutcome.Credited, await wallet.CreditAsync(player.PlayerId, Currency.Drava, 100, "test", null, 100));
+
+        var balances = await wallet.GetBalancesAsync(player.PlayerId);
+        Assert.Equal((1100, 100), (balances.Points, balances.DravaUnits));
+        Assert.Equal(1100, await wallet.LedgerSumAsync(player.PlayerId, Currency.Points));
+        Assert.Equal(100, await wallet.LedgerSumAsync(player.PlayerId, Currency.Drava));
+        Assert.Equal(0, await wallet.LedgerSumAsync("no-such-player", Currency.Points));
     }
 
     [Fact]

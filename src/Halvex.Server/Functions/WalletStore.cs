@@ -54,6 +54,8 @@ public sealed class WalletStore(IStoreDatabase db, TimeProvider clock)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(amount);
         var column = Currency.Column(currency);
+        if (db.Dialect == "Postgres" && (dailyCap is null || amount <= dailyCap))
+            return db.WriteAsync((w, token) => CreditInOneStatementAsync(w, playerId, currency, column, amount, kind, reference, dailyCap, token), ct);
         return db.WriteAsync(async (w, token) =>
         {
             var after = await w.QueryAsync(
@@ -68,6 +70,41 @@ public sealed class WalletStore(IStoreDatabase db, TimeProvider clock)
             await AppendLedgerAsync(w, playerId, currency, amount, after[0], kind, reference, token);
             return CreditOutcome.Credited;
         }, ct);
+    }
+
+    /// <summary>
+    /// PostgreSQL: the day's counter, the balance and the ledger entry in one statement, one round trip
+    /// instead of three. The counter goes first and the balance only moves when the counter took the
+    /// amount, so a refusal changes nothing and needs no rollback; both rows are re-checked on their
+    /// latest version under their row locks, as with the separate statements.
+    /// </summary>
+    async Task<CreditOutcome> CreditInOneStatementAsync(WriteScope w, string playerId, string currency, string column, long amount, string kind, string? reference, long? dailyCap, CancellationToken ct)
+    {
+        var counted = dailyCap is null ? "" :
+            """
+            c AS (
+                INSERT INTO daily_counters (player_id, day, counter, amount)
+                SELECT @p, @d, @k, @a WHERE EXISTS (SELECT 1 FROM accounts WHERE player_id = @p)
+                ON CONFLICT (player_id, day, counter) DO UPDATE SET amount = daily_counters.amount + excluded.amount
+                WHERE daily_counters.amount + excluded.amount <= @cap
+                RETURNING amount),
+            """;
+        var onlyWhenCounted = dailyCap is null ? "" : " AND EXISTS (SELECT 1 FROM c)";
+        var rows = await w.QueryAsync(
+            $"""
+            WITH {counted}
+            u AS (UPDATE accounts SET {column} = {column} + @a WHERE player_id = @p{onlyWhenCounted} RETURNING {column} AS after),
+            l AS (INSERT INTO ledger (player_id, currency, delta, balance_after, kind, reference, at) SELECT @p, @cur, @a, u.after, @kind, @r, @t FROM u)
+            SELECT (SELECT after FROM u), EXISTS (SELECT 1 FROM accounts WHERE player_id = @p)
+            """, r => (Credited: !r.IsDBNull(0), Exists: r.GetBoolean(1)), ct,
+            ("@p", playerId), ("@d", UtcDay.Today(clock)), ("@k", "credit:" + currency), ("@a", amount), ("@cap", dailyCap ?? 0L),
+            ("@cur", currency), ("@kind", kind), ("@r", reference), ("@t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+        return rows[0] switch
+        {
+            { Credited: true } => CreditOutcome.Credited,
+            { Exists: true } => CreditOutcome.DailyCapReached,
+            _ => CreditOutcome.NoAccount,
+        };
     }
 
     /// <summary>Takes <paramref name="amount"/> (positive) if the balance covers it.</summary>
