@@ -32,9 +32,8 @@ internal static class GameScene
             c.EnemyTemplate = CombatTemplates.Enemy;
         });
         CompletionBuilder.Build(controller, loader, hud.TimerPanel);
-        // The HUD proper (hearts, boost slots, pause, death and revive, prize reel) replaces the
-        // least hearts display and game-over panel of the canvas above.
-        var ingame = HudBuilder.Build(controller, hud.LevelText, loader, hud.Hearts, hud.GameOverPanel);
+        // The HUD proper: hearts, boost slots, pause, death and revive, prize reel.
+        var ingame = HudBuilder.Build(controller, hud.LevelText, loader);
         controller.AddComponent<playerSc>(p =>
         {
             p.XpFillImage1 = hud.XpFill1;

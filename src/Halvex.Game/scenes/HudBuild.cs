@@ -1,15 +1,12 @@
 namespace Halvex.Game;
 
-/// <summary>The game scene's canvas: progress bar, level, hearts, coin counter, card experience and the end panels.</summary>
+/// <summary>The game scene's canvas: progress bar, level, coin counter, card experience and the tournament panels.</summary>
 internal static class HudBuild
 {
-    public const int MaxHearts = 6;
-
     public sealed record Parts(
-        Slider Progress, Label LevelText, Label CoinText, GameObject Hearts,
+        Slider Progress, Label LevelText, Label CoinText,
         Image XpFill1, Image XpFill2, Label CardLevelText, Label CardModelText, Label CardXpText,
-        GameObject TimerPanel, GameObject TournamentEndPanel, Label TournamentScoreText, Button SubmitScore,
-        GameObject GameOverPanel);
+        GameObject TimerPanel, GameObject TournamentEndPanel, Label TournamentScoreText, Button SubmitScore);
 
     public static Parts Build(Camera camera)
     {
@@ -27,12 +24,6 @@ internal static class HudBuild
         });
 
         var levelText = UiBuild.Label("LevelText", canvas, "Level: 1", topLeft, new(16, 36), new(220, 36), 26, TextAlign.MiddleLeft);
-
-        var hearts = UiBuild.Box("HealthHearts", canvas, topLeft, new(16, 78), new(MaxHearts * 34, 30));
-        var heartImages = new Image[MaxHearts];
-        for (var i = 0; i < MaxHearts; i++)
-            heartImages[i] = UiBuild.Image("Heart" + (i + 1), hearts.Transform, HeartArt.Heart, Color.White, topLeft, new(i * 34, 0), new(30, 28));
-        hearts.AddComponent<HeartsView>(v => v.Hearts = heartImages);
 
         // The coin icon sits on the coins' target point, the counter beside it.
         var coinScreen = camera.WorldToScreenPoint(new Vector3(GameScene.CoinCounterWorld, 0));
@@ -56,11 +47,8 @@ internal static class HudBuild
         var score = UiBuild.Label("TournamentScore_Text", tournamentEnd.Transform, "0", new(0.5f, 0.45f), Vector2.Zero, new(380, 60), 52, color: Paint.NeonYellow);
         var submit = UiBuild.Button("SubmitButton", tournamentEnd.Transform, "Submit", new(0.5f, 0.78f), Vector2.Zero, new(240, 70), () => { });
 
-        var gameOver = Panel("DiedCanvas", canvas, new(0.5f, 0.42f), Vector2.Zero, new(440, 140));
-        UiBuild.Label("Text", gameOver.Transform, "Game over", new(0.5f, 0.5f), Vector2.Zero, new(420, 80), 46, color: Paint.NeonRed);
-
-        return new Parts(progress, levelText, coinText, hearts, xp1, xp2, levelLabel, modelText, xpText,
-            timer, tournamentEnd, score, submit, gameOver);
+        return new Parts(progress, levelText, coinText, xp1, xp2, levelLabel, modelText, xpText,
+            timer, tournamentEnd, score, submit);
     }
 
     private static GameObject Panel(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)

@@ -30,20 +30,17 @@ public static class HudBuilder
 
     /// <summary>
     /// Builds the HUD for <paramref name="controller"/> (the object tagged "GameController", which must
-    /// already carry <see cref="LevelDone"/>). <paramref name="replaced"/> are older HUD pieces of the
-    /// scene that this one supersedes; they are removed.
+    /// already carry <see cref="LevelDone"/>).
     /// </summary>
-    public static Parts Build(GameObject controller, Label? levelText, loading? loader, params GameObject?[] replaced)
-        => Build(controller, levelText, loader, ensureAdManager: true, replaced);
+    public static Parts Build(GameObject controller, Label? levelText, loading? loader)
+        => Build(controller, levelText, loader, ensureAdManager: true);
 
     /// <param name="ensureAdManager">
     /// Adds the ad manager when none lives yet (a level opened straight from the command line has no
     /// menu before it), so the revive advert can play; a manager already alive keeps its place.
     /// </param>
-    public static Parts Build(GameObject controller, Label? levelText, loading? loader, bool ensureAdManager, params GameObject?[] replaced)
+    public static Parts Build(GameObject controller, Label? levelText, loading? loader, bool ensureAdManager)
     {
-        foreach (var old in replaced)
-            if (old is not null) EngineObject.Destroy(old);
         if (ensureAdManager && HomeScreen.instance is not { IsDestroyed: false })
             new GameObject("HomeScreen").AddComponent<HomeScreen>();
 
