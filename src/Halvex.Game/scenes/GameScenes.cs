@@ -18,7 +18,7 @@ public static class GameScenes
     {
         ArgumentNullException.ThrowIfNull(world);
         Resources.Register(typeof(IngameManager).Assembly);
-        world.Scenes.Register(MenuSceneIndex, MenuSceneName, () => { MenuScene.Build(); AdManagerBuild.Create(); });
-        world.Scenes.Register(GameSceneIndex, GameSceneName, () => { GameScene.Build(); AdManagerBuild.Create(); });
+        world.Scenes.Register(MenuSceneIndex, MenuSceneName, MenuScene.Build);
+        world.Scenes.Register(GameSceneIndex, GameSceneName, GameScene.Build);
     }
 }
