@@ -14,7 +14,8 @@ public sealed class BonusEnemy : Behaviour
     /// <summary>The delay has passed.</summary>
     public bool delayFertig;
 
-    // Two projectiles can reach it in the same physics step; one hit is all it gives.
+    // Two projectiles can reach it before it is gone at the end of the frame; one hit is all it gives,
+    // but every projectile that touches it is used up.
     private bool _hit;
 
     protected override void Update()
@@ -37,10 +38,13 @@ public sealed class BonusEnemy : Behaviour
 
     private void Touched(Collider2D other)
     {
-        if (!delayFertig || _hit || !other.GameObject.CompareTag(projectile.ProjTag)) return;
-        _hit = true;
-        GameObject.FindWithTag("GameController")?.GetComponent<BonusFeatures>()?.BonusEnemyKilled();
-        Destroy(GameObject);
+        if (!delayFertig || !other.GameObject.CompareTag(projectile.ProjTag)) return;
+        if (!_hit)
+        {
+            _hit = true;
+            GameObject.FindWithTag("GameController")?.GetComponent<BonusFeatures>()?.BonusEnemyKilled();
+            Destroy(GameObject);
+        }
         if (projectile.From(other) is { } shot) shot.TryConsume();
         else Destroy(other.GameObject);
     }

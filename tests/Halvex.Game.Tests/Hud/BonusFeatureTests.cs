@@ -149,6 +149,24 @@ public sealed class BonusFeatureTests
     }
 
     [Fact]
+    public void Two_projectiles_that_reach_a_ready_bonus_enemy_together_both_go_and_it_gives_one_prize()
+    {
+        using var f = new HudFixture();
+        IngameManager.LevelMovSpeed = 0;
+        var enemy = HudBuilder.BonusEnemyTemplate.Spawn(new Vector3(-3, 0, 0));
+        f.RunSeconds(0.6);
+        var first = CombatTemplates.Projectile.Spawn(new Vector3(-3, -2.5f, 0));
+        var second = CombatTemplates.Projectile.Spawn(new Vector3(-3, -2.5f, 0));
+        f.RunSeconds(0.3);
+        Assert.True(enemy.IsDestroyRequested || enemy.IsDestroyed);
+        Assert.True(first.IsDestroyRequested || first.IsDestroyed);
+        Assert.True(second.IsDestroyRequested || second.IsDestroyed);
+        f.RunSeconds(5);
+        Assert.False(f.Bonus.bonusRunning);
+        Assert.Equal(1, f.Hud.BoniAvailable.Sum()); // full hearts: the prize is a boost use
+    }
+
+    [Fact]
     public void A_bonus_enemy_falls_with_the_level_and_is_gone_at_minus_32()
     {
         using var f = new HudFixture();
