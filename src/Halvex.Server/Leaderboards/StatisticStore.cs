@@ -184,12 +184,13 @@ public sealed class StatisticStore(IStoreDatabase db, TimeProvider clock)
     public Task<List<LeaderboardEntry>> GetAroundPlayerAsync(StatisticDefinition definition, string playerId, int max, CancellationToken ct = default)
     {
         var version = CurrentVersion(definition);
-        var wantedBefore = (max - 1) / 2;
+        if (db.Dialect != "Postgres")
+            return db.ReadAsync((c, token) => AroundInTwoStatementsAsync(c, definition.Name, version, playerId, max, token), ct);
         return db.ReadAsync(async (c, token) =>
         {
-            var rows = await c.QueryAsync(null, AroundPlayerSql,
+            var rows = await c.QueryAsync(null, AroundPlayerSql.GetOrAdd(max, m => AroundPlayerSqlFor((m - 1) / 2, m)),
                 r => (Before: r.GetInt64(0) == 0, Id: r.GetString(1), Name: r.StringOrNull(2), Value: r.GetInt64(3), Key: r.GetInt64(4), At: r.GetInt64(5), Position: Sql.AsLong(r.GetValue(6))), token,
-                ("@s", definition.Name), ("@v", version), ("@p", playerId), ("@before", (long)wantedBefore), ("@after", (long)max));
+                ("@s", definition.Name), ("@v", version), ("@p", playerId));
             if (rows.Count == 0) return [];
             // Near the top fewer entries exist before the player; the ones after fill the gap, which is
             // why the statement fetches up to max after and this keeps what is needed.
@@ -202,11 +203,42 @@ public sealed class StatisticStore(IStoreDatabase db, TimeProvider clock)
     }
 
     /// <summary>
-    /// The player's place and both neighbour ranges in one statement (one round trip). The neighbours walk
-    /// the order index from the player's own key, read once through scalar sub-selects so both engines
-    /// use it as an index bound; without an entry every bound is NULL and nothing comes back.
+    /// SQLite: no round trips to save, and its planner bounds the index walk only by literal keys, not by
+    /// the sub-selects of the one-statement form (which then scans from the top). Two statements instead.
     /// </summary>
-    static readonly string AroundPlayerSql = $"""
+    static async Task<List<LeaderboardEntry>> AroundInTwoStatementsAsync(System.Data.Common.DbConnection c, string name, long version, string playerId, int max, CancellationToken ct)
+    {
+        if (await OwnPlaceAsync(c, name, version, playerId, ct) is not { } me) return [];
+        var before = (int)Math.Min((max - 1) / 2, me.Position);
+        var rows = await c.QueryAsync(null,
+            """
+            SELECT * FROM (
+                SELECT e.player_id, a.display_name, e.value, e.rank_key, e.reached_at FROM stat_entries e LEFT JOIN accounts a ON a.player_id = e.player_id
+                WHERE e.statistic_name = @s AND e.version = @v AND (e.rank_key, e.reached_at, e.player_id) < (@rk, @t, @p)
+                ORDER BY e.rank_key DESC, e.reached_at DESC, e.player_id DESC LIMIT @before) AS b
+            UNION ALL
+            SELECT * FROM (
+                SELECT e.player_id, a.display_name, e.value, e.rank_key, e.reached_at FROM stat_entries e LEFT JOIN accounts a ON a.player_id = e.player_id
+                WHERE e.statistic_name = @s AND e.version = @v AND (e.rank_key, e.reached_at, e.player_id) >= (@rk, @t, @p)
+                ORDER BY e.rank_key, e.reached_at, e.player_id LIMIT @after) AS f
+            """, r => (Id: r.GetString(0), Name: r.StringOrNull(1), Value: r.GetInt64(2), Key: r.GetInt64(3), At: r.GetInt64(4)), ct,
+            ("@s", name), ("@v", version), ("@rk", -me.Value), ("@t", me.ReachedAt), ("@p", playerId),
+            ("@before", (long)before), ("@after", (long)(max - before)));
+        var ordered = rows.OrderBy(r => r.Key).ThenBy(r => r.At).ThenBy(r => r.Id, StringComparer.Ordinal).ToList();
+        var first = me.Position - ordered.TakeWhile(r => r.Id != playerId).Count();
+        return ordered.Select((r, i) => new LeaderboardEntry(first + i, r.Id, r.Name, r.Value)).ToList();
+    }
+
+    /// <summary>
+    /// PostgreSQL: the player's place and both neighbour ranges in one statement (one round trip). The neighbours walk
+    /// the order index from the player's own key, read once through scalar sub-selects (initplans that
+    /// PostgreSQL uses as index bounds); without an entry every bound is NULL and nothing comes back.
+    /// The limits are written into the text: as parameters they made PostgreSQL's generic plan look
+    /// costly, so it re-planned the statement on every call (1.2 ms of planning for 0.3 ms of work).
+    /// </summary>
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<int, string> AroundPlayerSql = new();
+
+    static string AroundPlayerSqlFor(int before, int after) => $"""
         WITH me AS (SELECT value AS mv, reached_at AS mt FROM stat_entries WHERE statistic_name = @s AND version = @v AND player_id = @p),
         place AS (
             SELECT {BetterThanSql}
@@ -216,13 +248,13 @@ public sealed class StatisticStore(IStoreDatabase db, TimeProvider clock)
             SELECT e.player_id, a.display_name, e.value, e.rank_key, e.reached_at FROM stat_entries e LEFT JOIN accounts a ON a.player_id = e.player_id
             WHERE e.statistic_name = @s AND e.version = @v
               AND (e.rank_key, e.reached_at, e.player_id) < ((SELECT -mv FROM me), (SELECT mt FROM me), @p)
-            ORDER BY e.rank_key DESC, e.reached_at DESC, e.player_id DESC LIMIT @before) AS b
+            ORDER BY e.rank_key DESC, e.reached_at DESC, e.player_id DESC LIMIT {before}) AS b
         UNION ALL
         SELECT 1, f.player_id, f.display_name, f.value, f.rank_key, f.reached_at, (SELECT pos FROM place) FROM (
             SELECT e.player_id, a.display_name, e.value, e.rank_key, e.reached_at FROM stat_entries e LEFT JOIN accounts a ON a.player_id = e.player_id
             WHERE e.statistic_name = @s AND e.version = @v
               AND (e.rank_key, e.reached_at, e.player_id) >= ((SELECT -mv FROM me), (SELECT mt FROM me), @p)
-            ORDER BY e.rank_key, e.reached_at, e.player_id LIMIT @after) AS f
+            ORDER BY e.rank_key, e.reached_at, e.player_id LIMIT {after}) AS f
         """;
 
     /// <summary>

@@ -29,11 +29,6 @@ public sealed class PostgresStoreDatabase(string connectionString) : IStoreDatab
         // reset a pooled connection would otherwise send with its next statement is pure overhead.
         if (!connectionString.Contains("Reset On Close", StringComparison.OrdinalIgnoreCase))
             builder.NoResetOnClose = true;
-        // Every statement here is a short keyed lookup whose best plan does not depend on the values, but
-        // PostgreSQL re-plans a prepared statement on every call when its generic estimate looks worse
-        // (the around-player read: about 1.2 ms of planning for 0.3 ms of work). Keep the cached plan.
-        if (!(builder.Options ?? "").Contains("plan_cache_mode", StringComparison.Ordinal))
-            builder.Options = ((builder.Options ?? "") + " -c plan_cache_mode=force_generic_plan").Trim();
         return builder.ToString();
     }
 
