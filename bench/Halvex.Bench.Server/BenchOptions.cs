@@ -32,6 +32,9 @@ internal sealed record BenchOptions
     /// <summary>More paced login rates to measure, for a latency-versus-load curve.</summary>
     public IReadOnlyList<double> ExtraLoginRates { get; init; } = [];
 
+    /// <summary>More paced addPoint rates to measure, for a latency-versus-load curve.</summary>
+    public IReadOnlyList<double> ExtraCreditRates { get; init; } = [];
+
     /// <summary>Where the SQLite run keeps its temp folder (default: the system temp folder).</summary>
     public string? DataRoot { get; init; }
 
@@ -48,6 +51,7 @@ internal sealed record BenchOptions
           --pg "conn"        also run on PostgreSQL with this connection string
           --skip-sqlite      run only on PostgreSQL
           --login-rates a,b  also run paced logins at these rates (latency-versus-load curve)
+          --credit-rates a,b also run paced addPoint calls at these rates
           --data-root DIR    parent folder of the SQLite run's temp folder (default: system temp)
           --long             longer run: 30 s phases, 5000 accounts, 128 workers, 10000 samples
         """;
@@ -67,7 +71,8 @@ internal sealed record BenchOptions
                 "--million" => options with { Million = int.Parse(Next(), CultureInfo.InvariantCulture) },
                 "--samples" => options with { ReadSamples = PositiveInt(Next()) },
                 "--pg" => options with { PostgresConnection = Next() },
-                "--login-rates" => options with { ExtraLoginRates = Next().Split(',').Select(r => double.Parse(r, CultureInfo.InvariantCulture)).ToArray() },
+                "--login-rates" => options with { ExtraLoginRates = Rates(Next()) },
+                "--credit-rates" => options with { ExtraCreditRates = Rates(Next()) },
                 "--data-root" => options with { DataRoot = Next() },
                 "--skip-sqlite" => options with { SkipSqlite = true },
                 "--long" => options with { PhaseTime = TimeSpan.FromSeconds(30), Accounts = 5000, Workers = 128, ReadSamples = 10_000 },
@@ -76,6 +81,8 @@ internal sealed record BenchOptions
         }
         return options;
     }
+
+    private static double[] Rates(string list) => list.Split(',').Select(r => double.Parse(r, CultureInfo.InvariantCulture)).ToArray();
 
     private static int PositiveInt(string text)
     {

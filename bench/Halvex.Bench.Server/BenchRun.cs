@@ -35,6 +35,8 @@ internal sealed class BenchRun(BenchOptions options, string label, ServerOptions
         // Credits are bounded per day in production; the benchmark lifts the daily bound so the
         // credit phase measures the transaction, not the refusal.
         serverOptions.Credits.PointsPerDay = long.MaxValue / 4;
+        // Hosted here as the stand-alone server runs, with its thread pool floor.
+        ServerHost.KeepThreadsForBursts();
         await using var server = await ServerHost.StartAsync(serverOptions);
         using var http = PlayerApi.CreateHttp(server.BaseAddress, options.Workers * 2);
         var api = new PlayerApi(http);
@@ -73,6 +75,8 @@ internal sealed class BenchRun(BenchOptions options, string label, ServerOptions
         var creditRate = storeBest / 2;
         var creditPaced = await LoadRunner.RunPacedAsync(HttpCredit(api, slices), creditRate, bounds);
         Report.Table($"HTTP addPoint paced at {creditRate:N0}/s = half the store's rate", creditPaced);
+        foreach (var rate in options.ExtraCreditRates)
+            Report.Table($"HTTP addPoint paced at {rate:N0}/s", await LoadRunner.RunPacedAsync(HttpCredit(api, slices), rate, bounds));
 
         Report.Heading($"{label}: mix (login 10, getPoints 30, addPoint 25, withdraw 10, top-50 15, around-player 10)");
         var httpMix = await LoadRunner.RunAsync(HttpMix(api, slices), bounds);

@@ -59,8 +59,12 @@ internal static class LoadRunner
         var lane = recorder.NewLane();
         var laneLock = new object();
         var errors = 0;
-        var inFlight = 0;
-        var pending = new List<Task>();
+        // Counts the pacer itself until it stops, so reaching zero means the run has drained. Completed
+        // requests are not kept in a list: a hundred thousand finished tasks held to the end only give
+        // the garbage collector survivors to copy, which showed up as latency.
+        var inFlight = 1;
+        var drained = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        void Finished() { if (Interlocked.Decrement(ref inFlight) == 0) drained.TrySetResult(); }
         var start = Stopwatch.GetTimestamp();
         var interval = Stopwatch.Frequency / perSecond;
         var clock = Stopwatch.StartNew();
@@ -80,7 +84,7 @@ internal static class LoadRunner
             var took = Stopwatch.GetTimestamp() - due;
             lock (laneLock) lane.Add(took);
             if (!ok) Interlocked.Increment(ref errors);
-            Interlocked.Decrement(ref inFlight);
+            Finished();
         }
 
         // A dedicated thread keeps the schedule: timer-based waits on this platform wake milliseconds
@@ -90,19 +94,20 @@ internal static class LoadRunner
             while (clock.Elapsed < bounds.MaxTime && issued < bounds.MaxCount)
             {
                 var due = start + (long)(issued * interval);
-                if (Stopwatch.GetTimestamp() < due || Volatile.Read(ref inFlight) >= maxInFlight)
+                if (Stopwatch.GetTimestamp() < due || Volatile.Read(ref inFlight) > maxInFlight)
                 {
                     Thread.SpinWait(50);
                     continue;
                 }
                 Interlocked.Increment(ref inFlight);
-                pending.Add(One(due, (int)(issued % bounds.Workers)));
+                _ = One(due, (int)(issued % bounds.Workers));
                 issued++;
             }
         }) { IsBackground = true, Name = "pacer" };
         pacer.Start();
         await Task.Run(pacer.Join);
-        await Task.WhenAll(pending);
+        Finished();
+        await drained.Task;
         var wall = clock.Elapsed;
         lane.Flush();
         lagLane.Flush();

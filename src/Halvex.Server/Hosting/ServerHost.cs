@@ -17,8 +17,23 @@ namespace Halvex.Server;
 public static class ServerHost
 {
     /// <summary>Stand-alone start: appsettings.json, environment variables, then the command line.</summary>
-    public static Task<RunningServer> StartAsync(string[] args, CancellationToken ct = default) =>
-        StartAsync(args, null, ct);
+    public static Task<RunningServer> StartAsync(string[] args, CancellationToken ct = default)
+    {
+        KeepThreadsForBursts();
+        return StartAsync(args, null, ct);
+    }
+
+    /// <summary>
+    /// A stand-alone server going from quiet to thousands of requests a second otherwise waits for the
+    /// thread pool to add threads one by one (tens of ms of queueing in the first second of a burst).
+    /// Only here: an app hosting the server in-process keeps its own thread pool settings.
+    /// </summary>
+    public static void KeepThreadsForBursts()
+    {
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        var wanted = Math.Max(workers, Environment.ProcessorCount * 4);
+        ThreadPool.SetMinThreads(wanted, Math.Max(io, wanted));
+    }
 
     /// <summary>In-process start (the app, tests): the given options win over appsettings.json.</summary>
     public static Task<RunningServer> StartAsync(Hosting.ServerOptions options, CancellationToken ct = default) =>
