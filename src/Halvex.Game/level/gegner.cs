@@ -177,17 +177,8 @@ public sealed class gegner : Behaviour
     private void Slide(float dt)
     {
         var p = Transform.Position;
-        if (richtungRechts)
-        {
-            p.X += dt * Speed;
-            if (p.X > RangeX + OffsetX) richtungRechts = false;
-        }
-        else
-        {
-            p.X -= dt * Speed;
-            if (p.X < OffsetX - RangeX) richtungRechts = true;
-        }
-        Transform.Position = new Vector3(p.X, p.Y, 0);
+        var x = SlidingBand.Step(p.X, dt, Speed, RangeX, OffsetX, ref richtungRechts);
+        Transform.Position = new Vector3(x, p.Y, 0);
     }
 
     private void Chase(float dt)

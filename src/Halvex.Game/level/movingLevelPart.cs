@@ -41,17 +41,8 @@ public sealed class movingLevelPart : Behaviour
         if (!IngameManager.GameRunning || !MoveX) return;
         var p = Transform.Position;
         var dt = Time.DeltaTime;
-        if (richtungRechts)
-        {
-            p.X += dt * Speed;
-            if (p.X > RangeX + OffsetX) richtungRechts = false;
-        }
-        else
-        {
-            p.X -= dt * Speed;
-            if (p.X < OffsetX - RangeX) richtungRechts = true;
-        }
-        Transform.Position = new Vector3(p.X, p.Y, 0);
+        var x = SlidingBand.Step(p.X, dt, Speed, RangeX, OffsetX, ref richtungRechts);
+        Transform.Position = new Vector3(x, p.Y, 0);
     }
 
     protected override void OnTriggerEnter2D(Collider2D other) => Hit(other);
