@@ -39,7 +39,11 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         try
         {
             Directory.CreateDirectory(folder);
-            _server = await ServerHost.StartAsync(new ServerOptions { DataFolder = folder });
+            var options = new ServerOptions { DataFolder = folder };
+            // The game's console is the player's: the embedded server only speaks up when something is wrong.
+            options.Extra["Logging:LogLevel:Default"] = "Warning";
+            options.Extra["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Warning";
+            _server = await ServerHost.StartAsync(options);
             var settings = new BackendSettings { BaseAddress = _server.BaseAddress };
             world.MainThread.Post(() => Connect(settings, world));
         }
