@@ -24,9 +24,9 @@ public class ShipTests
     }
 
     [Theory]
-    [InlineData(1, 0, 1.5f)]   // card 1 at level 0: agility 1.5
-    [InlineData(1, 20, 2.1f)]  // 1.5 + 0.03 × 20
-    [InlineData(2, 10, 2.4f)]  // 2 + 0.04 × 10
+    [InlineData(1, 0, 2.5f)]   // card 1 at level 0: agility 2.5
+    [InlineData(1, 20, 3.1f)]  // 2.5 + 0.03 × 20
+    [InlineData(2, 5, 3.2f)]   // 3 + 0.04 × 5
     [InlineData(3, 50, 1f)]    // cards above 2 keep the start agility 1
     public void A_far_finger_is_followed_at_three_times_the_agility(int card, int level, float agility)
     {
@@ -120,9 +120,9 @@ public class ShipTests
     [Theory]
     [InlineData(true, 1, 0, 9)]     // 0.14 s → every 9th frame of 1/64 s
     [InlineData(true, 2, 40, 9)]    // faster shooting does not depend on the card
-    [InlineData(false, 1, 0, 52)]   // 0.8 s → 51.2 frames → the 52nd
-    [InlineData(false, 1, 20, 45)]  // 0.8 − 0.005 × 20 = 0.7 s → 44.8 frames → the 45th
-    [InlineData(false, 2, 50, 28)]  // 0.6 − 0.0035 × 50 = 0.425 s → 27.2 frames → the 28th
+    [InlineData(false, 1, 0, 29)]   // 0.45 s → 28.8 frames → the 29th
+    [InlineData(false, 1, 20, 27)]  // 0.45 − 0.002 × 20 = 0.41 s → 26.24 frames → the 27th
+    [InlineData(false, 2, 50, 20)]  // 0.38 − 0.0016 × 50 = 0.3 s → 19.2 frames → the 20th
     [InlineData(false, 3, 10, 52)]  // a card above 2 keeps 0.8 s
     public void Volleys_come_at_the_first_frame_by_which_the_reload_time_has_passed(bool faster, int card, int level, int framesPerVolley)
     {

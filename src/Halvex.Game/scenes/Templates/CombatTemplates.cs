@@ -21,11 +21,13 @@ public static class CombatTemplates
     public const int ShipOrder = 20;
     public const int SparkOrder = 24;
 
-    // Per-card tables, index = card − 1. The reload time stays positive up to card level 150, well
-    // past 101, the highest level a card can reach (card 1: 0.295 s, card 2: 0.2465 s at level 101).
-    public static readonly float[] StartReloadTime = [0.8f, 0.6f];
-    public static readonly float[] LevelupReloadTime = [0.005f, 0.0035f];
-    public static readonly float[] StartAgility = [1.5f, 2f];
+    // Per-card tables, index = card − 1. A fresh card fires about twice a second and crosses the row in
+    // a few seconds, so the first levels can be cleared with three hearts; levelling roughly doubles
+    // the rate. The reload time stays positive at every level a card can reach (101 and beyond:
+    // card 1 0.248 s, card 2 0.198 s at level 101; positive up to level 224 and 237).
+    public static readonly float[] StartReloadTime = [0.45f, 0.38f];
+    public static readonly float[] LevelupReloadTime = [0.002f, 0.0016f];
+    public static readonly float[] StartAgility = [2.5f, 3f];
     public static readonly float[] LevelupAgility = [0.03f, 0.04f];
 
     /// <summary>Positions of the three shield pieces under an enemy, local units.</summary>
