@@ -79,14 +79,7 @@ public sealed class StatementCache(DbConnection connection) : IDisposable
             _commands[sql] = cmd;
         }
         cmd.Transaction = tx;
-        cmd.Parameters.Clear();
-        foreach (var (name, value) in args)
-        {
-            var p = cmd.CreateParameter();
-            p.ParameterName = name;
-            p.Value = value ?? DBNull.Value;
-            cmd.Parameters.Add(p);
-        }
+        cmd.Bind(args);
         return cmd;
     }
 

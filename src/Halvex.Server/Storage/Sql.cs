@@ -10,6 +10,14 @@ public static class Sql
         var cmd = connection.CreateCommand();
         cmd.Transaction = tx;
         cmd.CommandText = sql;
+        cmd.Bind(args);
+        return cmd;
+    }
+
+    /// <summary>Replaces the command's parameters with <paramref name="args"/> (null becomes SQL NULL).</summary>
+    public static void Bind(this DbCommand cmd, (string Name, object? Value)[] args)
+    {
+        cmd.Parameters.Clear();
         foreach (var (name, value) in args)
         {
             var p = cmd.CreateParameter();
@@ -17,7 +25,6 @@ public static class Sql
             p.Value = value ?? DBNull.Value;
             cmd.Parameters.Add(p);
         }
-        return cmd;
     }
 
     public static async Task<int> ExecAsync(this DbConnection connection, DbTransaction? tx, string sql, CancellationToken ct, params (string Name, object? Value)[] args)
