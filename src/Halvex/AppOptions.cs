@@ -28,6 +28,10 @@ public sealed record AppOptions
     public string? BackendAddress { get; init; }
     /// <summary>Play with no backend at all.</summary>
     public bool Offline { get; init; }
+    /// <summary>The program (with leading arguments) that opens addresses; null for the system's.</summary>
+    public string? BrowserCommand { get; init; }
+    /// <summary>The wallet app to start ("off" for none); null for the stand-in beside the game.</summary>
+    public string? WalletApp { get; init; }
 
     /// <summary>Frames a screenshot run takes when --frames is not given.</summary>
     public const int DefaultScreenshotFrames = 60;

@@ -20,6 +20,10 @@ public static class AppOptionsParser
           --backend URL       use the backend at URL instead of starting the embedded one
                               (also from the HALVEX_BACKEND_URL environment variable)
           --offline           play without a backend
+          --browser COMMAND   the program that opens addresses (sign-in page, links), e.g.
+                              "firefox --new-window"; default: the system's (also HALVEX_BROWSER)
+          --wallet-app PATH   the companion wallet app to start, or "off" for none
+                              (default: the stand-in next to the game; also HALVEX_WALLET_APP)
           --ads-no-fill       the advert network never fills (to watch the ad manager back off)
           --demo              show the engine layer's demo scene instead of the game
           --help              show this text
@@ -46,6 +50,8 @@ public static class AppOptionsParser
                     "--seed" => options with { Seed = Int(name, Value()) },
                     "--backend" => options with { BackendAddress = Url(Value()) },
                     "--offline" => options with { Offline = true },
+                    "--browser" => options with { BrowserCommand = BrowserCommandText(Value()) },
+                    "--wallet-app" => options with { WalletApp = Value() },
                     "--demo" => options with { Demo = true },
                     "--ads-no-fill" => options with { AdsNoFill = true },
                     "--help" or "-h" => options with { ShowHelp = true },
@@ -89,6 +95,11 @@ public static class AppOptionsParser
         => Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
             ? text
             : throw new FormatException($"--backend needs an http(s) address, not \"{text}\"");
+
+    private static string BrowserCommandText(string text)
+        => Halvex.Platform.Browser.BrowserCommand.TryParse(text, out _)
+            ? text
+            : throw new FormatException($"--browser needs a program to run, not \"{text}\"");
 
     private static string Png(string path)
         => path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? path : throw new FormatException($"--screenshot writes PNG files: \"{path}\" must end in .png");

@@ -37,6 +37,8 @@ public static class GameLaunch
         IngameManager.LevelBuildString = order;
         MenuManager.currentLevelIndex = level;
         Save.Ensure();
+        // A level opened without the menu still logs in, so its rewards reach the backend.
+        PlayfabGameController.Ensure();
 
         var loader = GameObject.FindObjectOfType<loading>();
         if (loader is not null) loader.OpenPanel(GameScenes.GameSceneIndex);

@@ -29,6 +29,7 @@ internal static class MenuScene
         MenuTokenSpawner.Build();
 
         var canvas = UiBuild.Canvas("MenuCanvas", 0).Transform;
+        EconomyMenu.Build(UiBuild.Box("EconomyHeader", canvas, new(0.5f, 0f), Vector2.Zero, new(540, 140)).Transform);
         UiBuild.Label("Title", canvas, "HALVEX", new(0.5f, 0.2f), Vector2.Zero, new(500, 110), 88, color: Paint.NeonCyan);
         UiBuild.Label("Subtitle", canvas, "graphics card arcade", new(0.5f, 0.28f), Vector2.Zero, new(500, 40), 28, color: Paint.NeonMagenta);
 
