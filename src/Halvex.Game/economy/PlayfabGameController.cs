@@ -182,7 +182,7 @@ public sealed class PlayfabGameController : Behaviour
         loginLumoraServer();
     }
 
-    private void GetAccountInfo()
+    internal void GetAccountInfo()
     {
         if (Backend is not { } backend) return;
         backend.GetAccountInfo(
