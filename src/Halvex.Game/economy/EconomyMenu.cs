@@ -64,15 +64,15 @@ public static class EconomyMenu
     }
 }
 
-/// <summary>Shows the economy's kept canvas in the menu scene only.</summary>
+/// <summary>Hides the economy's kept canvas while a level is played.</summary>
 internal sealed class MenuOnlyCanvas : Behaviour
 {
     public GameObject? Target;
 
     protected override void Update()
     {
-        var inMenu = SceneManager.GetActiveScene().BuildIndex == GameScenes.MenuSceneIndex;
-        if (Target is not null && Target.ActiveSelf != inMenu) Target.SetActive(inMenu);
+        var shown = SceneManager.GetActiveScene().BuildIndex != GameScenes.GameSceneIndex;
+        if (Target is not null && Target.ActiveSelf != shown) Target.SetActive(shown);
     }
 }
 

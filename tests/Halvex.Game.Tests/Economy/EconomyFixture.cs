@@ -49,6 +49,9 @@ internal sealed class EconomyFixture : IDisposable
     public EconomyServer? Server { get; }
     public BackendClient? Client { get; }
 
+    /// <summary>The menu header built with the economy.</summary>
+    public fetchBalance? Header { get; private set; }
+
     /// <summary>Every address the game asked the browser to open.</summary>
     public List<string> Opened { get; } = new();
 
@@ -79,6 +82,7 @@ internal sealed class EconomyFixture : IDisposable
     public PlayfabGameController StartEconomy(bool waitForLogin = true)
     {
         World.Current = Host.World;
+        Header = HeaderBuild.Build(new GameObject("EconomyHeader").AddComponent<UiRect>().Transform);
         var controller = EconomyMenu.BuildRoot();
         if (waitForLogin) Pump(() => controller.LoggedIn && Debug.Lines.Any(l => l.StartsWith("Player display name: ", StringComparison.Ordinal)), "the login");
         return controller;
@@ -133,6 +137,20 @@ internal sealed class EconomyFixture : IDisposable
         Pump(() => result is not null, function);
         return result!.Result;
     }
+
+    /// <summary>Signs in to the payment service through the game's own flow, a form-posting browser doing the page.</summary>
+    public string SignInToPaymentService(string gamertag, bool allow = true, Func<string, string>? rewriteRedirect = null)
+    {
+        var zbd = ZBDLoginController.instance!;
+        var before = Opened.Count;
+        zbd.StartLogin();
+        var page = Opened.Skip(before).Single();
+        var landing = Task.Run(() => FormBrowser.SignInAsync(page, gamertag, gamertag.ToLowerInvariant() + "@example.com", allow, rewriteRedirect));
+        Pump(() => landing.IsCompleted, "the browser's sign-in");
+        return landing.Result;
+    }
+
+    public static string UniqueTag(string stem) => stem + Guid.NewGuid().ToString("N")[..10];
 
     public void Dispose()
     {

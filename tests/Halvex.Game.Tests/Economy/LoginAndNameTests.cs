@@ -89,8 +89,8 @@ public class LoginAndNameTests(EconomyServer server)
         using var dead = new Halvex.Platform.Backend.BackendClient(
             new Halvex.Platform.Backend.BackendSettings { BaseAddress = new Uri("http://127.0.0.1:9/") }, f.Host.World.MainThread);
         PlatformServices.Backend = dead;
-        var header = HeaderBuild.Build(new GameObject("Header").AddComponent<UiRect>().Transform);
         var c = f.StartEconomy(waitForLogin: false);
+        var header = f.Header!;
         c.LoginRetrySeconds = 0.5f;
 
         f.Pump(() => PlayfabGameController.IsOffline, "the offline state");
