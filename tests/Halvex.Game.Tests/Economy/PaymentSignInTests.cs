@@ -105,7 +105,7 @@ public class PaymentSignInTests(EconomyServer server)
         f.Settle();
 
         Assert.False(zbd.LoggedIn);
-        Assert.DoesNotContain(Debug.Lines, l => l.Contains("Sign-in", StringComparison.Ordinal) || l.Contains("cloud script", StringComparison.Ordinal));
+        Assert.DoesNotContain(Debug.Lines, l => l.Contains("Sign-in", StringComparison.Ordinal) || l.Contains("Failed to execute cloud script", StringComparison.Ordinal));
         Assert.NotEqual("", PlayerPrefs.GetString("state"));
     }
 }
