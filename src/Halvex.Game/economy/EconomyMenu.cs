@@ -92,10 +92,11 @@ internal static class HeaderBuild
         mark.GameObject.SetActive(false);
         var buttons = new (string Name, string Caption, Action Click, Color Color)[]
         {
-            ("RedeemPanel", "WITHDRAW", header.RedeemPanel, Paint.NeonMagenta),
-            ("LuckyPanel", "WHEEL", header.LuckyPanel, Paint.NeonViolet),
-            ("SharePanel", "SHARE", header.SharePanel, Paint.NeonCyan.WithAlpha(0.85f)),
-            ("LeaderboardPanel", "RANKS", header.LeaderboardPanel, Paint.NeonLime.WithAlpha(0.85f)),
+            // Named after the controller operation each one ends in (the panels carry the field names).
+            ("OpenWithdrawPanel", "WITHDRAW", header.RedeemPanel, Paint.NeonMagenta),
+            ("OpenLuckyWheelPanel", "WHEEL", header.LuckyPanel, Paint.NeonViolet),
+            ("OpenSharePanel", "SHARE", header.SharePanel, Paint.NeonCyan.WithAlpha(0.85f)),
+            ("OpenLeaderboardPanel", "RANKS", header.LeaderboardPanel, Paint.NeonLime.WithAlpha(0.85f)),
         };
         for (var i = 0; i < buttons.Length; i++)
         {

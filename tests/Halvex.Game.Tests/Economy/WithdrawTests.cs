@@ -16,7 +16,7 @@ public class WithdrawTests(EconomyServer server)
         c.GetPoint();
         c.GetsatRedeemed();
         f.Pump(() => c.Totalsats == balance && c.satsRedeemed == withdrawnToday, "the balances");
-        f.Find<Button>("RedeemPanel").Click();
+        f.Find<Button>("OpenWithdrawPanel").Click();
         f.Host.Step();
         return c;
     }
