@@ -19,7 +19,10 @@ public sealed class OpenUrl : Behaviour
     {
         playfabGameController = PlayfabGameController.Instance;
         checkImage?.SetActive(PlayerPrefs.GetInt(url, 0) != 0);
+        Application.FocusChanged += OnFocusChanged;
     }
+
+    protected override void OnDestroy() => Application.FocusChanged -= OnFocusChanged;
 
     public void VisitUrl()
     {
@@ -27,7 +30,7 @@ public sealed class OpenUrl : Behaviour
         Application.OpenURL(url);
     }
 
-    protected override void OnApplicationFocus(bool hasFocus)
+    private void OnFocusChanged(bool hasFocus)
     {
         if (!isVisiting) return;
         if (PlayerPrefs.GetInt(url, 0) != 0)
