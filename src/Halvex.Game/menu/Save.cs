@@ -42,9 +42,58 @@ public sealed class Save : Behaviour
     /// <summary>The cloud key-value store in use.</summary>
     private static CloudKeyValueStore Store => CloudKeyValueStore.Shared;
 
+    // The store this object listens to for merged cloud progress.
+    private CloudKeyValueStore? _listening;
+
     protected override void Awake()
     {
         if (!Instance) Instance = this;
+        var store = Store;
+        store.MergePolicy = ProgressMergePolicy.Instance;
+        store.Pulled += OnCloudPulled;
+        _listening = store;
+    }
+
+    // The cloud is read once per run, as soon as a player is logged in, so progress kept there (another
+    // data folder signed in to the same account) comes back.
+    protected override void Update() => _listening?.PullIfDue();
+
+    protected override void OnDestroy()
+    {
+        if (_listening is not null) _listening.Pulled -= OnCloudPulled;
+        _listening = null;
+    }
+
+    // The merge took the best of each entry, so the store now holds at least what memory holds: read it
+    // back into the very arrays and record the rest of the game holds.
+    private void OnCloudPulled(IReadOnlyList<string> changed)
+    {
+        if (!_loaded || !changed.Any(k => k is PlayerDataKey or GcLevelKey or GcXpKey or LevelLootKey)) return;
+        var store = Store;
+        CopyInto(LocalPlayerData, ReadPlayerData(store.GetString(PlayerDataKey)));
+        LocalAllGcLevel = ReadInPlace(LocalAllGcLevel, ReadTable(GcLevelKey, store.GetString(GcLevelKey), DefaultGcLevels()));
+        LocalAllGcXp = ReadInPlace(LocalAllGcXp, ReadTable(GcXpKey, store.GetString(GcXpKey), new int[GcCount]));
+        LocalLevelLoot = ReadInPlace(LocalLevelLoot, ReadTable(LevelLootKey, store.GetString(LevelLootKey), new int[LevelCount]));
+        Debug.Log("Save: progress merged from the cloud");
+    }
+
+    private static int[] ReadInPlace(int[] live, int[] read)
+    {
+        if (read.Length != live.Length) return read;
+        Array.Copy(read, live, read.Length);
+        return live;
+    }
+
+    private static void CopyInto(PlayerData live, PlayerData read)
+    {
+        live.selectedGc = read.selectedGc;
+        live.adsRemoved = read.adsRemoved;
+        live.soundVolume = read.soundVolume;
+        live.musicVolume = read.musicVolume;
+        live.watchedLevelAds = read.watchedLevelAds;
+        live.watchedBoosterAds = read.watchedBoosterAds;
+        live.watchedRespawnAds = read.watchedRespawnAds;
+        live.watchedDoubleLootAds = read.watchedDoubleLootAds;
     }
 
     /// <summary>Fills memory from the store; on the first run (no "firstlogindone") stores the defaults.</summary>
