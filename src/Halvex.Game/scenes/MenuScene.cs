@@ -133,10 +133,10 @@ internal static class MenuScene
 
     private static void BottomBar(Transform canvas, out Button cards, out Button settings)
     {
-        cards = MenuUi.Button("OpenGcSelectionCanvas", canvas, "Cards", new(0.5f, 1f), new(-176, -30), new(160, 52), () => { }, Paint.NeonCyan, 24);
-        MenuUi.Button("OpenLuckyWheelPanel", canvas, "Lucky wheel", new(0.5f, 1f), new(0, -30), new(176, 52),
+        cards = MenuUi.Button("OpenGcSelectionCanvas", canvas, "Cards", new(0.5f, 1f), new(-176, -16), new(160, 52), () => { }, Paint.NeonCyan, 24);
+        MenuUi.Button("OpenLuckyWheelPanel", canvas, "Lucky wheel", new(0.5f, 1f), new(0, -16), new(176, 52),
             () => PlayfabGameController.instance?.OpenLuckyWheelPanel(), Paint.NeonYellow, 24);
-        settings = MenuUi.Button("LoadSettingsValues", canvas, "Settings", new(0.5f, 1f), new(176, -30), new(160, 52), () => { }, Paint.NeonLime, 24);
+        settings = MenuUi.Button("LoadSettingsValues", canvas, "Settings", new(0.5f, 1f), new(176, -16), new(160, 52), () => { }, Paint.NeonLime, 24);
     }
 
     private static void StartupBar()
