@@ -19,6 +19,9 @@ internal static class MenuScene
     /// <summary>The economy panels and the lucky wheel: over the menu's own panels, under the terms.</summary>
     public const int EconomyPanelsOrder = 30;
 
+    /// <summary>The scene's no-adverts switch (<see cref="SuperFeatures.KeineWerbungenMehrLocal"/>): off in the shipped game.</summary>
+    internal static bool NoAdverts;
+
     /// <summary>Model name of each card, index = card number − 1.</summary>
     public static readonly string[] CardModels =
     [
@@ -59,7 +62,7 @@ internal static class MenuScene
 
         var controller = new GameObject("MenuManager") { Tag = "GameController" };
         CombatTemplates.AddCardTables(controller);
-        controller.AddComponent<SuperFeatures>(s => s.KeineWerbungenMehrLocal = false);
+        controller.AddComponent<SuperFeatures>(s => s.KeineWerbungenMehrLocal = NoAdverts);
         menu = controller.AddComponent<MenuManager>(m =>
         {
             m.lo = loader;
