@@ -40,7 +40,11 @@ internal static class FuzzCommand
             if (name == "backend-functions")
             {
                 var backend = BackendTarget.StartAsync().GetAwaiter().GetResult();
-                try { reports.Add(Report(fuzzer.Run(backend.Target(), inputs), output)); }
+                try
+                {
+                    reports.Add(Report(fuzzer.Run(backend.Target(), inputs), output));
+                    output.WriteLine("  answers by status: " + backend.AnswerSummary);
+                }
                 finally { backend.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
                 continue;
             }

@@ -37,6 +37,10 @@ internal sealed class BackendTarget : IAsyncDisposable
     private readonly RunningServer _server;
     private readonly HttpClient _http;
     private readonly string[] _tickets;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<int, long> _answers = new();
+
+    /// <summary>How many calls got each HTTP status, for the run's summary.</summary>
+    public string AnswerSummary => string.Join(", ", _answers.OrderBy(p => p.Key).Select(p => $"{p.Key}: {p.Value:N0}"));
 
     private BackendTarget(string folder, RunningServer server, HttpClient http, string[] tickets)
     {
@@ -85,8 +89,9 @@ internal sealed class BackendTarget : IAsyncDisposable
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", _tickets[input[1] % Players]);
         using var reply = _http.Send(request);
+        _answers.AddOrUpdate((int)reply.StatusCode, 1, (_, n) => n + 1);
         if ((int)reply.StatusCode >= 500)
-            throw new BackendFault($"{name} answered {(int)reply.StatusCode}: {reply.Content.ReadAsStringAsync().GetAwaiter().GetResult()}");
+            throw new BackendFault($"{name} answered {(int)reply.StatusCode}", reply.Content.ReadAsStringAsync().GetAwaiter().GetResult());
     }
 
     private static StringContent Json(string text) => new(text, Encoding.UTF8, "application/json");
@@ -100,5 +105,8 @@ internal sealed class BackendTarget : IAsyncDisposable
     }
 }
 
-/// <summary>The server answered with a failure of its own (5xx).</summary>
-internal sealed class BackendFault(string message) : Exception(message);
+/// <summary>The server answered with a failure of its own (5xx); one fault per function and status.</summary>
+internal sealed class BackendFault(string signature, string body) : Exception(signature + ": " + body)
+{
+    public string Signature { get; } = "BackendFault " + signature;
+}

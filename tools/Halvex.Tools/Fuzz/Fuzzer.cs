@@ -71,7 +71,8 @@ internal sealed class Fuzzer(int seed, int threads, string? saveFolder, long shr
             {
                 if (Fails(target, candidate) is not { } e) return;
                 if (Signature(e) == signature && candidate.Length <= smallest.Input.Length) smallest = (candidate, e);
-                throw e;
+                // A fresh exception for CsCheck, so the kept one keeps its own stack trace.
+                throw new InvalidOperationException("fails: " + Signature(e));
             }, seed: seedText, iter: shrinkIterations, threads: 1);
         }
         catch (Exception)
@@ -94,6 +95,7 @@ internal sealed class Fuzzer(int seed, int threads, string? saveFolder, long shr
     /// <summary>The type of the exception and the method that threw it: one line per distinct fault.</summary>
     public static string Signature(Exception e)
     {
+        if (e is BackendFault fault) return fault.Signature;
         var frame = new System.Diagnostics.StackTrace(e, false).GetFrames().FirstOrDefault(f => f.GetMethod() is not null);
         var method = frame?.GetMethod();
         return e.GetType().Name + " in " + (method is null ? "?" : method.DeclaringType?.Name + "." + method.Name);
