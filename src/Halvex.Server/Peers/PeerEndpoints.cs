@@ -35,6 +35,7 @@ public static class PeerEndpoints
         app.MapRealtimeDatabase();
         app.MapAuthorize();
         app.MapToken();
+        app.MapPayments();
         return app;
     }
 }
