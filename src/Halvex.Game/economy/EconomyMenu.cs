@@ -10,8 +10,8 @@ public static class EconomyMenu
 {
     public const string RootName = "PlayfabGameController";
 
-    /// <summary>Over the menu (0) and its panels, under the popups (85) and the loader (100).</summary>
-    public const int CanvasOrder = 60;
+    /// <summary>Just over the menu's economy layer (the lucky wheel), under its tutorial, the terms, the popups and the loader.</summary>
+    public const int CanvasOrder = MenuScene.EconomyPanelsOrder + 1;
 
     /// <summary>Adds the economy to the menu scene; <paramref name="header"/> receives the balance row.</summary>
     public static void Build(Transform header)
@@ -24,6 +24,20 @@ public static class EconomyMenu
             return;
         }
         BuildRoot();
+    }
+
+    /// <summary>
+    /// The live controller: on the run's first menu the whole economy is built (and kept across
+    /// scenes); on a later one a copy runs its tutorial check and removes itself.
+    /// </summary>
+    public static PlayfabGameController EnsureController()
+    {
+        if (PlayfabGameController.Instance is { IsDestroyed: false } live)
+        {
+            new GameObject(RootName).AddComponent<PlayfabGameController>();
+            return live;
+        }
+        return BuildRoot();
     }
 
     internal static PlayfabGameController BuildRoot()
@@ -76,35 +90,40 @@ internal sealed class MenuOnlyCanvas : Behaviour
     }
 }
 
-/// <summary>The header row: balance, the four panel buttons and the offline mark.</summary>
+/// <summary>The header row (520×44): the satoshi balance, the four panel buttons, and the offline mark over the balance.</summary>
 internal static class HeaderBuild
 {
     public static fetchBalance Build(Transform parent)
     {
-        var row = UiBuild.Image("EconomyHeaderRow", parent, HudArt.Panel, Color.White, new(0.5f, 0f), new(0, 8), new(524, 120));
-        var header = row.GameObject.AddComponent<fetchBalance>();
-        UiBuild.Image("SatIcon", row.Transform, HudArt.Coin, Paint.NeonOrange, new(0f, 0f), new(16, 12), new(40, 40));
-        UiBuild.Label("SatCaption", row.Transform, "SATS", new(0f, 0f), new(62, 8), new(80, 24), 18, TextAlign.MiddleLeft, Paint.NeonOrange);
-        header.MenuSatValueTxt = UiBuild.Label("MenuSatValueTxt", row.Transform, "0", new(0f, 0f), new(62, 26), new(150, 36), 32, TextAlign.MiddleLeft, Paint.NeonYellow);
-        var mark = UiBuild.Label("OfflineMark", row.Transform, fetchBalance.OfflineText, new(1f, 0f), new(-14, 14), new(300, 40), 18, TextAlign.MiddleRight, Paint.NeonRed);
-        mark.Wrap = true;
+        var row = UiBuild.Box("EconomyHeaderRow", parent, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, stretch: true);
+        var header = row.AddComponent<fetchBalance>();
+        var sats = UiBuild.Image("SatsPanel", row.Transform, HudArt.Panel, Color.White, new(0f, 0.5f), new(0, 0), new(160, 42));
+        UiBuild.Image("SatIcon", sats.Transform, HudArt.Coin, Paint.NeonOrange, new(0f, 0.5f), new(8, 0), new(28, 28));
+        header.MenuSatValueTxt = UiBuild.Label("MenuSatValueTxt", sats.Transform, "0", new(0f, 0.5f), new(42, 0), new(70, 34), 24, TextAlign.MiddleLeft, Paint.NeonYellow);
+        UiBuild.Label("SatCaption", sats.Transform, "sats", new(1f, 0.5f), new(-8, 0), new(44, 30), 18, TextAlign.MiddleRight, Paint.NeonOrange);
+        var mark = UiBuild.Image("OfflineMark", row.Transform, null, Paint.NeonRed, new(0f, 0.5f), new(0, 0), new(160, 42));
+        UiBuild.Label("OfflineText", mark.Transform, fetchBalance.OfflineText, new(0.5f, 0.5f), Vector2.Zero, new(156, 40), 15, color: Color.White).Wrap = true;
         header.OfflineMark = mark.GameObject;
         mark.GameObject.SetActive(false);
         var buttons = new (string Name, string Caption, Action Click, Color Color)[]
         {
-            // Named after the controller operation each one ends in (the panels carry the field names).
+            // Named after the operation each one ends in; the menu's own wheel button is already "OpenLuckyWheelPanel".
             ("OpenWithdrawPanel", "WITHDRAW", header.RedeemPanel, Paint.NeonMagenta),
-            ("OpenLuckyWheelPanel", "WHEEL", header.LuckyPanel, Paint.NeonViolet),
-            ("OpenSharePanel", "SHARE", header.SharePanel, Paint.NeonCyan.WithAlpha(0.85f)),
-            ("OpenLeaderboardPanel", "RANKS", header.LeaderboardPanel, Paint.NeonLime.WithAlpha(0.85f)),
+            ("LuckyPanel", "WHEEL", header.LuckyPanel, Paint.NeonViolet),
+            ("OpenSharePanel", "SHARE", header.SharePanel, Paint.NeonCyan),
+            ("OpenLeaderboardPanel", "RANKS", header.LeaderboardPanel, Paint.NeonLime),
         };
         for (var i = 0; i < buttons.Length; i++)
         {
             var b = buttons[i];
-            var button = UiBuild.Button(b.Name, row.Transform, b.Caption, new(0f, 1f), new(12 + i * 126, -10), new(118, 54), b.Click);
+            var button = UiBuild.Button(b.Name, row.Transform, b.Caption, new(0f, 0.5f), new(172 + i * 88, 0), new(84, 42), b.Click);
             button.Color = b.Color;
             var label = button.GameObject.GetComponentInChildren<Label>();
-            if (label is not null) label.FontSize = 22;
+            if (label is not null)
+            {
+                label.FontSize = 17;
+                label.Color = Paint.Ink;
+            }
         }
         return header;
     }

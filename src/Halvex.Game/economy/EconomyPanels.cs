@@ -135,8 +135,9 @@ internal static class EconomyPanels
 
     private static void BuildLoading(Transform canvas, PlayfabGameController c)
     {
-        var overlay = UiBuild.Image("loding_canva", canvas, null, Paint.Ink.WithAlpha(0.6f), Vector2.Zero, Vector2.Zero, Vector2.Zero, stretch: true, raycast: true);
-        UiBuild.Label("Text", overlay.Transform, "Connecting to the server...", new(0.5f, 0.5f), Vector2.Zero, new(480, 60), 30, color: Paint.NeonCyan);
+        // A strip, not a shade: the level select stays playable while the login goes on.
+        var overlay = UiBuild.Image("loding_canva", canvas, null, Paint.Ink.WithAlpha(0.85f), new(0.5f, 0f), new(0, 132), new(300, 36));
+        UiBuild.Label("Text", overlay.Transform, "Connecting to the server...", new(0.5f, 0.5f), Vector2.Zero, new(290, 32), 20, color: Paint.NeonCyan);
         overlay.GameObject.SetActive(false);
         c.loding_canva = overlay.GameObject;
     }

@@ -43,7 +43,8 @@ public sealed class PlayfabGameController : Behaviour
     public GameObject? ReferralCodePanel;
     public GameObject? FollowPanel;
     public GameObject? SharePanel;
-    public GameObject? LuckyWheelPanel;
+    /// <summary>The lucky wheel's template, spawned by <see cref="OpenLuckyWheelPanel"/> (set by the menu scene).</summary>
+    public Prefab? LuckyWheelPanel;
     public GameObject? LeaderboardPanel;
     public Label? UserNoticeText;
     public string titleId = "halvex";
@@ -77,6 +78,10 @@ public sealed class PlayfabGameController : Behaviour
     /// <summary>The last login reply (the referral code comes from it).</summary>
     public LoginResult? LoginReply { get; private set; }
 
+    /// <summary>Where the menu's economy panels hang (set by the menu scene each visit).</summary>
+    public Transform? PanelsRoot;
+
+    private GameObject? _openWheel;
     private Coroutine? _messageRoutine;
     private bool _isCopy;
 
@@ -241,7 +246,20 @@ public sealed class PlayfabGameController : Behaviour
 
     public void OpenSharePanel() => SharePanel?.SetActive(true);
 
-    public void OpenLuckyWheelPanel() => LuckyWheelPanel?.SetActive(true);
+    /// <summary>
+    /// Shows the lucky wheel. The wheel destroys its panel when closed, so every opening builds a
+    /// fresh one from the template; while one is open a second tap does nothing.
+    /// </summary>
+    public void OpenLuckyWheelPanel()
+    {
+        if (_openWheel is { IsDestroyed: false, IsDestroyRequested: false }) return;
+        if (LuckyWheelPanel is null || PanelsRoot is not { IsDestroyed: false } root)
+        {
+            Debug.LogWarning("No lucky wheel in this scene");
+            return;
+        }
+        _openWheel = Instantiate(LuckyWheelPanel, root);
+    }
 
     public void OpenLeaderboardPanel() => LeaderboardPanel?.SetActive(true);
 

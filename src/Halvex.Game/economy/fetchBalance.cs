@@ -8,7 +8,7 @@ namespace Halvex.Game;
 /// </summary>
 public sealed class fetchBalance : Behaviour
 {
-    public const string OfflineText = "OFFLINE - rewards wait for the server";
+    public const string OfflineText = "OFFLINE - server unreachable";
 
     public Label? MenuSatValueTxt;
 

@@ -19,7 +19,8 @@ public sealed class EconomyServer : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(_folder);
-        var options = new ServerOptions { DataFolder = _folder };
+        // Every test player logs in from loopback: the per-address limits would throttle the suite.
+        var options = new ServerOptions { DataFolder = _folder, RateLimits = RateLimitSettings.Off };
         options.Extra["Logging:LogLevel:Default"] = "Warning";
         _server = await ServerHost.StartAsync(options);
     }

@@ -96,7 +96,7 @@ public class LoginAndNameTests(EconomyServer server)
         f.Pump(() => PlayfabGameController.IsOffline, "the offline state");
         f.Host.Step();
         Assert.True(header.OfflineMark!.ActiveSelf);
-        Assert.Equal(fetchBalance.OfflineText, header.OfflineMark.GetComponent<Label>()!.Text);
+        Assert.Equal(fetchBalance.OfflineText, header.OfflineMark.GetComponentInChildren<Label>()!.Text);
         Assert.False(c.loding_canva!.ActiveSelf);
         f.Pump(() => Debug.Lines.Count(l => l.StartsWith("Warning: Login failed", StringComparison.Ordinal)) >= 2, "a retry");
 

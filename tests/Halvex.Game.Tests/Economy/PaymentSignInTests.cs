@@ -61,6 +61,7 @@ public class PaymentSignInTests(EconomyServer server)
         Assert.Equal(tag, f.Find<Label>("GamerTagText").Text);
         Assert.Equal(tag.ToLowerInvariant() + "@example.com", f.Find<Label>("emailText").Text);
         using var http = new HttpClient();
+        http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", f.Client!.SessionTicket);
         var record = "";
         f.Pump(() =>
         {

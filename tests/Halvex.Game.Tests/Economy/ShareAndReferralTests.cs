@@ -99,6 +99,9 @@ public class ShareAndReferralTests(EconomyServer server)
         f.Host.RunSeconds(0.2);
         Assert.Equal("", r.errorMsg.Text);
 
+        // The server pays the referral reward once per payment-service account.
+        f.SignInToPaymentService(EconomyFixture.UniqueTag("ref"));
+        f.Pump(() => ZBDLoginController.instance!.LoggedIn, "the payment sign-in");
         r.inputReferralCode.Text = inviter;
         f.Find<Button>("RedeemReferralCode").Click();
         f.Pump(() => r.redeemedReferralPanel!.ActiveSelf, "the redeem");

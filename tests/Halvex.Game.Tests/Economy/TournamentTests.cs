@@ -1,4 +1,4 @@
-using Halvex.Server.Functions;
+using Halvex.Server.Ledger;
 
 namespace Halvex.Game.Tests.Economy;
 

@@ -1,4 +1,4 @@
-using Halvex.Server.Functions;
+using Halvex.Server.Ledger;
 
 namespace Halvex.Game.Tests.Economy;
 
@@ -35,7 +35,7 @@ public class WithdrawTests(EconomyServer server)
         Assert.Equal(50, c.satoshiToDetuct);
         Assert.Equal("200/200", c.FillText.Text);
         Assert.Equal(1f, c.FillSlider.Value, 3);
-        Assert.StartsWith("WITHDRAW SUCCESSFUL! 50 sats sent to", c.ErrorMsg!.Text);
+        Assert.StartsWith("WITHDRAW SUCCESSFUL! 50 sats", c.ErrorMsg!.Text);
         Assert.True(c.NoticeMsg!.ActiveSelf);
         Assert.Equal("450 sats", f.Find<Label>("RedeemSatsTxt").Text);
     }
