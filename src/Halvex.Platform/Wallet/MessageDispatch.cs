@@ -11,7 +11,11 @@ namespace Halvex.Platform.Wallet;
 public static class MessageDispatch
 {
     public static void Send(string objectName, string methodName, string argument) =>
-        Application.MainThread.Post(() => Deliver(objectName, methodName, argument));
+        Send(Application.MainThread, objectName, methodName, argument);
+
+    /// <summary>Delivers through <paramref name="queue"/>: the main thread of the world that asked.</summary>
+    public static void Send(MainThreadQueue queue, string objectName, string methodName, string argument) =>
+        queue.Post(() => Deliver(objectName, methodName, argument));
 
     private static void Deliver(string objectName, string methodName, string argument)
     {

@@ -48,6 +48,10 @@ public static class WalletAppLauncher
 
     private static void Start(IReadOnlyList<string> arguments)
     {
+        // The answer goes back to the main thread of the game that asked, whatever runs later.
+        var queue = Application.MainThread;
+        var receiver = ReceiverObject;
+        void Deliver(string method, string argument) => MessageDispatch.Send(queue, receiver, method, argument);
         if (WalletAppSettings.Command is not { Count: > 0 } command)
         {
             Deliver("TransactionFailed", "The wallet app is not installed.");
@@ -71,10 +75,10 @@ public static class WalletAppLauncher
             Deliver("TransactionFailed", "The wallet app could not start: " + e.Message);
             return;
         }
-        _ = Task.Run(() => AwaitAnswer(process));
+        _ = Task.Run(() => AwaitAnswer(process, Deliver));
     }
 
-    private static async Task AwaitAnswer(Process process)
+    private static async Task AwaitAnswer(Process process, Action<string, string> deliver)
     {
         using (process)
         {
@@ -85,11 +89,11 @@ public static class WalletAppLauncher
                 if (TryReadAnswer(line, out var method, out var argument))
                 {
                     answered = method;
-                    Deliver(method, argument);
+                    deliver(method, argument);
                 }
             }
             await process.WaitForExitAsync().ConfigureAwait(false);
-            if (answered is null) Deliver("TransactionFailed", "The wallet app closed without an answer.");
+            if (answered is null) deliver("TransactionFailed", "The wallet app closed without an answer.");
         }
     }
 
@@ -104,7 +108,4 @@ public static class WalletAppLauncher
         argument = space < 0 ? "" : line[(space + 1)..];
         return true;
     }
-
-    private static void Deliver(string method, string argument) =>
-        MessageDispatch.Send(ReceiverObject, method, argument);
 }
