@@ -465,7 +465,8 @@ public sealed class PlayfabGameController : Behaviour
     public static PlayfabGameController Ensure()
     {
         if (Instance is { IsDestroyed: false } live) return live;
-        return new GameObject("PlayfabGameController").AddComponent<PlayfabGameController>();
+        // The whole economy, panels included, so the menu that follows finds them.
+        return EconomyMenu.BuildRoot();
     }
 
     /// <summary>Forgets every class-wide value of the economy (each run and test starts clean).</summary>

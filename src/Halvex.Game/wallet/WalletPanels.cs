@@ -28,8 +28,7 @@ internal static class WalletPanels
         formProps.OnePanel = card.GameObject;
         formProps.PanelTitle = card.GetChild(0).GameObject.GetComponent<Label>();
         formProps.BodyText = PanelKit.Text("BodyText", card, "Send sats or DRAVA to the Halvex wallet app.", 90, 24);
-        wallet.dravaText = PanelKit.Text("dravaText", card, "0", 140, 30, Paint.NeonYellow);
-        PanelKit.Text("DravaCaption", card, "DRAVA", 176, 20, HudArt.Text.WithAlpha(0.7f));
+        wallet.dravaText = PanelKit.Text("dravaText", card, "0 DRAVA", 150, 34, Paint.NeonYellow);
         var dropdownGo = UiBuild.Box("dropdown", card, new(0.5f, 0f), new(0, 220), new(420, 60));
         var caption = UiBuild.Label("dropDownCurrencyText", dropdownGo.Transform, "SATS", new(0.5f, 0.5f), Vector2.Zero, new(400, 56), 28, color: Paint.Ink);
         var dropdown = dropdownGo.AddComponent<Dropdown>(d =>

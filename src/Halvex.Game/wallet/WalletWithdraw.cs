@@ -44,7 +44,7 @@ public sealed class WalletWithdraw : Behaviour
         PlayfabGameController.Call("getDrava", null, null, null, onRawReply: json =>
         {
             if (!JsonUtility.TryFromJson<ResponseGetDrava>(json, out var reply)) return;
-            if (dravaText is not null) dravaText.Text = reply.data.ToString(CultureInfo.InvariantCulture);
+            if (dravaText is not null) dravaText.Text = reply.data.ToString(CultureInfo.InvariantCulture) + " DRAVA";
             PlayerPrefs.SetFloat(DravaKey, reply.data);
             PlayfabGameController.Instance?.GetPoint();
             dravaAmount = reply.data;

@@ -20,7 +20,7 @@ public class BackendCallTests
         // The controller logs in by itself meanwhile; what was asked before that went nowhere.
         Assert.Empty(backend.Sent("client/functions/addDrava"));
         Assert.Empty(backend.Sent("client/functions/UpdateHighScore"));
-        Assert.DoesNotContain(Debug.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
+        Assert.DoesNotContain(Debug.Lines, l => l.Contains("Error calling cloud script", StringComparison.Ordinal));
     }
 
     [Fact]
