@@ -32,6 +32,7 @@ public sealed class DayChecker : Behaviour
 
     private IEnumerator ReadOffset()
     {
+        if (!EconomySettings.HasWorldTime) yield break;
         var request = Web.Get(EconomySettings.WorldTime);
         while (!request.IsDone) yield return null;
         var reply = request.Reply!;

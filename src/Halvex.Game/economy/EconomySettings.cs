@@ -31,6 +31,9 @@ public static class EconomySettings
     public static string PackageId = "com.tallowpeak.halvex";
 
     public static string WorldTime => WorldTimeUrl ?? StandIn("api/ip");
+
+    /// <summary>False when no world-time service is known this run (no backend and no address set).</summary>
+    public static bool HasWorldTime => WorldTimeUrl is not null || PlatformServices.BackendAddress is not null;
     public static string Payout => PayoutUrl ?? StandIn("api/halvex/payout.php");
     public static string DatabaseBase => DatabaseBaseUrl ?? StandIn("rtdb/");
     public static string PaymentServiceBase => PaymentServiceBaseUrl ?? StandIn("zbd/");

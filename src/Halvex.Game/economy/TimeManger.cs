@@ -40,6 +40,12 @@ public sealed class TimeManger : Behaviour
     /// <summary>Reads the world time and splits it into <see cref="_currentDate"/> and <see cref="_currentTime"/>.</summary>
     public IEnumerator getMyTime()
     {
+        // Playing without a backend there is no service to ask: the previous reading stands.
+        if (!EconomySettings.HasWorldTime)
+        {
+            Split();
+            yield break;
+        }
         _readings++;
         var request = Web.Get(EconomySettings.WorldTime);
         while (!request.IsDone) yield return null;
