@@ -97,7 +97,7 @@ internal static class HeaderBuild
     {
         var row = UiBuild.Box("EconomyHeaderRow", parent, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, stretch: true);
         var header = row.AddComponent<fetchBalance>();
-        var sats = UiBuild.Image("SatsPanel", row.Transform, HudArt.Panel, Color.White, new(0f, 0.5f), new(0, 0), new(160, 42));
+        var sats = MenuUi.Card("SatsPanel", row.Transform, new(0f, 0.5f), new(0, 0), new(160, 42), Paint.NeonOrange, raycast: false);
         UiBuild.Image("SatIcon", sats.Transform, HudArt.Coin, Paint.NeonOrange, new(0f, 0.5f), new(8, 0), new(28, 28));
         header.MenuSatValueTxt = UiBuild.Label("MenuSatValueTxt", sats.Transform, "0", new(0f, 0.5f), new(42, 0), new(70, 34), 24, TextAlign.MiddleLeft, Paint.NeonYellow);
         UiBuild.Label("SatCaption", sats.Transform, "sats", new(1f, 0.5f), new(-8, 0), new(44, 30), 18, TextAlign.MiddleRight, Paint.NeonOrange);
@@ -116,14 +116,7 @@ internal static class HeaderBuild
         for (var i = 0; i < buttons.Length; i++)
         {
             var b = buttons[i];
-            var button = UiBuild.Button(b.Name, row.Transform, b.Caption, new(0f, 0.5f), new(172 + i * 88, 0), new(84, 42), b.Click);
-            button.Color = b.Color;
-            var label = button.GameObject.GetComponentInChildren<Label>();
-            if (label is not null)
-            {
-                label.FontSize = 17;
-                label.Color = Paint.Ink;
-            }
+            MenuUi.Button(b.Name, row.Transform, b.Caption, new(0f, 0.5f), new(172 + i * 88, 0), new(84, 42), b.Click, b.Color, 17);
         }
         return header;
     }

@@ -26,9 +26,9 @@ public static class EconomySettings
     /// <summary>Store page of the companion wallet app.</summary>
     public static string WalletStoreUrl = "https://wallet.halvex.example/install";
     /// <summary>The game's store page, {0} being the package identifier.</summary>
-    public static string StorePageFormat = "https://store.halvex.example/apps/{0}";
+    public static string StorePageFormat = "https://play.halvex.example/{0}";
     /// <summary>The game's package identifier.</summary>
-    public static string PackageId = "com.tallowpeak.halvex";
+    public static string PackageId = "halvex";
 
     public static string WorldTime => WorldTimeUrl ?? StandIn("api/ip");
 

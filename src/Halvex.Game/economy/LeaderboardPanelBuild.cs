@@ -10,7 +10,7 @@ internal static class LeaderboardPanelBuild
 
     public static LeaderboardManager Build(Transform canvas, PlayfabGameController c)
     {
-        var shade = UiBuild.Image("LeaderboardPanel", canvas, null, Paint.Ink.WithAlpha(0.9f), Vector2.Zero, Vector2.Zero, Vector2.Zero, stretch: true, raycast: true);
+        var shade = UiBuild.Image("LeaderboardPanel", canvas, null, Paint.Ink.WithAlpha(0.97f), Vector2.Zero, Vector2.Zero, Vector2.Zero, stretch: true, raycast: true);
         var panel = shade.GameObject;
         panel.SetActive(false);
         var manager = new LeaderboardManager();
@@ -23,13 +23,13 @@ internal static class LeaderboardPanelBuild
         manager.HoursText = UiBuild.Label("HoursText", board.Transform, "00 :", new(0.5f, 0f), new(40, 172), new(70, 34), 24, color: Paint.NeonYellow);
         manager.MinutesText = UiBuild.Label("MinutesText", board.Transform, "00 :", new(0.5f, 0f), new(110, 172), new(70, 34), 24, color: Paint.NeonYellow);
         manager.SecondsText = UiBuild.Label("SecondsText", board.Transform, "00", new(0.5f, 0f), new(180, 172), new(60, 34), 24, color: Paint.NeonYellow);
-        var list = UiBuild.Image("LeaderboardList", board.Transform, HudArt.Panel, Color.White, new(0.5f, 0f), new(0, 214), new(510, 560));
+        var list = MenuUi.Card("LeaderboardList", board.Transform, new(0.5f, 0f), new(0, 214), new(510, 560), Paint.NeonLime, raycast: false);
         var container = UiBuild.Box("leaderboardContainer", list.Transform, new(0.5f, 0f), new(0, 10), new(490, 540));
         container.AddComponent<VerticalLayoutGroup>(v => v.Spacing = 2f);
         manager.leaderboardContainer = container.Transform;
         manager.loading = UiBuild.Label("loading", list.Transform, "Loading...", new(0.5f, 0.5f), Vector2.Zero, new(300, 50), 28, color: Paint.NeonCyan).GameObject;
         manager.loading.SetActive(false);
-        UiBuild.Button("PlayTournament", board.Transform, "PLAY (120 s)", new(0.5f, 0f), new(0, 786), new(300, 64), manager.PlayTournament).Color = Paint.NeonLime.WithAlpha(0.85f);
+        MenuUi.Button("PlayTournament", board.Transform, "PLAY (120 s)", new(0.5f, 0f), new(0, 786), new(300, 64), manager.PlayTournament, Paint.NeonLime, 30);
         board.SetActive(false);
 
         // 1: not enough Dravas.
@@ -46,16 +46,14 @@ internal static class LeaderboardPanelBuild
         manager.RewardInfoText = UiBuild.Label("RewardInfoText", join.Transform, "", new(0.5f, 0f), new(0, 370), new(480, 90), 26);
         manager.RewardInfoText.Wrap = true;
         UiBuild.Label("Fee", join.Transform, "Entry fee: 10 DRAVA", new(0.5f, 0f), new(0, 470), new(480, 40), 24, color: Paint.NeonYellow);
-        UiBuild.Button("EnrollTournament", join.Transform, "JOIN FOR 10 DRAVA", new(0.5f, 0f), new(0, 530), new(380, 72), manager.EnrollTournament);
+        MenuUi.Button("EnrollTournament", join.Transform, "JOIN FOR 10 DRAVA", new(0.5f, 0f), new(0, 530), new(380, 72), manager.EnrollTournament, Paint.NeonMagenta, 30);
         join.SetActive(false);
 
         var tabs = new (string Name, string Caption, string Value)[] { ("ShowTournamentDaily", "DAILY", "daily"), ("ShowTournamentWeekly", "WEEKLY", "weekly"), ("ShowTournamentMonthly", "MONTHLY", "monthly") };
         for (var i = 0; i < tabs.Length; i++)
         {
             var value = tabs[i].Value;
-            var tab = UiBuild.Button(tabs[i].Name, panel.Transform, tabs[i].Caption, new(0.5f, 0f), new(-170 + i * 170, 40), new(160, 60), () => manager.ShowTournament(value));
-            tab.Color = Paint.NeonViolet;
-            if (tab.GameObject.GetComponentInChildren<Label>() is { } l) l.FontSize = 24;
+            MenuUi.Button(tabs[i].Name, panel.Transform, tabs[i].Caption, new(0.5f, 0f), new(-170 + i * 170, 40), new(160, 60), () => manager.ShowTournament(value), Paint.NeonCyan, 24);
         }
 
         var tutorial = UiBuild.Image("tutorial", panel.Transform, null, Paint.Ink.WithAlpha(0.92f), Vector2.Zero, Vector2.Zero, Vector2.Zero, stretch: true, raycast: true).GameObject;
@@ -66,11 +64,11 @@ internal static class LeaderboardPanelBuild
         page.Wrap = true;
         UiBuild.Label("Page2", tutorial.Transform, "", new(0.5f, 0f), new(0, 320), new(460, 40), 24).GameObject.SetActive(false);
         UiBuild.Label("Page3", tutorial.Transform, "", new(0.5f, 0f), new(0, 320), new(460, 40), 24).GameObject.SetActive(false);
-        UiBuild.Button("Closetutorial", tutorial.Transform, "GOT IT", new(0.5f, 0f), new(0, 640), new(240, 64), () => tutorial.SetActive(false)).Color = Paint.NeonViolet;
+        MenuUi.Button("Closetutorial", tutorial.Transform, "GOT IT", new(0.5f, 0f), new(0, 640), new(240, 64), () => tutorial.SetActive(false), Paint.NeonViolet, 28);
         tutorial.SetActive(false);
         manager.tutorial = tutorial;
 
-        UiBuild.Button("CloseLeaderboardPanel", panel.Transform, "Close", new(0.5f, 1f), new(0, -20), new(240, 60), () => panel.SetActive(false)).Color = Paint.NeonViolet;
+        MenuUi.Button("CloseLeaderboardPanel", panel.Transform, "Close", new(0.5f, 1f), new(0, -20), new(240, 60), () => panel.SetActive(false), Paint.NeonViolet, 28);
 
         manager.leaderboardScoreUI = RowTemplate();
         manager.footerUI = new Prefab("Separator", () =>

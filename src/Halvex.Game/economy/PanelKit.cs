@@ -12,8 +12,8 @@ internal static class PanelKit
     public static (GameObject Panel, Transform Card) Modal(string name, Transform parent, string title, float height, Color? accent = null)
     {
         var shade = UiBuild.Image(name, parent, null, Paint.Ink.WithAlpha(0.82f), Vector2.Zero, Vector2.Zero, Vector2.Zero, stretch: true, raycast: true);
-        var card = UiBuild.Image("Card", shade.Transform, HudArt.Panel, Color.White, new(0.5f, 0.5f), Vector2.Zero, new(CardWidth, height), raycast: true);
-        UiBuild.Label("Title", card.Transform, title, new(0.5f, 0f), new(0, 22), new(CardWidth - 40, 56), 38, color: accent ?? Paint.NeonCyan);
+        var card = MenuUi.Card("Card", shade.Transform, new(0.5f, 0.5f), Vector2.Zero, new(CardWidth, height), accent ?? Paint.NeonCyan);
+        UiBuild.Label("Title", card.Transform, title, new(0.5f, 0f), new(0, 26), new(CardWidth - 60, 52), 36, color: accent ?? Paint.NeonCyan);
         shade.GameObject.SetActive(false);
         return (shade.GameObject, card.Transform);
     }
@@ -28,19 +28,13 @@ internal static class PanelKit
 
     public static Button Button(string name, Transform card, string caption, float y, Action onClick, float width = 400, float height = 72, float x = 0, Color? color = null)
     {
-        var button = UiBuild.Button(name, card, caption, new(0.5f, 0f), new(x, y), new(width, height), onClick);
-        if (color is { } c) button.Color = c;
-        var label = button.GameObject.GetComponentInChildren<Label>();
-        if (label is not null) label.FontSize = Math.Min(30, height * 0.42f);
-        return button;
+        return MenuUi.Button(name, card, caption, new(0.5f, 0f), new(x, y), new(width, height), onClick, color ?? Paint.NeonMagenta, Math.Min(30, height * 0.42f));
     }
 
     /// <summary>A button near the card's bottom edge that hides <paramref name="panel"/>; named Close + the panel's name.</summary>
     public static Button Close(GameObject panel, Transform card, string caption = "Close")
     {
-        var button = UiBuild.Button("Close" + panel.Name, card, caption, new(0.5f, 1f), new(0, -24), new(240, 64), () => panel.SetActive(false));
-        button.Color = Paint.NeonViolet;
-        return button;
+        return MenuUi.Button("Close" + panel.Name, card, caption, new(0.5f, 1f), new(0, -24), new(240, 64), () => panel.SetActive(false), Paint.NeonViolet, 28);
     }
 
     public static InputField Input(string name, Transform card, string placeholder, float y, InputContentType type = InputContentType.Standard, int limit = 40)

@@ -55,7 +55,7 @@ public sealed class ShareSheet : Behaviour
         var shade = Box("Shade", root.Transform, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, stretch: true);
         shade.AddComponent<Image>(i =>
         {
-            i.Color = new Color(0f, 0f, 0f, 0.7f);
+            i.Color = new Color(0f, 0f, 0f, 0.85f);
             i.RaycastTarget = true;
         });
         var panel = Box("SharePanel", root.Transform, new(0.5f, 0.5f), Vector2.Zero, new(480, 560));
@@ -66,11 +66,11 @@ public sealed class ShareSheet : Behaviour
         });
         var sheet = root.AddComponent<ShareSheet>();
         sheet.TitleText = MakeText(panel.Transform, "TitleText", new(0.5f, 0.08f), new(440, 50), 34, new Color(0.24f, 0.91f, 1f));
-        sheet.ShareText = MakeText(panel.Transform, "ShareText", new(0.5f, 0.42f), new(430, 300), 22, Color.White);
+        sheet.ShareText = MakeText(panel.Transform, "ShareText", new(0.5f, 0.4f), new(440, 300), 19, Color.White);
         sheet.ShareText.Wrap = true;
         sheet.ShareText.Alignment = TextAlign.UpperLeft;
-        Button(panel.Transform, "CopyToClipboard", "Copy to clipboard", new(0.5f, 0.74f), sheet.CopyToClipboard);
-        Button(panel.Transform, "OpenInEmail", "Send by e-mail", new(0.5f, 0.84f), sheet.OpenInEmail);
+        Button(panel.Transform, "CopyToClipboard", "Copy to clipboard", new(0.5f, 0.72f), sheet.CopyToClipboard);
+        Button(panel.Transform, "OpenInEmail", "Send by e-mail", new(0.5f, 0.83f), sheet.OpenInEmail);
         Button(panel.Transform, "CloseShareSheet", "Close", new(0.5f, 0.94f), sheet.CloseShareSheet);
         return sheet;
     }
@@ -100,7 +100,7 @@ public sealed class ShareSheet : Behaviour
 
     private static void Button(Transform parent, string name, string caption, Vector2 anchor, Action onClick)
     {
-        var go = Box(name, parent, anchor, Vector2.Zero, new(380, 50));
+        var go = Box(name, parent, anchor, Vector2.Zero, new(380, 46));
         go.AddComponent<Button>(b => b.Color = new Color(0.93f, 0.24f, 0.76f)).AddListener(onClick);
         MakeText(go.Transform, name + " Text", new(0.5f, 0.5f), new(380, 50), 26, Color.White);
         go.GetComponentInChildren<Label>()!.Text = caption;
