@@ -36,6 +36,7 @@ public static class AppRunner
         }
         using (host)
         {
+            Halvex.Platform.Share.Clipboard.Writer = RaylibClipboard.SetText;
             var backend = options.Offline ? null : EmbeddedBackend.Start(options.BackendAddress, host.World);
             Composition.Start(host.World, options);
             int code;
