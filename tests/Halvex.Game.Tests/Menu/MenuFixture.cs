@@ -80,8 +80,9 @@ internal sealed class MenuFixture : IDisposable
     public void Load()
     {
         MenuScene.NoAdverts = NoAdverts;
+        var previous = GameObject.FindObjectOfType<MenuManager>();
         GameLaunch.OpenMenu();
-        Assert.True(Host.RunUntil(() => GameObject.FindObjectOfType<MenuManager>() is { IsLoaded: true }, 400), "the menu loaded");
+        Assert.True(Host.RunUntil(() => GameObject.FindObjectOfType<MenuManager>() is { IsLoaded: true } m && m != previous, 400), "the menu loaded");
         // The loading screen takes the taps until it has uncovered the menu.
         Assert.True(Host.RunUntil(() => GameObject.FindObjectOfType<loading>() is { LoadingCanvas.ActiveSelf: false }, 400), "the menu uncovered");
         Host.RunFrames(2);
