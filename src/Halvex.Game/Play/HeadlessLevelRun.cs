@@ -113,6 +113,7 @@ public static class HeadlessLevelRun
         IngameManager.ResetStatics();
         IngameUI.ResetStatics();
         MenuManager.ResetStatics();
+        SuperFeatures.ResetStatics();
         LevelDone.leveldone = false;
         LevelDone.ResetBoosts();
         BonusFeatures.nomorelevelspawning = false;
