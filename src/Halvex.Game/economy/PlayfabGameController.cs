@@ -63,6 +63,4 @@ public sealed class PlayfabGameController : Behaviour
         if (instance is { IsDestroyed: false } live) return live;
         return new GameObject("PlayfabGameController").AddComponent<PlayfabGameController>();
     }
-
-    internal static void ResetStatics() => instance = null;
 }

@@ -8,6 +8,11 @@ public sealed class LeaderboardManager : Behaviour
 
     protected override void Awake() => instance = this;
 
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
     /// <summary>Submits a tournament score; the least version keeps nothing.</summary>
     public void CheckHighScore(int score)
     {

@@ -82,11 +82,4 @@ public sealed class levelGenerator : Behaviour
         LevelSetupDone = true;
         return true;
     }
-
-    internal static void ResetStatics()
-    {
-        AllLevelData = null;
-        LevelSetupDone = false;
-        _shipped = null;
-    }
 }

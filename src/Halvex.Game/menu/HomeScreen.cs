@@ -408,6 +408,4 @@ public sealed class HomeScreen : Behaviour
     private static Action<string, TError> Own<TError>(string unit, Action<TError> handler) => (id, e) => { if (id == unit) handler(e); };
     private static Action<string, AdErrorInfo, AdInfo?> Own(string unit, Action<AdErrorInfo, AdInfo?> handler) => (id, e, info) => { if (id == unit) handler(e, info); };
     private static Action<string, AdReward, AdInfo> Own(string unit, Action<AdReward, AdInfo> handler) => (id, r, info) => { if (id == unit) handler(r, info); };
-
-    internal static void ResetStatics() => instance = null;
 }

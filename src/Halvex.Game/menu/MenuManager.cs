@@ -18,18 +18,6 @@ public sealed class MenuManager : Behaviour
     public static int BonusLuckInt;
     public static bool tutorial;
     public static int CurrentTotalLoot;
-
-    internal static void ResetStatics()
-    {
-        currentLevelIndex = 1;
-        BonusHerzen = 0;
-        BonusSpeed = false;
-        BonusGC = false;
-        LevelDoneee = -1;
-        BonusLuckInt = 0;
-        tutorial = false;
-        CurrentTotalLoot = 0;
-    }
 }
 
 /// <summary>Switches bought in the menu.</summary>

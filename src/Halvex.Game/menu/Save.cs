@@ -47,6 +47,11 @@ public sealed class Save : Behaviour
         if (!Instance) Instance = this;
     }
 
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     /// <summary>Fills memory from the store; on the first run (no "firstlogindone") stores the defaults.</summary>
     public void Load()
     {

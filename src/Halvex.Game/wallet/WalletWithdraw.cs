@@ -56,6 +56,4 @@ public sealed class WalletWithdraw : Behaviour
         DontDestroyOnLoad(go);
         return go.AddComponent<WalletWithdraw>();
     }
-
-    internal static void ResetStatics() => Instance = null;
 }

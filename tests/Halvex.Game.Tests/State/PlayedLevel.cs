@@ -1,0 +1,54 @@
+namespace Halvex.Game.Tests.State;
+
+/// <summary>
+/// A level played by the bot in a headless world for some frames, in a throw-away data folder, from
+/// fresh class-wide state. <see cref="Seen"/> holds the world and every object and component it had
+/// at any sampled frame.
+/// </summary>
+internal sealed class PlayedLevel : IDisposable
+{
+    private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "halvex-state-tests-" + Guid.NewGuid().ToString("N"));
+
+    public PlayedLevel(int level, int seed, int frames, bool freshState = true)
+    {
+        Application.PersistentDataPath = _dataFolder;
+        PlayerPrefs.Reset();
+        Debug.EchoToConsole = false;
+        Debug.Clear();
+        if (freshState) ClassWideState.Reset();
+        Host = new HeadlessHost(seed, HeadlessLevelRun.FrameTime);
+        Seen.Add(Host.World);
+        GameScenes.Register(Host.World);
+        GameLaunch.Autoplay = true;
+        GameLaunch.OpenLevel(level);
+        for (var f = 0; f < frames; f++)
+        {
+            HeartKeeper.TopUp();
+            Host.Step();
+            if (f % 10 == 0) Sample();
+        }
+        Sample();
+    }
+
+    public HeadlessHost Host { get; }
+    public HashSet<object> Seen { get; } = new(ReferenceEqualityComparer.Instance);
+
+    private void Sample()
+    {
+        foreach (var go in Host.World.Objects)
+        {
+            Seen.Add(go);
+            Seen.Add(go.Transform);
+            foreach (var c in go.Components) Seen.Add(c);
+        }
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        PlayerPrefs.Reset();
+        Application.PersistentDataPath = null;
+        try { Directory.Delete(_dataFolder, recursive: true); }
+        catch (IOException) { }
+    }
+}
