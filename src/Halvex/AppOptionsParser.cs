@@ -22,6 +22,8 @@ public static class AppOptionsParser
           --offline           play without a backend
           --ads-no-fill       the advert network never fills (to watch the ad manager back off)
           --demo              show the engine layer's demo scene instead of the game
+          --verbose           print every debug line to the console, not only warnings and
+                              errors (the log file in the data folder always has them all)
           --help              show this text
         """;
 
@@ -48,6 +50,7 @@ public static class AppOptionsParser
                     "--offline" => options with { Offline = true },
                     "--demo" => options with { Demo = true },
                     "--ads-no-fill" => options with { AdsNoFill = true },
+                    "--verbose" => options with { Verbose = true },
                     "--help" or "-h" => options with { ShowHelp = true },
                     _ => throw new FormatException("unknown option " + name),
                 };
