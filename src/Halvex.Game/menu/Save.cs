@@ -62,6 +62,7 @@ public sealed class Save : Behaviour
     {
         if (_listening is not null) _listening.Pulled -= OnCloudPulled;
         _listening = null;
+        if (Instance == this) Instance = null;
     }
 
     // The merge took the best of each entry, so the store now holds at least what memory holds: read it
@@ -94,11 +95,6 @@ public sealed class Save : Behaviour
         live.watchedBoosterAds = read.watchedBoosterAds;
         live.watchedRespawnAds = read.watchedRespawnAds;
         live.watchedDoubleLootAds = read.watchedDoubleLootAds;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
     }
 
     /// <summary>Fills memory from the store; on the first run (no "firstlogindone") stores the defaults.</summary>
