@@ -54,7 +54,8 @@ public sealed class World : IDisposable
     /// <summary>The world game code is running in.</summary>
     public static World? Current { get; set; }
 
-    internal static World Require() => Current ?? throw new InvalidOperationException("No world is running: create a host (HeadlessHost or the window) first.");
+    /// <summary>The running world, with a clear error where code runs without one.</summary>
+    public static World Require() => Current ?? throw new InvalidOperationException("No world is running: create a host (HeadlessHost or the window) first.");
 
     public Clock Clock { get; } = new();
     public System.Random Random { get; set; }
