@@ -143,11 +143,10 @@ internal static class GoogleCloudServiceView
 }
 
 /// <summary>
-/// Least stand-in for the menu's data load until the main menu has its own <c>LoadUserData</c>; an
-/// instance method of that name takes precedence over this one, so the call above binds to it then.
-/// The placeholder menu needs nothing loaded: it uncovers by itself.
+/// The menu's data load for a menu without one of its own: the simple menu scene uncovers by itself
+/// and needs nothing loaded. An instance method <c>LoadUserData</c> on the menu takes precedence.
 /// </summary>
-internal static class MenuManagerLeastLoad
+internal static class MenuManagerDataLoad
 {
     public static void LoadUserData(this MenuManager menu) => _ = menu;
 }

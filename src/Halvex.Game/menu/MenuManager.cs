@@ -1,8 +1,8 @@
 namespace Halvex.Game;
 
 /// <summary>
-/// The menu's class-wide state that the game scene reads, in its least form (the level-select menu
-/// fills in the behaviour later).
+/// The menu's class-wide state: the chosen level and the boosts bought for it, which the game scene
+/// reads, and what the level flow reports back.
 /// </summary>
 public sealed class MenuManager : Behaviour
 {

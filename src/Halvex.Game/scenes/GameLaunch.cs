@@ -44,7 +44,7 @@ public static class GameLaunch
         else world.LoadSceneImmediately(GameScenes.GameSceneIndex);
     }
 
-    /// <summary>Opens the placeholder menu (scene 0) as the first scene.</summary>
+    /// <summary>Opens the menu (scene 0) as the first scene.</summary>
     public static void OpenMenu()
     {
         var world = World.Require();
