@@ -63,6 +63,7 @@ public static class ClassWideState
         Value(() => Toast.Instance, null),
         Value(() => LeaderboardManager.instance, null),
         Value(() => data.get, null),
+        Value(() => FortuneWheel.GameController.instance, null),
         Private(typeof(SparkField), "_live", null),
         Private(typeof(SparkField), "_liveWorld", null),
 
@@ -74,6 +75,8 @@ public static class ClassWideState
 
         // Settings and switches of a run.
         Value(() => MaxAdsUnits.Current, new MaxAdsUnits()),
+        Value(() => FortuneWheel.WheelAdSettings.Current, new FortuneWheel.WheelAdSettings()),
+        Value(() => MenuLinks.Current, new MenuLinks()),
         Value(() => GameLaunch.Autoplay, false),
         Value(() => GameLaunch.KeepHeartsFull, false),
         Value(() => MenuScene.StartupShown, false),

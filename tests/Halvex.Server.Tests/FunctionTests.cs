@@ -2,6 +2,8 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using Halvex.Server.Functions;
+using Halvex.Server.Ledger;
+using Halvex.Server.Wallet;
 using Halvex.Server.Tests.Support;
 
 namespace Halvex.Server.Tests;

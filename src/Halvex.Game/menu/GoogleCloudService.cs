@@ -126,11 +126,11 @@ internal static class GoogleCloudServiceView
     public static GoogleCloudService Build(Transform canvas, Vector2 anchor, Vector2 position)
     {
         var box = UiBuild.Box("GameServices", canvas, anchor, position, new(360, 110));
-        var username = UiBuild.Label("Username", box.Transform, "Not signed in", new(0.5f, 0f), Vector2.Zero, new(360, 40), 24, color: Paint.NeonCyan);
+        var username = UiBuild.Label("UsernameText", box.Transform, "Not signed in", new(0.5f, 0f), Vector2.Zero, new(360, 40), 24, color: Paint.NeonCyan);
         GoogleCloudService? service = null;
-        var signIn = UiBuild.Button("SignInButton", box.Transform, "Sign in", new(0.5f, 1f), Vector2.Zero, new(240, 60), () => service?.ClickLoginButton(true));
-        var signOut = UiBuild.Button("SignOutButton", box.Transform, "Sign out", new(0.5f, 1f), Vector2.Zero, new(240, 60), () => service?.ClickLoginButton(false));
-        var loading = UiBuild.Label("SigningIn", box.Transform, "Signing in...", new(0.5f, 1f), new(0, -64), new(240, 30), 20);
+        var signIn = UiBuild.Button("ClickLoginButton", box.Transform, "Sign in", new(0.5f, 1f), Vector2.Zero, new(240, 60), () => service?.ClickLoginButton(true));
+        var signOut = UiBuild.Button("ClickLoginButton", box.Transform, "Sign out", new(0.5f, 1f), Vector2.Zero, new(240, 60), () => service?.ClickLoginButton(false));
+        var loading = UiBuild.Label("LoadingGoogleButton", box.Transform, "Signing in...", new(0.5f, 1f), new(0, -64), new(240, 30), 20);
         service = new GameObject("GoogleCloudService").AddComponent<GoogleCloudService>(g =>
         {
             g.UsernameText = username;
@@ -140,13 +140,4 @@ internal static class GoogleCloudServiceView
         });
         return service;
     }
-}
-
-/// <summary>
-/// The menu's data load for a menu without one of its own: the simple menu scene uncovers by itself
-/// and needs nothing loaded. An instance method <c>LoadUserData</c> on the menu takes precedence.
-/// </summary>
-internal static class MenuManagerDataLoad
-{
-    public static void LoadUserData(this MenuManager menu) => _ = menu;
 }

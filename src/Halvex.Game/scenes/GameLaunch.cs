@@ -36,7 +36,8 @@ public static class GameLaunch
 
         IngameManager.LevelBuildString = order;
         MenuManager.currentLevelIndex = level;
-        Save.Ensure();
+        // The chosen card as stored: the level end writes it back.
+        MenuManager.HandCardToGame(Save.Ensure(), MenuScene.CardModels);
 
         var loader = GameObject.FindObjectOfType<loading>();
         if (loader is not null) loader.OpenPanel(GameScenes.GameSceneIndex);

@@ -34,6 +34,10 @@ public sealed class ServerOptions
     public WithdrawSettings Withdraw { get; set; } = new();
     public TournamentSettings Tournament { get; set; } = new();
     public ReferralSettings Referral { get; set; } = new();
+    public ScoreSettings Scores { get; set; } = new();
+    public RateLimitSettings RateLimits { get; set; } = new();
+    /// <summary>How long a write waits for the database's lock before it is answered 503.</summary>
+    public TimeSpan StoreTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
     /// <summary>The clock every rule reads (tests move it); not a setting.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
@@ -53,6 +57,7 @@ public sealed class ServerOptions
         yield return new("DataFolder", DataFolder ?? Path.GetDirectoryName(SqliteFile));
         yield return new("Urls", Urls);
         yield return new("TicketLifetime", TicketLifetime.ToString("c"));
+        yield return new("StoreTimeout", StoreTimeout.ToString("c"));
         yield return new("PaymentService:BaseUrl", PaymentService.BaseUrl);
         yield return new("PaymentService:ClientId", PaymentService.ClientId);
         yield return new("PaymentService:ClientSecret", PaymentService.ClientSecret);
@@ -69,6 +74,17 @@ public sealed class TournamentSettings
 {
     /// <summary>Dravas charged to join a tournament.</summary>
     public long Fee { get; set; } = 10;
+}
+
+/// <summary>
+/// Plausibility of scores. The high score is the loot of all completed levels, so it can be no more
+/// than the levels times what one level can yield (every enemy's chest at the top grade, with room to spare).
+/// </summary>
+public sealed class ScoreSettings
+{
+    public long MaxLevelScore { get; set; } = 5000;
+    public long Levels { get; set; } = 1000;
+    public long MaxScore => Math.Min(MaxLevelScore * Levels, Leaderboards.StatisticStore.MaxValue);
 }
 
 public sealed class ReferralSettings

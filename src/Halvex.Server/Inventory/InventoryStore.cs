@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using Halvex.Server.Functions;
+using Halvex.Server.Ledger;
 using Halvex.Server.Storage;
 
 namespace Halvex.Server.Inventory;
@@ -11,7 +11,7 @@ public enum ReferralStatus { Granted, OwnCode, UnknownCode, AlreadyRedeemed }
 public sealed record ReferralOutcome(ReferralStatus Status, IReadOnlyList<InventoryItem> Granted);
 
 /// <summary>The player's items and the referral redeem that grants the badge.</summary>
-public sealed class InventoryStore(IStoreDatabase db, TimeProvider clock)
+public sealed class InventoryStore(IStoreDatabase db, TimeProvider clock, LedgerBook ledger)
 {
     public const string ReferralBadge = "referralBadge";
 
@@ -45,7 +45,7 @@ public sealed class InventoryStore(IStoreDatabase db, TimeProvider clock)
                     ("@i", item.ItemInstanceId), ("@p", playerId), ("@id", item.ItemId), ("@n", item.DisplayName), ("@a", item.Annotation),
                     ("@t", now.ToUnixTimeMilliseconds()));
                 if (rewardSats > 0)
-                    await WalletStore.CreditInScopeAsync(w, playerId, Currency.Points, rewardSats, "referral", referrer[0].Id, token);
+                    await ledger.CreditAsync(w, playerId, Currency.Points, rewardSats, "referral", referrer[0].Id, token);
                 return new ReferralOutcome(ReferralStatus.Granted, [item]);
             }, ct);
         }

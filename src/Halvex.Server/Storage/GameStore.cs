@@ -3,6 +3,8 @@ using Halvex.Server.CloudSave;
 using Halvex.Server.Functions;
 using Halvex.Server.Inventory;
 using Halvex.Server.Leaderboards;
+using Halvex.Server.Ledger;
+using Halvex.Server.Wallet;
 
 namespace Halvex.Server.Storage;
 
@@ -16,16 +18,20 @@ public sealed class GameStore : IAsyncDisposable
     {
         Database = database;
         Clock = clock;
+        Ledger = new LedgerBook(database, clock);
+        Counters = new DailyCounters(clock);
         Accounts = new AccountStore(database, clock);
-        Wallet = new WalletStore(database, clock);
+        Wallet = new WalletStore(database, clock, Ledger, Counters);
         Statistics = new StatisticStore(database, clock);
-        Inventory = new InventoryStore(database, clock);
+        Inventory = new InventoryStore(database, clock, Ledger);
         CloudSave = new CloudSaveStore(database, clock);
-        Events = new PlayerEventStore(database, clock);
+        Events = new PlayerEventStore(database, clock, Counters);
     }
 
     public IStoreDatabase Database { get; }
     public TimeProvider Clock { get; }
+    public LedgerBook Ledger { get; }
+    public DailyCounters Counters { get; }
     public AccountStore Accounts { get; }
     public WalletStore Wallet { get; }
     public StatisticStore Statistics { get; }

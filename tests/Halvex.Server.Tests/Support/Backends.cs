@@ -66,6 +66,8 @@ public sealed class TestDatabase : IAsyncDisposable
             DataFolder = _folder,
             ConnectionString = ConnectionString,
             Clock = clock ?? TimeProvider.System,
+            // Tests drive many players from one loopback address; the limits have their own test.
+            RateLimits = RateLimitSettings.Off,
         };
         options.PaymentService.ClientId = "halvex-dev";
         options.PaymentService.ClientSecret = "halvex-dev-secret";
