@@ -4,11 +4,13 @@ namespace Halvex.Game.Tests.State;
 
 public class WorldTeardownTests
 {
-    [Fact]
-    public void A_second_world_reaches_no_object_instance_or_list_entry_of_the_first()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_second_world_reaches_no_object_instance_or_list_entry_of_the_first(bool fromMenu)
     {
         HashSet<object> first;
-        using (var run = new PlayedLevel(level: 11, seed: 12, frames: 800))
+        using (var run = new PlayedLevel(level: 11, seed: 12, frames: 800, fromMenu: fromMenu))
         {
             Assert.NotEmpty(projectile.Live);
             Assert.NotNull(HomeScreen.instance);
