@@ -80,6 +80,7 @@ public static class ClassWideState
         Value(() => GameLaunch.Autoplay, false),
         Value(() => GameLaunch.KeepHeartsFull, false),
         Value(() => MenuScene.StartupShown, false),
+        Value(() => MenuScene.NoAdverts, false),
 
         // Counters of the running level.
         Value(() => LevelStats.EnemiesDestroyed, 0),
