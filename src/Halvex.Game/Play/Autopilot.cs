@@ -78,7 +78,7 @@ public sealed class Autopilot : InputDriver
     {
         _enemies.Clear();
         _walls.Clear();
-        var objects = GameWorld.Require().Objects;
+        var objects = World.Require().Objects;
         for (var i = 0; i < objects.Count; i++)
         {
             var go = objects[i];

@@ -359,16 +359,4 @@ public sealed partial class MenuManager : Behaviour
         if (ChapterText is not null)
             ChapterText.Text = "Chapter " + (SelectedLevelKapitelIndex + 1).ToString(CultureInfo.InvariantCulture) + " / " + ChapterCount.ToString(CultureInfo.InvariantCulture);
     }
-
-    internal static void ResetStatics()
-    {
-        currentLevelIndex = 1;
-        BonusHerzen = 0;
-        BonusSpeed = false;
-        BonusGC = false;
-        LevelDoneee = -1;
-        BonusLuckInt = 0;
-        tutorial = false;
-        CurrentTotalLoot = 0;
-    }
 }

@@ -62,6 +62,7 @@ public sealed class Save : Behaviour
     {
         if (_listening is not null) _listening.Pulled -= OnCloudPulled;
         _listening = null;
+        if (Instance == this) Instance = null;
     }
 
     // The merge took the best of each entry, so the store now holds at least what memory holds: read it

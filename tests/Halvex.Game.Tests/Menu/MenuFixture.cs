@@ -25,16 +25,7 @@ internal sealed class MenuFixture : IDisposable
         PlatformServices.Reset();
         Debug.EchoToConsole = false;
         Debug.Clear();
-        HeadlessLevelRun.ResetRunState();
-        levelGenerator.ResetStatics();
-        HomeScreen.ResetStatics();
-        MAX_Ads.ResetStatics();
-        GoogleCloudService.ResetStatics();
-        PlayfabGameController.ResetStatics();
-        SuperFeatures.ResetStatics();
-        FortuneWheel.GameController.ResetStatics();
-        Toast.Instance = null;
-        GameLaunch.Autoplay = false;
+        ClassWideState.Reset();
         MenuScene.StartupShown = true;
         NoAdverts = noAdverts;
 
@@ -128,8 +119,7 @@ internal sealed class MenuFixture : IDisposable
         Host.Dispose();
         AdNetwork.ResetShared();
         AdNetworkSettings.ForceNoFill = false;
-        SuperFeatures.ResetStatics();
-        MenuScene.NoAdverts = false;
+        ClassWideState.Reset();
         PlayerPrefs.Reset();
         CloudKeyValueStore.ResetShared();
         PlatformServices.Reset();

@@ -359,8 +359,6 @@ public sealed class GameController : Behaviour
         add(handler);
         _unsubscribe.Add(() => remove(handler));
     }
-
-    internal static void ResetStatics() => instance = null;
 }
 
 /// <summary>The lucky wheel's own advert client key and rewarded unit: configuration, not logic.</summary>
