@@ -77,10 +77,16 @@ public sealed class HostSeamTests : IDisposable
             b.AddListener(() => clicks++);
         });
         new GameObject("bot").AddComponent<FixedFinger>(d => d.At = new Vector2(300, 900));
+        var reader = new GameObject("ship").AddComponent<PointerReader>();
+        _host.RunFrames(3); // the bot holds on
 
         _host.Tap(new Vector2(50, 50));
+        _host.Tap(new Vector2(50, 50));
 
-        Assert.Equal(1, clicks);
+        Assert.Equal(2, clicks);
+        // The game saw only the bot's finger: held throughout, pressed once, at its own place.
+        Assert.All(reader.Seen, s => Assert.Equal((new Vector2(300, 900), true), (s.Position, s.Held)));
+        Assert.Single(reader.Seen, s => s.Down);
     }
 
     [Fact]
@@ -123,6 +129,6 @@ public sealed class HostSeamTests : IDisposable
     private sealed class FixedFinger : InputDriver
     {
         public Vector2 At;
-        protected internal override void DriveInput(InputState input) => input.SetPointer(At, held: true);
+        protected internal override void DriveInput(InputState input) => input.OverridePointer(At, held: true);
     }
 }
