@@ -63,6 +63,7 @@ public sealed class CareerRun : IDisposable
         var card = CareerMenuSteps.ChooseCard(save);
         CareerMenuSteps.HandCardToLevel(save);
         var levelBefore = playerSc.GraficcardLevel;
+        var xpBefore = (int)playerSc.GraficcardXP;
         GameLaunch.OpenLevel(level);
 
         var world = host.World;
@@ -87,7 +88,7 @@ public sealed class CareerRun : IDisposable
         string[] logged;
         lock (_exceptions) logged = _exceptions.ToArray();
         return new CareerLevelResult(
-            level, card, levelBefore, save.GetGcLevel(card), save.GetGcXp(card),
+            level, card, levelBefore, xpBefore, save.GetGcLevel(card), save.GetGcXp(card),
             LevelStats.EnemiesPassed, revived, cleared, Math.Round(world.Clock.GameTime, 3), logged);
     }
 

@@ -42,10 +42,17 @@ public static class PlayerDataReader
         {
             if (document.RootElement.ValueKind != JsonValueKind.Object) return new Result(Copy(defaults), Members.Length, 0);
             var record = new PlayerData();
+            var found = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+            foreach (var member in document.RootElement.EnumerateObject())
+            {
+                // An escaped half of a surrogate pair is valid JSON but no name; such a member is no member of ours.
+                try { found[member.Name] = member.Value; }
+                catch (InvalidOperationException) { }
+            }
             var (unreadable, kept) = (0, 0);
             foreach (var (name, get, set) in Members)
             {
-                if (!document.RootElement.TryGetProperty(name, out var member)) continue;
+                if (!found.TryGetValue(name, out var member)) continue;
                 if (member.ValueKind == JsonValueKind.Number && member.TryGetInt32(out var value))
                 {
                     set(record, value);

@@ -125,7 +125,16 @@ public sealed class ProgressMergePolicy : ICloudMergePolicy
             var best = Max(IntMember(l, member), IntMember(c, member));
             if (best is { } value) l[member] = value;
         }
-        return l.ToJsonString();
+        try
+        {
+            return l.ToJsonString();
+        }
+        catch (InvalidOperationException)
+        {
+            // A member of this device's record holds no text (an escaped half of a surrogate pair):
+            // the record cannot be written again, so it stays as stored.
+            return local;
+        }
     }
 
     // ---- reading what either side holds, tolerating damage

@@ -176,6 +176,7 @@ public sealed class SaveTests
     [InlineData("allplayerdata", "{\"selectedGc\":2,\"soundVolume\":\"loud\",\"musicVolume\":60}", "2,100,60")]
     [InlineData("allplayerdata", "{\"selectedGc\":3,\"soundVolume\":1.5,\"musicVolume\":60}", "3,100,60")]
     [InlineData("allplayerdata", "{\"selectedGc\":2,\"soundVolume\":50,\"musicVolume\":4000000000}", "2,50,100")]
+    [InlineData("allplayerdata", "{\"select\\ud800edGc\":1,\"selectedGc\":3,\"soundVolume\":50,\"musicVolume\":\"x\"}", "3,50,100")]
     [InlineData("allgclevel", "4#two#3#", "4,0,3")]
     [InlineData("allgclevel", "garbage", "1,0,0")]
     [InlineData("allgcxp", "8##5#", "8,0,5")]

@@ -27,6 +27,9 @@ public sealed class ProgressMergeTests
         "{\"selectedGc\":2,\"adsRemoved\":0,\"soundVolume\":40,\"musicVolume\":100,\"watchedLevelAds\":7,\"watchedBoosterAds\":9,\"watchedRespawnAds\":2,\"watchedDoubleLootAds\":0}")]
     [InlineData("allplayerdata", "not json", "{\"selectedGc\":5}", "{\"selectedGc\":5}")]
     [InlineData("allplayerdata", "{\"watchedLevelAds\":\"x\"}", "{\"watchedLevelAds\":4}", "{\"watchedLevelAds\":4}")]
+    [InlineData("allplayerdata", "{\"watchedLevelAds\":1,\"note\":{\"x\":\"\\ud800\"}}", "{\"watchedLevelAds\":4}",
+        "{\"watchedLevelAds\":1,\"note\":{\"x\":\"\\ud800\"}}")]
+    [InlineData("allplayerdata", "{\"watchedLevelAds\":1}", "{\"watched\\ud800LevelAds\":4,\"watchedLevelAds\":2}", "{\"watchedLevelAds\":1}")]
     // other keys: this device's value stays
     [InlineData("username", "ann", "bob", "ann")]
     public void Each_entry_takes_its_best_value(string key, string local, string cloud, string merged)

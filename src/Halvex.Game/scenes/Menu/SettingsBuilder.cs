@@ -14,18 +14,18 @@ internal static class SettingsBuilder
         var panel = MenuUi.Card("Panel", canvas.Transform, new(0.5f, 0.5f), Vector2.Zero, new(480, 720), Paint.NeonCyan);
         var p = panel.Transform;
         UiBuild.Label("Title", p, "SETTINGS", new(0.5f, 0f), new(0, 54), new(300, 56), 42, color: Paint.NeonCyan);
-        MenuUi.CloseButton("CloseSettingsCanvas", p, new(1f, 0f), new(-44, 44), () => canvas.SetActive(false));
+        MenuUi.CloseButton("CloseSettingsCanvas", p, new(1f, 0f), new(-18, 18), () => canvas.SetActive(false));
 
         var sound = VolumeSlider("SoundSlider", "Sound effects", p, 130);
         var music = VolumeSlider("MusicSlider", "Music", p, 230);
         MenuUi.Button("SaveSettingChanges", p, "Save", new(0.5f, 0f), new(0, 330), new(220, 60), () => menu()?.SaveSettingChanges(), Paint.NeonLime, 28);
 
         UiBuild.Label("AccountTitle", p, "Game services", new(0.5f, 0f), new(0, 404), new(300, 30), 24, color: Paint.NeonMagenta);
-        var cloud = GoogleCloudServiceView.Build(p, new(0.5f, 0f), new(0, 486));
+        var cloud = GoogleCloudServiceView.Build(p, new(0.5f, 0f), new(0, 440));
 
-        UiBuild.Label("LinksTitle", p, "More", new(0.5f, 0f), new(0, 572), new(300, 30), 24, color: Paint.NeonMagenta);
-        MenuUi.Button("OpenURL", p, "Website", new(0.5f, 0f), new(-105, 630), new(190, 54), () => menu()?.OpenURL(links.Website), Paint.NeonViolet, 24);
-        MenuUi.Button("OpenURL", p, "Privacy", new(0.5f, 0f), new(105, 630), new(190, 54), () => menu()?.OpenURL(links.Privacy), Paint.NeonViolet, 24);
+        UiBuild.Label("LinksTitle", p, "More", new(0.5f, 0f), new(0, 570), new(300, 30), 24, color: Paint.NeonMagenta);
+        MenuUi.Button("OpenURL", p, "Website", new(0.5f, 0f), new(-105, 610), new(190, 54), () => menu()?.OpenURL(links.Website), Paint.NeonViolet, 24);
+        MenuUi.Button("OpenURL", p, "Privacy", new(0.5f, 0f), new(105, 610), new(190, 54), () => menu()?.OpenURL(links.Privacy), Paint.NeonViolet, 24);
 
         canvas.SetActive(false);
         return new Parts(canvas, sound, music, cloud);
