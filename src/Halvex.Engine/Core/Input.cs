@@ -28,6 +28,9 @@ public sealed class InputState
     /// <summary>Text typed during this frame.</summary>
     public string TypedText => _typedText;
 
+    /// <summary>True when an input driver replaced the device's pointer this frame.</summary>
+    public bool PointerOverridden => _overriddenThisFrame;
+
     /// <summary>Set by the widget system each frame: the pointer is over an interface element.</summary>
     public bool PointerOverUi { get; internal set; }
 

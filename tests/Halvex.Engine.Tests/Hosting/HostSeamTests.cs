@@ -89,6 +89,29 @@ public sealed class HostSeamTests : IDisposable
         Assert.Single(reader.Seen, s => s.Down);
     }
 
+    [Theory]
+    [InlineData(300, 900, false)] // the mouse rests on a button, the bot's finger is on the open field
+    [InlineData(50, 50, true)]    // the bot's finger itself is on the button
+    public void Over_an_interface_element_speaks_of_the_drivers_finger(float x, float y, bool overUi)
+    {
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var button = new GameObject("Pause");
+        button.Transform.SetParent(canvas.Transform, false);
+        button.AddComponent<Button>(b =>
+        {
+            b.Rect.Anchor = Vector2.Zero;
+            b.Rect.Pivot = Vector2.Zero;
+            b.Rect.Size = new Vector2(100, 100);
+        });
+        new GameObject("bot").AddComponent<FixedFinger>(d => d.At = new Vector2(x, y));
+        var reader = new GameObject("ship").AddComponent<PointerReader>();
+        _host.PointerMove(new Vector2(50, 50));
+
+        _host.RunFrames(2);
+
+        Assert.Equal(overUi, reader.OverUi);
+    }
+
     [Fact]
     public void The_simulated_finger_presses_moves_and_releases()
     {
@@ -123,7 +146,12 @@ public sealed class HostSeamTests : IDisposable
     private sealed class PointerReader : Behaviour
     {
         public readonly List<(Vector2 Position, bool Held, bool Down)> Seen = new();
-        protected internal override void Update() => Seen.Add((Input.MousePosition, Input.GetMouseButton(0), Input.GetMouseButtonDown(0)));
+        public bool OverUi;
+        protected internal override void Update()
+        {
+            Seen.Add((Input.MousePosition, Input.GetMouseButton(0), Input.GetMouseButtonDown(0)));
+            OverUi = Input.IsPointerOverUi;
+        }
     }
 
     private sealed class FixedFinger : InputDriver
