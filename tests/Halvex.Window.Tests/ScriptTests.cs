@@ -93,10 +93,10 @@ public sealed class ScriptTests : IDisposable
     {
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {Tail(run.Errors)}\n{Tail(run.Output)}");
         var steps = run.Output.Split('\n').Select(l => l.TrimEnd()).Where(l => l.StartsWith("script ", StringComparison.Ordinal)).ToList();
-        Assert.Contains("script line 7: tap AcceptAgbs", steps);
-        Assert.Contains("script line 10: tap Level: 1", steps);
-        Assert.Contains("script line 16: until \"Play next level: 2\" 300", steps);
-        Assert.StartsWith("script passed: 10 steps", steps[^1]);
+        Assert.Contains("script line 11: tap AcceptAgbs", steps);
+        Assert.Contains("script line 13: tap \"Level: 1\"", steps);
+        Assert.Contains("script line 19: until \"Play next level: 2\" 60", steps);
+        Assert.StartsWith("script passed: 12 steps", steps[^1]); // the file's 11 and the dump
         Assert.DoesNotContain("Exception", run.Errors);
 
         // Back in the menu, level 2's button has no lock any more; level 3's still has.
