@@ -47,7 +47,10 @@ internal static class SceneCommon
         countdownCanvas = countdown.GetComponent<Canvas>()!;
         var countdownText = UiBuild.Label("CountdownText", countdown.Transform, "", new(0.5f, 0.42f), Vector2.Zero, new(400, 200), 140, color: Paint.NeonYellow);
         var pulse = countdownText.GameObject.AddComponent<Animator>();
-        pulse.State("play", true, new TweenClip(0.5f, TweenLoop.PingPong, Ease.InOutSine).Scale(1f, 1.15f));
+        // With reduced motion the digits stand still.
+        pulse.State("play", true, Accessibility.ReducedMotion
+            ? new TweenClip(0.05f).Scale(1f, 1f)
+            : new TweenClip(0.5f, TweenLoop.PingPong, Ease.InOutSine).Scale(1f, 1.15f));
         countdown.SetActive(false);
 
         loading? loader = null;
