@@ -198,6 +198,7 @@ public class FunctionTests
         using var inviter = await PlayerClient.LoginAsync(server.BaseAddress);
         using var player = await PlayerClient.LoginAsync(server.BaseAddress);
         await inviter.SendAsync(HttpMethod.Put, "client/account/display-name", new { displayName = "Inviter" });
+        await server.LinkPaymentAsync(player.PlayerId);
 
         Assert.Contains("own", (await player.CallAsync("RedeemReferral", new { referralCode = player.PlayerId })).GetProperty("errorDetails").GetString());
         Assert.Contains("not exist", (await player.CallAsync("RedeemReferral", new { referralCode = "' OR 1=1 --" })).GetProperty("errorDetails").GetString());

@@ -8,6 +8,7 @@ public sealed record CareerLevelResult(
     int Level,
     int Card,
     int CardLevelBefore,
+    int CardXPBefore,
     int CardLevel,
     int CardXP,
     int HeartsLost,

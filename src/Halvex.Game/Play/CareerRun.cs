@@ -54,7 +54,7 @@ public sealed class CareerRun : IDisposable
             throw new ArgumentOutOfRangeException(nameof(level), level, $"Levels are numbered {GameLaunch.FirstLevel} to {GameLaunch.LastLevel}.");
         lock (_exceptions) _exceptions.Clear();
 
-        HeadlessLevelRun.ResetRunState();
+        ClassWideState.Reset();
         using var host = new HeadlessHost(_seed + level, HeadlessLevelRun.FrameTime);
         GameScenes.Register(host.World);
         GameLaunch.Autoplay = true;
@@ -63,6 +63,7 @@ public sealed class CareerRun : IDisposable
         var card = CareerMenuSteps.ChooseCard(save);
         CareerMenuSteps.HandCardToLevel(save);
         var levelBefore = playerSc.GraficcardLevel;
+        var xpBefore = (int)playerSc.GraficcardXP;
         GameLaunch.OpenLevel(level);
 
         var world = host.World;
@@ -87,7 +88,7 @@ public sealed class CareerRun : IDisposable
         string[] logged;
         lock (_exceptions) logged = _exceptions.ToArray();
         return new CareerLevelResult(
-            level, card, levelBefore, save.GetGcLevel(card), save.GetGcXp(card),
+            level, card, levelBefore, xpBefore, save.GetGcLevel(card), save.GetGcXp(card),
             LevelStats.EnemiesPassed, revived, cleared, Math.Round(world.Clock.GameTime, 3), logged);
     }
 
@@ -112,7 +113,7 @@ public sealed class CareerRun : IDisposable
         Debug.EchoToConsole = _echo;
         GameLaunch.Autoplay = _autoplay;
         GameLaunch.KeepHeartsFull = _keepHeartsFull;
-        HeadlessLevelRun.ResetRunState();
+        ClassWideState.Reset();
         PlayerPrefs.Reset();
         Application.PersistentDataPath = _playerData;
         CloudKeyValueStore.ResetShared();

@@ -114,12 +114,6 @@ public sealed class GoogleCloudService : Behaviour
         GooglePlayOfflineButton?.SetActive(!signedIn);
         GooglePlaySignOutButton?.SetActive(signedIn);
     }
-
-    internal static void ResetStatics()
-    {
-        Syncrone = false;
-        instance = null;
-    }
 }
 
 /// <summary>
@@ -134,8 +128,8 @@ internal static class GoogleCloudServiceView
         var box = UiBuild.Box("GameServices", canvas, anchor, position, new(360, 110));
         var username = UiBuild.Label("UsernameText", box.Transform, "Not signed in", new(0.5f, 0f), Vector2.Zero, new(360, 40), 24, color: Paint.NeonCyan);
         GoogleCloudService? service = null;
-        var signIn = UiBuild.Button("ClickLoginButton", box.Transform, "Sign in", new(0.5f, 1f), Vector2.Zero, new(240, 60), () => service?.ClickLoginButton(true));
-        var signOut = UiBuild.Button("ClickLoginButton", box.Transform, "Sign out", new(0.5f, 1f), Vector2.Zero, new(240, 60), () => service?.ClickLoginButton(false));
+        var signIn = MenuUi.Button("ClickLoginButton", box.Transform, "Sign in", new(0.5f, 1f), Vector2.Zero, new(240, 60), () => service?.ClickLoginButton(true), Paint.NeonCyan);
+        var signOut = MenuUi.Button("ClickLoginButton", box.Transform, "Sign out", new(0.5f, 1f), Vector2.Zero, new(240, 60), () => service?.ClickLoginButton(false), Paint.NeonViolet);
         var loading = UiBuild.Label("LoadingGoogleButton", box.Transform, "Signing in...", new(0.5f, 1f), new(0, -64), new(240, 30), 20);
         service = new GameObject("GoogleCloudService").AddComponent<GoogleCloudService>(g =>
         {

@@ -19,6 +19,9 @@ internal static class MenuScene
     /// <summary>The economy panels and the lucky wheel: over the menu's own panels, under the terms.</summary>
     public const int EconomyPanelsOrder = 30;
 
+    /// <summary>The scene's no-adverts switch (<see cref="SuperFeatures.KeineWerbungenMehrLocal"/>): off in the shipped game.</summary>
+    internal static bool NoAdverts;
+
     /// <summary>Model name of each card, index = card number − 1.</summary>
     public static readonly string[] CardModels =
     [
@@ -28,7 +31,7 @@ internal static class MenuScene
 
     public static void Build()
     {
-        Save.Ensure();
+        Save.Ensure(markFirstRunDone: false);
         SceneCommon.Camera();
         new GameObject("LevelGenerator").AddComponent<levelGenerator>();
         var audio = new GameObject("Audio") { Tag = "audiosource" }.AddComponent<AudioManager>(a => a.Ingame = false);
@@ -59,7 +62,7 @@ internal static class MenuScene
 
         var controller = new GameObject("MenuManager") { Tag = "GameController" };
         CombatTemplates.AddCardTables(controller);
-        controller.AddComponent<SuperFeatures>(s => s.KeineWerbungenMehrLocal = false);
+        controller.AddComponent<SuperFeatures>(s => s.KeineWerbungenMehrLocal = NoAdverts);
         menu = controller.AddComponent<MenuManager>(m =>
         {
             m.lo = loader;
@@ -133,10 +136,10 @@ internal static class MenuScene
 
     private static void BottomBar(Transform canvas, out Button cards, out Button settings)
     {
-        cards = MenuUi.Button("OpenGcSelectionCanvas", canvas, "Cards", new(0.5f, 1f), new(-176, -30), new(160, 52), () => { }, Paint.NeonCyan, 24);
-        MenuUi.Button("OpenLuckyWheelPanel", canvas, "Lucky wheel", new(0.5f, 1f), new(0, -30), new(176, 52),
+        cards = MenuUi.Button("OpenGcSelectionCanvas", canvas, "Cards", new(0.5f, 1f), new(-176, -16), new(160, 52), () => { }, Paint.NeonCyan, 24);
+        MenuUi.Button("OpenLuckyWheelPanel", canvas, "Lucky wheel", new(0.5f, 1f), new(0, -16), new(176, 52),
             () => PlayfabGameController.instance?.OpenLuckyWheelPanel(), Paint.NeonYellow, 24);
-        settings = MenuUi.Button("LoadSettingsValues", canvas, "Settings", new(0.5f, 1f), new(176, -30), new(160, 52), () => { }, Paint.NeonLime, 24);
+        settings = MenuUi.Button("LoadSettingsValues", canvas, "Settings", new(0.5f, 1f), new(176, -16), new(160, 52), () => { }, Paint.NeonLime, 24);
     }
 
     private static void StartupBar()

@@ -100,7 +100,7 @@ public sealed class WithdrawFunction : IServerFunction
         var outcome = await c.Store.Wallet.WithdrawAsync(c.PlayerId, amount, limit, ct);
         return outcome.Status switch
         {
-            WithdrawStatus.Paid => FunctionReply.Ok(Name, $"WITHDRAW SUCCESSFUL! {amount} sats sent to {outcome.Gamertag}"),
+            WithdrawStatus.Paid => FunctionReply.Ok(Name, $"WITHDRAW SUCCESSFUL! {amount} sats are on their way to {outcome.Gamertag}"),
             WithdrawStatus.NotLinked => FunctionReply.Refused(Name, LoginNeeded),
             WithdrawStatus.NotEnoughBalance => FunctionReply.Refused(Name, NotEnoughBalance),
             _ => LimitReached(outcome.LeftToday),

@@ -48,7 +48,11 @@ public static class RequestLimits
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge && !http.Response.HasStarted)
         {
+            // A chunked body ran past the bound while being read: answer, then drop the connection
+            // instead of draining what the sender still pushes.
             await TooLargeAsync(http, limit);
+            await http.Response.CompleteAsync();
+            http.Abort();
         }
     });
 

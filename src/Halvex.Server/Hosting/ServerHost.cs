@@ -71,13 +71,21 @@ public static class ServerHost
         builder.Services.AddMemoryCache();
         builder.Services.AddSingleton<TicketValidator>();
         builder.Services.AddHostedService<SessionPurge>();
+        builder.Services.AddHostedService<Tournaments.TournamentCloser>();
+        builder.Services.AddSingleton<Payments.PaymentWorker>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<Payments.PaymentWorker>());
         builder.Services.AddHttpClient<PaymentServiceClient>();
         builder.Services.AddSingleton(ServerFunctions.CreateRegistry());
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.PropertyNamingPolicy = System.Text.Json.JsonNamingPolicy.CamelCase);
         builder.Services.AddPeers(builder.Configuration);
         builder.Services.AddHalvexRateLimits(options.RateLimits);
+        options.Operator.Key ??= builder.Configuration["Operator:Key"];
+        var figures = new Operator.ServiceFigures();
+        builder.Services.AddSingleton(figures);
+        if (!string.IsNullOrEmpty(options.Operator.Key)) builder.Services.AddSingleton(new Operator.OperatorSession(options.Operator.Key, options.Clock));
 
         var app = builder.Build();
+        Operator.ServiceFigures.UseServiceFigures(app, figures);
         app.UseErrorReplies();
         app.UseRequestLimits();
         app.UseRateLimiter();
@@ -87,6 +95,7 @@ public static class ServerHost
         app.MapInventory();
         app.MapCloudSave();
         app.MapPeers();
+        Operator.OperatorEndpoints.MapOperatorConsole(app, options);
 
         try
         {

@@ -36,6 +36,7 @@ public sealed class ServerOptions
     public ReferralSettings Referral { get; set; } = new();
     public ScoreSettings Scores { get; set; } = new();
     public RateLimitSettings RateLimits { get; set; } = new();
+    public OperatorSettings Operator { get; set; } = new();
     /// <summary>How long a write waits for the database's lock before it is answered 503.</summary>
     public TimeSpan StoreTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
@@ -68,12 +69,20 @@ public sealed class ServerOptions
 public sealed class WithdrawSettings
 {
     public long DailyLimit { get; set; } = 200;
+    /// <summary>How often the payment worker sends queued withdrawals.</summary>
+    public TimeSpan SendEvery { get; set; } = TimeSpan.FromSeconds(2);
+    /// <summary>A claimed withdrawal whose worker went quiet this long is sent again (same reference, paid once).</summary>
+    public TimeSpan ReclaimAfter { get; set; } = TimeSpan.FromMinutes(2);
 }
 
 public sealed class TournamentSettings
 {
     /// <summary>Dravas charged to join a tournament.</summary>
     public long Fee { get; set; } = 10;
+    /// <summary>Sats credited to the best enrolled player of each closed period (the game promises 17,000).</summary>
+    public long RewardSats { get; set; } = 17_000;
+    /// <summary>How often ended periods are looked for.</summary>
+    public TimeSpan CloseEvery { get; set; } = TimeSpan.FromMinutes(1);
 }
 
 /// <summary>
@@ -85,6 +94,12 @@ public sealed class ScoreSettings
     public long MaxLevelScore { get; set; } = 5000;
     public long Levels { get; set; } = 1000;
     public long MaxScore => Math.Min(MaxLevelScore * Levels, Leaderboards.StatisticStore.MaxValue);
+}
+
+public sealed class OperatorSettings
+{
+    /// <summary>The key that opens the console under /admin; empty keeps the console off. Never built in.</summary>
+    public string? Key { get; set; }
 }
 
 public sealed class ReferralSettings

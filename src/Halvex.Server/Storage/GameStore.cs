@@ -5,6 +5,8 @@ using Halvex.Server.Inventory;
 using Halvex.Server.Leaderboards;
 using Halvex.Server.Ledger;
 using Halvex.Server.Wallet;
+using Halvex.Server.Tournaments;
+using Halvex.Server.Payments;
 
 namespace Halvex.Server.Storage;
 
@@ -26,6 +28,8 @@ public sealed class GameStore : IAsyncDisposable
         Inventory = new InventoryStore(database, clock, Ledger);
         CloudSave = new CloudSaveStore(database, clock);
         Events = new PlayerEventStore(database, clock, Counters);
+        Tournaments = new TournamentStore(database, clock, Ledger);
+        Payouts = new PayoutOutbox(database, clock, Ledger);
     }
 
     public IStoreDatabase Database { get; }
@@ -38,6 +42,8 @@ public sealed class GameStore : IAsyncDisposable
     public InventoryStore Inventory { get; }
     public CloudSaveStore CloudSave { get; }
     public PlayerEventStore Events { get; }
+    public TournamentStore Tournaments { get; }
+    public PayoutOutbox Payouts { get; }
 
     /// <summary>Opens the configured database and brings its schema up to date.</summary>
     public static async Task<GameStore> OpenAsync(IStoreDatabase database, TimeProvider clock, CancellationToken ct = default)

@@ -12,6 +12,8 @@ public sealed record WithdrawOutcome(WithdrawStatus Status, long LeftToday, stri
 
 public sealed record Balances(long Points, long DravaUnits, long RedeemedToday);
 
+public sealed record DravaWithdrawalRow(long Id, string PlayerId, long Units, string Address, string Status, DateTimeOffset At, DateTimeOffset? DecidedAt);
+
 /// <summary>
 /// Every balance change the player asks for: one transaction that changes the balance through the
 /// ledger, bumps any per-day counter (of the account and of its payment-service identity) with a
@@ -153,6 +155,29 @@ public sealed class WalletStore(IStoreDatabase db, TimeProvider clock, LedgerBoo
             return DebitOutcome.Debited;
         }, ct);
     }
+
+    public Task<List<DravaWithdrawalRow>> ListDravaWithdrawalsAsync(int max, CancellationToken ct = default) =>
+        db.ReadAsync((c, token) => c.QueryAsync(null,
+            "SELECT withdrawal_id, player_id, amount, address, status, at, decided_at FROM drava_withdrawals ORDER BY withdrawal_id DESC LIMIT @max",
+            r => new DravaWithdrawalRow(r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetString(3), r.GetString(4),
+                DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(5)), r.IsDBNull(6) ? null : DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(6))),
+            token, ("@max", (long)max)), ct);
+
+    /// <summary>
+    /// An operator's decision on a requested Drava withdrawal: approved (sent on chain by the operator) or
+    /// rejected, which gives the tokens back through the ledger. False when it was decided already.
+    /// </summary>
+    public Task<bool> DecideDravaWithdrawalAsync(long id, bool approve, CancellationToken ct = default) =>
+        db.WriteAsync(async (w, token) =>
+        {
+            var moved = await w.QueryAsync(
+                "UPDATE drava_withdrawals SET status = @to, decided_at = @t WHERE withdrawal_id = @id AND status = @from RETURNING player_id, amount",
+                r => (Player: r.GetString(0), Units: r.GetInt64(1)), token,
+                ("@to", approve ? DravaWithdrawalStatus.Approved : DravaWithdrawalStatus.Rejected), ("@t", Now), ("@id", id), ("@from", DravaWithdrawalStatus.Requested));
+            if (moved.Count == 0) return false;
+            if (!approve) await ledger.CreditAsync(w, moved[0].Player, Currency.Drava, moved[0].Units, "withdrawDravaRefund", "drava-" + id, token);
+            return true;
+        }, ct);
 
     /// <summary>Charges the fee and enrols in one tournament period; a second enrolment is refused, not charged.</summary>
     public Task<EnrolOutcome> EnrolAsync(string playerId, string statisticName, long version, long feeUnits, CancellationToken ct = default) =>

@@ -17,10 +17,12 @@ internal static class CardCarouselBuilder
     {
         var canvas = MenuUi.Overlay("GcSelectionCanvas", 20, 0.9f);
         var c = canvas.Transform;
-        UiBuild.Label("Title", c, "GRAPHICS CARDS", new(0.5f, 0f), new(0, 70), new(480, 56), 40, color: Paint.NeonCyan);
-        MenuUi.CloseButton("CloseGcSelectionCanvas", c, new(1f, 0f), new(-40, 70), () => canvas.SetActive(false));
+        UiBuild.Label("Title", c, "GRAPHICS CARDS", new(0.5f, 0f), new(-20, 60), new(420, 56), 34, color: Paint.NeonCyan);
+        MenuUi.CloseButton("CloseGcSelectionCanvas", c, new(1f, 0f), new(-14, 62), () => canvas.SetActive(false));
 
-        var stripGo = UiBuild.Box("SelectionContent", c, new(0.5f, 0f), new(320, 150), new(1280, 640));
+        // The strip's local y is 0 (it slides straight sideways); the box it hangs in places it on screen.
+        var viewport = UiBuild.Box("Viewport", c, new(0.5f, 0f), new(0, 150), new(540, 640));
+        var stripGo = UiBuild.Box("SelectionContent", viewport.Transform, new(0.5f, 0f), new(320, 0), new(1280, 640));
         var strip = stripGo.GetComponent<UiRect>()!;
         strip.Pivot = new(0.5f, 0f);
 
@@ -37,30 +39,30 @@ internal static class CardCarouselBuilder
         GameObject? secondLock = null;
         for (var i = 0; i < slots; i++)
         {
-            var card = MenuUi.Card("Card" + (i + 1), stripGo.Transform, new(0.5f, 0f), new(-320 + 640 * i, 0), new(440, 640), i == 0 ? Paint.NeonCyan : Paint.NeonMagenta);
+            var card = MenuUi.Card("Card" + (i + 1), stripGo.Transform, new(0.5f, 0f), new(-320 + 640 * i, 0), new(400, 640), i == 0 ? Paint.NeonCyan : Paint.NeonMagenta);
             var t = card.Transform;
-            UiBuild.Label("Model", t, i < models.Length ? models[i] : "", new(0.5f, 0f), new(0, 50), new(400, 44), 34, color: Color.White);
-            UiBuild.Image("Picture", t, ShipArt.Card(i + 1), Color.White, new(0.5f, 0f), new(0, 150), new(220, 140));
-            UiBuild.Label("LevelCaption", t, "Level", new(0.5f, 0f), new(-60, 252), new(120, 34), 26, TextAlign.MiddleRight, HudArt.Text.WithAlpha(0.8f));
-            levels[i] = UiBuild.Label("GcLevelText", t, "0", new(0.5f, 0f), new(40, 252), new(100, 40), 34, TextAlign.MiddleLeft, Paint.NeonYellow);
-            UiBuild.Image("XpBack", t, null, Paint.Ink, new(0.5f, 0f), new(0, 296), new(340, 22));
-            var bar = UiBuild.Image("GcXpFillImage", t, null, Paint.NeonLime, new(0.5f, 0f), new(0, 296), new(334, 16));
+            UiBuild.Label("Model", t, i < models.Length ? models[i] : "", new(0.5f, 0f), new(0, 36), new(380, 44), 32, color: Color.White);
+            UiBuild.Image("Picture", t, ShipArt.Card(i + 1), Color.White, new(0.5f, 0f), new(0, 92), new(220, 140));
+            UiBuild.Label("LevelCaption", t, "Level", new(0.5f, 0f), new(-50, 252), new(120, 40), 28, TextAlign.MiddleRight, HudArt.Text.WithAlpha(0.8f));
+            levels[i] = UiBuild.Label("GcLevelText", t, "0", new(0.5f, 0f), new(84, 250), new(120, 44), 36, TextAlign.MiddleLeft, Paint.NeonYellow);
+            UiBuild.Image("XpBack", t, null, Paint.Ink, new(0.5f, 0f), new(0, 306), new(320, 22));
+            var bar = UiBuild.Image("GcXpFillImage", t, null, Paint.NeonLime, new(0.5f, 0f), new(0, 309), new(314, 16));
             bar.FillMethod = FillMethod.Horizontal;
             bar.FillAmount = 0;
             bars[i] = bar;
-            xp[i] = UiBuild.Label("GcXpText", t, "0 / 0", new(0.5f, 0f), new(0, 328), new(300, 30), 22);
+            xp[i] = UiBuild.Label("GcXpText", t, "0 / 0", new(0.5f, 0f), new(0, 336), new(300, 30), 22);
 
-            UiBuild.Label("Now", t, "now", new(0.5f, 0f), new(20, 372), new(120, 26), 20, color: HudArt.Text.WithAlpha(0.7f));
-            UiBuild.Label("Next", t, "next level", new(0.5f, 0f), new(140, 372), new(140, 26), 20, color: HudArt.Text.WithAlpha(0.7f));
-            UiBuild.Label("ReloadCaption", t, "Reload", new(0f, 0f), new(30, 408), new(130, 34), 24, TextAlign.MiddleLeft, Paint.NeonCyan);
-            reload1[i] = UiBuild.Label("GcReloadSpeedText1", t, "-", new(0.5f, 0f), new(20, 408), new(120, 34), 24);
-            reload2[i] = UiBuild.Label("GcReloadSpeedText2", t, "-", new(0.5f, 0f), new(140, 408), new(120, 34), 24, color: Paint.NeonLime);
-            UiBuild.Label("AgilityCaption", t, "Agility", new(0f, 0f), new(30, 450), new(130, 34), 24, TextAlign.MiddleLeft, Paint.NeonCyan);
-            agility1[i] = UiBuild.Label("GcAgilityText1", t, "-", new(0.5f, 0f), new(20, 450), new(120, 34), 24);
-            agility2[i] = UiBuild.Label("GcAgilityText2", t, "-", new(0.5f, 0f), new(140, 450), new(120, 34), 24, color: Paint.NeonLime);
+            UiBuild.Label("Now", t, "now", new(0.5f, 0f), new(10, 380), new(110, 26), 18, color: HudArt.Text.WithAlpha(0.7f));
+            UiBuild.Label("Next", t, "next level", new(0.5f, 0f), new(124, 380), new(150, 26), 18, color: HudArt.Text.WithAlpha(0.7f));
+            UiBuild.Label("ReloadCaption", t, "Reload", new(0f, 0f), new(20, 412), new(130, 34), 24, TextAlign.MiddleLeft, Paint.NeonCyan);
+            reload1[i] = UiBuild.Label("GcReloadSpeedText1", t, "-", new(0.5f, 0f), new(10, 412), new(110, 34), 24);
+            reload2[i] = UiBuild.Label("GcReloadSpeedText2", t, "-", new(0.5f, 0f), new(124, 412), new(110, 34), 24, color: Paint.NeonLime);
+            UiBuild.Label("AgilityCaption", t, "Agility", new(0f, 0f), new(20, 454), new(130, 34), 24, TextAlign.MiddleLeft, Paint.NeonCyan);
+            agility1[i] = UiBuild.Label("GcAgilityText1", t, "-", new(0.5f, 0f), new(10, 454), new(110, 34), 24);
+            agility2[i] = UiBuild.Label("GcAgilityText2", t, "-", new(0.5f, 0f), new(124, 454), new(110, 34), 24, color: Paint.NeonLime);
 
-            var select = MenuUi.Button("ClickSelectGcForGame", t, "Select", new(0.5f, 1f), new(0, -60), new(240, 62), () => menu()?.ClickSelectGcForGame(), Paint.NeonMagenta, 28);
-            var mark = UiBuild.Label("SelectedMark", t, "IN USE", new(0.5f, 1f), new(0, -112), new(200, 30), 22, color: Paint.NeonLime);
+            var select = MenuUi.Button("ClickSelectGcForGame", t, "Select", new(0.5f, 1f), new(0, -40), new(240, 62), () => menu()?.ClickSelectGcForGame(), Paint.NeonMagenta, 28);
+            var mark = UiBuild.Label("SelectedMark", t, "IN USE", new(0.5f, 1f), new(0, -126), new(200, 30), 22, color: Paint.NeonLime);
             mark.GameObject.SetActive(i == 0);
             marks[i] = mark.GameObject;
             if (i == 1)
@@ -69,7 +71,7 @@ internal static class CardCarouselBuilder
                 secondSelect = select;
                 var lockVeil = UiBuild.Image("Gc1Schloss", t, MenuArt.LockVeil, Color.White, Vector2.Zero, Vector2.Zero, Vector2.Zero, stretch: true, raycast: true);
                 UiBuild.Image("Padlock", lockVeil.Transform, MenuArt.Padlock, Color.White, new(0.5f, 0.5f), new(0, -30), new(80, 88));
-                UiBuild.Label("Hint", lockVeil.Transform, SecondCardLockText, new(0.5f, 0.5f), new(0, 50), new(400, 40), 26, color: Paint.NeonYellow);
+                UiBuild.Label("Hint", lockVeil.Transform, SecondCardLockText, new(0.5f, 0.5f), new(0, 50), new(380, 40), 24, color: Paint.NeonYellow);
                 secondLock = lockVeil.GameObject;
             }
         }

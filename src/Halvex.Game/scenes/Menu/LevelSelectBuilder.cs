@@ -45,7 +45,7 @@ internal static class LevelSelectBuilder
         for (var i = 0; i < MenuManager.LevelsPerChapter; i++)
             LevelButton(container.Transform, i);
 
-        var next = MenuUi.Button("OpenNextLevel", screen.Transform, MenuManager.NextLevelCaption + "1", new(0.5f, 0f), new(0, 846), new(340, 62), () => menu()?.OpenNextLevel(), Paint.NeonMagenta, 28);
+        var next = MenuUi.Button("OpenNextLevel", screen.Transform, MenuManager.NextLevelCaption + "1", new(0.5f, 0f), new(0, 812), new(340, 58), () => menu()?.OpenNextLevel(), Paint.NeonMagenta, 28);
         return new Parts(screen, container, next.GameObject, chapters, chapterText);
     }
 
@@ -61,15 +61,14 @@ internal static class LevelSelectBuilder
         button.AddListener(extras.OpenLevelExtrasPanel);
 
         UiBuild.Image("Glow", go.Transform, null, Paint.NeonViolet.WithAlpha(0.12f), new(0.5f, 0.5f), Vector2.Zero, TileSize - new Vector2(12, 12));
-        var marker = UiBuild.Box("AdMarker", go.Transform, new(1f, 0f), new(-4, 4), new(26, 20));
-        marker.GetComponent<UiRect>()!.Pivot = new(1f, 0f);
+        var marker = UiBuild.Box("AdMarker", go.Transform, new(1f, 1f), new(-6, -5), new(26, 20));
         UiBuild.Image("Icon", marker.Transform, HudPanelArt.AdvertGlyph, Color.White, new(0.5f, 0.5f), Vector2.Zero, new(26, 20));
         UiBuild.Image("NoAdReady", marker.Transform, MenuArt.NoAdvert, Color.White, new(0.5f, 0.5f), Vector2.Zero, new(28, 22));
-        UiBuild.Label("Caption", go.Transform, "Level: " + (i + 1).ToString(CultureInfo.InvariantCulture), new(0f, 0.5f), new(8, -9), new(70, 24), 16, TextAlign.MiddleLeft);
+        UiBuild.Label("Caption", go.Transform, "Level: " + (i + 1).ToString(CultureInfo.InvariantCulture), new(0f, 0f), new(8, 4), new(88, 22), 16, TextAlign.MiddleLeft);
         var lockMark = UiBuild.Image("Lock", go.Transform, MenuArt.LockVeil, Color.White, Vector2.Zero, Vector2.Zero, Vector2.Zero, stretch: true, raycast: true);
-        UiBuild.Image("Padlock", lockMark.Transform, MenuArt.Padlock, Color.White, new(0.5f, 0.5f), Vector2.Zero, new(24, 26));
+        UiBuild.Image("Padlock", lockMark.Transform, MenuArt.Padlock, Color.White, new(1f, 1f), new(-8, -4), new(20, 22));
         lockMark.GameObject.SetActive(i > 0);
-        var loot = UiBuild.Label("LootText", go.Transform, "0", new(0f, 0.5f), new(30, 12), new(64, 20), 15, TextAlign.MiddleLeft, Paint.NeonYellow);
+        var loot = UiBuild.Label("LootText", go.Transform, "0", new(0f, 1f), new(30, -5), new(60, 20), 15, TextAlign.MiddleLeft, Paint.NeonYellow);
         UiBuild.Image("Coin", loot.Transform, HudArt.Coin, Color.White, new(0f, 0.5f), new(-20, 0), new(16, 16));
     }
 }

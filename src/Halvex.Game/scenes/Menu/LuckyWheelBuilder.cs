@@ -53,28 +53,35 @@ internal static class LuckyWheelBuilder
         return piece;
     });
 
+    private static void Centred(GameObject go) => go.GetComponent<UiRect>()!.Pivot = new(0.5f, 0.5f);
+
     private static GameObject Build()
     {
         var root = new GameObject("WheelPanel");
         root.AddComponent<UiRect>(r => r.Stretch = true);
         UiBuild.Image("Veil", root.Transform, null, Paint.Ink.WithAlpha(0.9f), Vector2.Zero, Vector2.Zero, Vector2.Zero, stretch: true, raycast: true);
         var r = root.Transform;
-        UiBuild.Label("Title", r, "LUCKY WHEEL", new(0.5f, 0f), new(0, 70), new(440, 60), 46, color: Paint.NeonYellow);
+        UiBuild.Label("Title", r, "LUCKY WHEEL", new(0.5f, 0f), new(-10, 56), new(400, 60), 40, color: Paint.NeonYellow);
 
         var header = UiBuild.Box("Header", r, new(0.5f, 0f), new(0, 140), new(320, 56));
-        UiBuild.Label("Caption", header.Transform, "Top prize", new(0f, 0.5f), new(70, 0), new(140, 40), 24, TextAlign.MiddleLeft, HudArt.Text.WithAlpha(0.8f));
         var headerImage = UiBuild.Image("rewardImageHeader", header.Transform, null, Color.White, new(0.5f, 0.5f), new(40, 0), new(40, 40));
         var headerText = UiBuild.Label("rewardTextHeader", header.Transform, "", new(0.5f, 0.5f), new(100, 0), new(80, 40), 30, TextAlign.MiddleLeft, Paint.NeonYellow);
+        // The caption shows with the prize it names, from the first spin on.
+        UiBuild.Label("Caption", headerImage.Transform, "Top prize", new(0f, 0.5f), new(-14, 0), new(140, 40), 24, TextAlign.MiddleRight, HudArt.Text.WithAlpha(0.8f))
+            .GetComponent<UiRect>()!.Pivot = new(1f, 0.5f);
         headerImage.GameObject.SetActive(false);
         headerText.GameObject.SetActive(false);
         UiBuild.Label("CostCaption", r, "Spin cost:", new(0.5f, 0f), new(-30, 196), new(160, 30), 22, TextAlign.MiddleRight, HudArt.Text.WithAlpha(0.8f));
-        var costText = UiBuild.Label("turnCostText", r, "0", new(0.5f, 0f), new(80, 196), new(60, 30), 22, TextAlign.MiddleLeft, Paint.NeonLime);
+        var costText = UiBuild.Label("turnCostText", r, "0", new(0.5f, 0f), new(90, 196), new(60, 30), 22, TextAlign.MiddleLeft, Paint.NeonLime);
 
         var size = new Vector2(WheelArt.WheelSize, WheelArt.WheelSize);
-        var wheel = UiBuild.Box("wheelParent", r, new(0.5f, 0f), new(0, WheelTop + size.Y / 2), size);
-        UiBuild.Image("Rim", r, WheelArt.Rim, Color.White, new(0.5f, 0f), new(0, WheelTop + size.Y / 2), size);
-        UiBuild.Image("Hub", r, WheelArt.Hub, Color.White, new(0.5f, 0f), new(0, WheelTop + size.Y / 2), new(84, 84));
-        UiBuild.Image("Pointer", r, WheelArt.Pointer, Color.White, new(0.5f, 0f), new(0, WheelTop + 6), new(48, 56));
+        // The wheel turns about its centre: its box hangs from the panel's top by its middle.
+        var centre = new Vector2(0, WheelTop + size.Y / 2);
+        var wheel = UiBuild.Box("wheelParent", r, new(0.5f, 0f), centre, size);
+        Centred(wheel);
+        Centred(UiBuild.Image("Rim", r, WheelArt.Rim, Color.White, new(0.5f, 0f), centre, size).GameObject);
+        Centred(UiBuild.Image("Hub", r, WheelArt.Hub, Color.White, new(0.5f, 0f), centre, new(84, 84)).GameObject);
+        UiBuild.Image("Pointer", r, WheelArt.Pointer, Color.White, new(0.5f, 0f), new(0, WheelTop - 22), new(48, 56));
 
         var turn = MenuUi.Button("TurnWheel", r, "SPIN", new(0.5f, 0f), new(0, 730), new(260, 74), () => { }, Paint.NeonMagenta, 38);
 
@@ -89,7 +96,7 @@ internal static class LuckyWheelBuilder
         MenuUi.AdIcon(withAd.Transform, new(0f, 0.5f), new(-14, 0));
         popup.SetActive(false);
 
-        var close = MenuUi.CloseButton("CloseWheelPanel", r, new(1f, 0f), new(-40, 70), () => { });
+        var close = MenuUi.CloseButton("CloseWheelPanel", r, new(1f, 0f), new(-14, 58), () => { });
 
         var confetti = UiBuild.Box("confetiEffect", r, new(0.5f, 0.5f), Vector2.Zero, new(10, 10)).AddComponent<Confetti>(c =>
         {

@@ -3,7 +3,7 @@ namespace Halvex.Game;
 /// <summary>The menu's widget shapes: neon buttons drawn at their size, dark cards, full-screen veils.</summary>
 internal static class MenuUi
 {
-    public static Button Button(string name, Transform parent, string caption, Vector2 anchor, Vector2 position, Vector2 size, Action onClick, Color? color = null, float fontSize = 26)
+    public static Button Button(string name, Transform parent, string caption, Vector2 anchor, Vector2 position, Vector2 size, Action onClick, Color? color = null, float fontSize = 26, float captionShift = 0)
     {
         var go = UiBuild.Box(name, parent, anchor, position, size);
         var button = go.AddComponent<Button>(b =>
@@ -12,7 +12,7 @@ internal static class MenuUi
             b.Color = color ?? Paint.NeonMagenta;
         });
         button.AddListener(onClick);
-        UiBuild.Label(name + " Text", go.Transform, caption, new(0.5f, 0.5f), new(0, -2), size, fontSize, color: Color.White);
+        UiBuild.Label(name + " Text", go.Transform, caption, new(0.5f, 0.5f), new(captionShift, -2), size, fontSize, color: Color.White);
         return button;
     }
 

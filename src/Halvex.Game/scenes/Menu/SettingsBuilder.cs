@@ -12,10 +12,10 @@ internal static class SettingsBuilder
     public static Parts Build(Func<MenuManager?> menu, MenuLinks links)
     {
         var canvas = MenuUi.Overlay("SettingsCanvas", 20);
-        var panel = MenuUi.Card("Panel", canvas.Transform, new(0.5f, 0.5f), Vector2.Zero, new(480, 830), Paint.NeonCyan);
+        var panel = MenuUi.Card("Panel", canvas.Transform, new(0.5f, 0.5f), Vector2.Zero, new(480, 800), Paint.NeonCyan);
         var p = panel.Transform;
         UiBuild.Label("Title", p, "SETTINGS", new(0.5f, 0f), new(0, 54), new(300, 56), 42, color: Paint.NeonCyan);
-        MenuUi.CloseButton("CloseSettingsCanvas", p, new(1f, 0f), new(-44, 44), () => canvas.SetActive(false));
+        MenuUi.CloseButton("CloseSettingsCanvas", p, new(1f, 0f), new(-18, 18), () => canvas.SetActive(false));
 
         var sound = VolumeSlider("SoundSlider", "Sound effects", p, 130);
         var music = VolumeSlider("MusicSlider", "Music", p, 230);
@@ -24,11 +24,11 @@ internal static class SettingsBuilder
         AccessibilityRows(p, 404);
 
         UiBuild.Label("AccountTitle", p, "Game services", new(0.5f, 0f), new(0, 514), new(300, 30), 24, color: Paint.NeonMagenta);
-        var cloud = GoogleCloudServiceView.Build(p, new(0.5f, 0f), new(0, 596));
+        var cloud = GoogleCloudServiceView.Build(p, new(0.5f, 0f), new(0, 550));
 
-        UiBuild.Label("LinksTitle", p, "More", new(0.5f, 0f), new(0, 682), new(300, 30), 24, color: Paint.NeonMagenta);
-        MenuUi.Button("OpenURL", p, "Website", new(0.5f, 0f), new(-105, 740), new(190, 54), () => menu()?.OpenURL(links.Website), Paint.NeonViolet, 24);
-        MenuUi.Button("OpenURL", p, "Privacy", new(0.5f, 0f), new(105, 740), new(190, 54), () => menu()?.OpenURL(links.Privacy), Paint.NeonViolet, 24);
+        UiBuild.Label("LinksTitle", p, "More", new(0.5f, 0f), new(0, 680), new(300, 30), 24, color: Paint.NeonMagenta);
+        MenuUi.Button("OpenURL", p, "Website", new(0.5f, 0f), new(-105, 720), new(190, 54), () => menu()?.OpenURL(links.Website), Paint.NeonViolet, 24);
+        MenuUi.Button("OpenURL", p, "Privacy", new(0.5f, 0f), new(105, 720), new(190, 54), () => menu()?.OpenURL(links.Privacy), Paint.NeonViolet, 24);
 
         canvas.SetActive(false);
         return new Parts(canvas, sound, music, cloud);

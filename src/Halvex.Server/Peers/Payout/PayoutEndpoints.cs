@@ -19,7 +19,7 @@ public static class PayoutEndpoints
 
     public static IEndpointRouteBuilder MapPayout(this IEndpointRouteBuilder app)
     {
-        app.MapPost("/api/halvex/payout.php", HandleAsync).RequireRateLimiting(Hosting.RateLimits.Peer);
+        app.MapPost("/api/halvex/payout.php", HandleAsync);
         return app;
     }
 

@@ -24,8 +24,8 @@ public static class RealtimeDatabaseEndpoints
 
     public static IEndpointRouteBuilder MapRealtimeDatabase(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/rtdb/{**path}", GetAsync).RequireRateLimiting(Hosting.RateLimits.Peer);
-        app.MapPut("/rtdb/{**path}", PutAsync).RequireRateLimiting(Hosting.RateLimits.Peer);
+        app.MapGet("/rtdb/{**path}", GetAsync);
+        app.MapPut("/rtdb/{**path}", PutAsync);
         return app;
     }
 
