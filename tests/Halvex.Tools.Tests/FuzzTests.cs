@@ -45,7 +45,7 @@ public sealed class FuzzTests : IDisposable
         // The seed reproduces the input first found, which fails the same way.
         var again = Planted.Inputs.Generate(PCG.Parse(crash.Seed), null, out _);
         Assert.Throws<IndexOutOfRangeException>(() => Planted.Run(again));
-        Assert.True(saved.Length <= again.Length);
+        Assert.Equal("#&", Encoding.UTF8.GetString(saved)); // shrunk to the two bytes that matter
     }
 
     [Fact]
