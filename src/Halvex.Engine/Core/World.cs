@@ -11,7 +11,7 @@ namespace Halvex.Engine;
 /// <item>queued main-thread callbacks (network replies, notifications);</item>
 /// <item>Start of behaviours that became live since the last frame;</item>
 /// <item>physics steps of 0.02 game seconds, as many as are due: FixedUpdate → contacts → sequences waiting for the step;</item>
-/// <item>input: widgets take the pointer and keys;</item>
+/// <item>input: widgets take the pointer and keys, then input drivers (a bot) steer the game's pointer;</item>
 /// <item>Update → sequences waiting for the next frame, seconds or a condition → LateUpdate;</item>
 /// <item>draw: the world's renderers, then the canvas, into <see cref="DrawList"/>;</item>
 /// <item>sequences waiting for the end of the frame;</item>
@@ -25,6 +25,8 @@ public sealed class World : IDisposable
     private readonly List<Behaviour> _updaters = new();
     private readonly List<Behaviour> _fixedUpdaters = new();
     private readonly List<Behaviour> _lateUpdaters = new();
+    private readonly List<Behaviour> _inputDrivers = new();
+    private readonly Action<Behaviour> _driveInput;
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<Behaviour> _startBatch = new();
     private readonly List<(EngineObject Target, double DueAt)> _removals = new();
@@ -32,6 +34,9 @@ public sealed class World : IDisposable
     private int _constructionDepth;
     private int _rendererSequence;
     private bool _behaviourListsDirty;
+    private bool _disposed;
+    // A teardown that keeps spawning objects is a fault of the game; this many rounds end it anyway.
+    private const int MaxTeardownRounds = 4;
 
     public World(int seed = 0, int screenWidth = 540, int screenHeight = 960)
     {
@@ -42,13 +47,15 @@ public sealed class World : IDisposable
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
         Renderers = new RendererList(this);
+        _driveInput = b => ((InputDriver)b).DriveInput(Input);
         Current = this;
     }
 
     /// <summary>The world game code is running in.</summary>
     public static World? Current { get; set; }
 
-    internal static World Require() => Current ?? throw new InvalidOperationException("No world is running: create a host (HeadlessHost or the window) first.");
+    /// <summary>The running world, with a clear error where code runs without one.</summary>
+    public static World Require() => Current ?? throw new InvalidOperationException("No world is running: create a host (HeadlessHost or the window) first.");
 
     public Clock Clock { get; } = new();
     public System.Random Random { get; set; }
@@ -59,6 +66,19 @@ public sealed class World : IDisposable
     public UiSystem Ui { get; }
     public IAudioOutput Audio { get; set; } = new RecordingAudioOutput();
     public DrawList DrawList { get; } = new();
+
+    /// <summary>
+    /// Size in pixels of a text at a font size, as this world's text is drawn. The estimate until a
+    /// host that draws text puts in its font's measurement; setting null returns to the estimate.
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
+    public Func<string, float, Vector2> MeasureText
+    {
+        get => _measureText;
+        set => _measureText = value ?? TextMetrics.Estimate;
+    }
+
+    private Func<string, float, Vector2> _measureText = TextMetrics.Estimate;
     public int ScreenWidth { get; }
     public int ScreenHeight { get; }
     internal CoroutineRunner Coroutines { get; }
@@ -110,6 +130,7 @@ public sealed class World : IDisposable
 
         Ui.ProcessInput(Input);
         RunStarts();
+        ForEach(_inputDrivers, _driveInput);
         ForEach(_updaters, static b => b.Update());
         Coroutines.RunFramePass();
         ForEach(_lateUpdaters, static b => b.LateUpdate());
@@ -218,6 +239,7 @@ public sealed class World : IDisposable
             if (b.Callbacks.Update) _updaters.Add(b);
             if (b.Callbacks.FixedUpdate) _fixedUpdaters.Add(b);
             if (b.Callbacks.LateUpdate) _lateUpdaters.Add(b);
+            if (b is InputDriver) _inputDrivers.Add(b);
             if (go.Live && go.ActiveInHierarchy) Wake(b);
         }
         else if (go.Live && go.ActiveInHierarchy)
@@ -456,6 +478,7 @@ public sealed class World : IDisposable
         _updaters.RemoveAll(IsGone);
         _fixedUpdaters.RemoveAll(IsGone);
         _lateUpdaters.RemoveAll(IsGone);
+        _inputDrivers.RemoveAll(IsGone);
         Renderers.Compact();
     }
 
@@ -499,11 +522,38 @@ public sealed class World : IDisposable
 
     internal int NextRendererSequence() => ++_rendererSequence;
 
+    /// <summary>
+    /// Ends the world: every object, kept across scenes or not, is removed as a removal does it
+    /// (OnDisable for its whole tree, then OnDestroy), so owners let go of what they registered
+    /// class-wide; objects made during the teardown go too. Then step sequences, pending removals,
+    /// starts and queued callbacks are dropped.
+    /// </summary>
     public void Dispose()
     {
-        Coroutines.Clear();
-        if (Current == this) Current = null;
+        if (_disposed) return;
+        _disposed = true;
+        var previous = Current;
+        Current = this;
+        try
+        {
+            for (var round = 0; round < MaxTeardownRounds && _objects.Count > 0; round++)
+                foreach (var go in _objects.ToArray())
+                    if (!go.IsDestroyed && go.Transform.Parent is null) DestroyNow(go);
+        }
+        finally
+        {
+            Coroutines.Clear();
+            _removals.Clear();
+            _startQueue.Clear();
+            CompactLists();
+            MainThread.Clear();
+            Scenes.Pending = null;
+            Current = ReferenceEquals(previous, this) ? null : previous;
+        }
     }
+
+    /// <summary>The world has been disposed.</summary>
+    public bool IsDisposed => _disposed;
 }
 
 /// <summary>The world's renderers, kept sorted for painting without allocating per frame.</summary>

@@ -26,7 +26,7 @@ public static class GameLaunch
     {
         if (level < FirstLevel || level > LastLevel)
             throw new ArgumentOutOfRangeException(nameof(level), level, $"Levels are numbered {FirstLevel} to {LastLevel}.");
-        var world = GameWorld.Require();
+        var world = World.Require();
         Resources.Register(typeof(IngameManager).Assembly);
         if (!levelGenerator.LoadShippedTable() || levelGenerator.AllLevelData is not { } table)
             throw new InvalidOperationException("The table of build orders \"level\" cannot be read.");
@@ -36,7 +36,8 @@ public static class GameLaunch
 
         IngameManager.LevelBuildString = order;
         MenuManager.currentLevelIndex = level;
-        Save.Ensure();
+        // The chosen card as stored: the level end writes it back.
+        MenuManager.HandCardToGame(Save.Ensure(), MenuScene.CardModels);
 
         var loader = GameObject.FindObjectOfType<loading>();
         if (loader is not null) loader.OpenPanel(GameScenes.GameSceneIndex);
@@ -44,10 +45,10 @@ public static class GameLaunch
         else world.LoadSceneImmediately(GameScenes.GameSceneIndex);
     }
 
-    /// <summary>Opens the placeholder menu (scene 0) as the first scene.</summary>
+    /// <summary>Opens the menu (scene 0) as the first scene.</summary>
     public static void OpenMenu()
     {
-        var world = GameWorld.Require();
+        var world = World.Require();
         Resources.Register(typeof(IngameManager).Assembly);
         if (world.Scenes.Active.IsValid) SceneManager.LoadScene(GameScenes.MenuSceneIndex);
         else world.LoadSceneImmediately(GameScenes.MenuSceneIndex);
