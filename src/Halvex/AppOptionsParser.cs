@@ -12,7 +12,11 @@ public static class AppOptionsParser
           --autoplay          the bot plays; with --headless it plays --level N as fast as the
                               machine allows and prints one line of JSON
           --invincible        with --autoplay: the bot never runs out of hearts
-          --headless          run without a window or sound (needs --frames, or --autoplay --level N)
+          --headless          run without a window or sound (needs --frames, --script FILE,
+                              or --autoplay --level N)
+          --script FILE       play the steps in FILE (wait, until, tap, tap?, drag, type, key,
+                              shot, dump; see docs/scripts), printing each, then exit; the exit
+                              code is 1 and the failed step is named when one fails
           --frames N          run N frames, then exit
           --screenshot PATH   save the window as a PNG after the last frame (default 60 frames)
           --size WxH          window size in pixels (default 540x960)
@@ -22,6 +26,8 @@ public static class AppOptionsParser
           --offline           play without a backend
           --ads-no-fill       the advert network never fills (to watch the ad manager back off)
           --demo              show the engine layer's demo scene instead of the game
+          --verbose           print every debug line to the console, not only warnings and
+                              errors (the log file in the data folder always has them all)
           --help              show this text
         """;
 
@@ -46,8 +52,10 @@ public static class AppOptionsParser
                     "--seed" => options with { Seed = Int(name, Value()) },
                     "--backend" => options with { BackendAddress = Url(Value()) },
                     "--offline" => options with { Offline = true },
+                    "--script" => options with { ScriptPath = Value() },
                     "--demo" => options with { Demo = true },
                     "--ads-no-fill" => options with { AdsNoFill = true },
+                    "--verbose" => options with { Verbose = true },
                     "--help" or "-h" => options with { ShowHelp = true },
                     _ => throw new FormatException("unknown option " + name),
                 };
@@ -61,10 +69,12 @@ public static class AppOptionsParser
             return new ParsedOptions(null, "--screenshot needs the window: it cannot be used with --headless");
         if (options.Invincible && !options.Autoplay)
             return new ParsedOptions(null, "--invincible is for the bot: use it with --autoplay");
-        if (options.Headless && options.Autoplay && options.Level is null)
+        if (options.ScriptPath is not null && (options.Frames is not null || options.ScreenshotPath is not null))
+            return new ParsedOptions(null, "--script runs until its last step: take pictures with its shot step instead of --frames or --screenshot");
+        if (options.Headless && options.Autoplay && options.Level is null && options.ScriptPath is null)
             return new ParsedOptions(null, "--headless --autoplay needs --level N (the level the bot plays)");
-        if (options.Headless && options.Frames is null && !options.Autoplay)
-            return new ParsedOptions(null, "--headless needs --frames N, or --autoplay --level N (there is no window to close)");
+        if (options.Headless && options.Frames is null && !options.Autoplay && options.ScriptPath is null)
+            return new ParsedOptions(null, "--headless needs --frames N, --script FILE, or --autoplay --level N (there is no window to close)");
         if (options.ScreenshotPath is not null && options.Frames is null)
             options = options with { Frames = AppOptions.DefaultScreenshotFrames };
         return new ParsedOptions(options, null);

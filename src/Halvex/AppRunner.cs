@@ -1,4 +1,5 @@
 using Halvex.Engine.Raylib;
+using Halvex.Engine.Scripting;
 using Halvex.Game;
 
 namespace Halvex;
@@ -6,8 +7,16 @@ namespace Halvex;
 /// <summary>Starts the game on the host the options ask for.</summary>
 public static class AppRunner
 {
+    /// <summary>Exit code of a play script whose step failed.</summary>
+    public const int ScriptFailed = 1;
+
+    /// <summary>Exit code of a script that cannot be read or run (before any frame).</summary>
+    public const int ScriptUnreadable = 2;
+
     public static int RunWindow(AppOptions options)
     {
+        IReadOnlyList<ScriptStep>? script = null;
+        if (options.ScriptPath is { } scriptPath && !TryLoadScript(scriptPath, out script)) return ScriptUnreadable;
         RaylibHost host;
         try
         {
@@ -29,15 +38,31 @@ public static class AppRunner
         {
             var backend = options.Offline ? null : EmbeddedBackend.Start(options.BackendAddress, host.World);
             Composition.Start(host.World, options);
-            var code = host.Run();
+            int code;
+            if (script is not null) code = RunScript(host, script);
+            else
+            {
+                code = host.Run();
+                if (code != 0) Console.Error.WriteLine("halvex: the screenshot could not be saved to " + options.ScreenshotPath);
+            }
             backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            if (code != 0) Console.Error.WriteLine("halvex: the screenshot could not be saved to " + options.ScreenshotPath);
             return code;
         }
     }
 
     public static int RunHeadless(AppOptions options)
     {
+        if (options.ScriptPath is { } scriptPath)
+        {
+            if (!TryLoadScript(scriptPath, out var script)) return ScriptUnreadable;
+            // The game's own frame rate: scripted levels play as they do in the tools' bot runs.
+            using var scripted = new HeadlessHost(options.Seed ?? Environment.TickCount, HeadlessLevelRun.FrameTime);
+            var backend = options.Offline ? null : EmbeddedBackend.Start(options.BackendAddress, scripted.World);
+            Composition.Start(scripted.World, options);
+            var code = RunScript(scripted, script);
+            backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            return code;
+        }
         if (options.Autoplay && options.Level is { } level)
         {
             var result = HeadlessLevelRun.Run(level, options.Seed ?? 1);
@@ -50,5 +75,32 @@ public static class AppRunner
         for (var i = 0; i < frames && !Application.IsQuitRequested; i++) host.Step();
         Console.WriteLine($"Ran {host.World.Clock.FrameCount} frames headless ({host.World.Clock.GameTime:0.00} game seconds).");
         return 0;
+    }
+
+    private static bool TryLoadScript(string path, out IReadOnlyList<ScriptStep> script)
+    {
+        try
+        {
+            script = ScriptParser.Load(path);
+            return true;
+        }
+        catch (Exception e) when (e is FormatException or FileNotFoundException)
+        {
+            Console.Error.WriteLine($"halvex: script {path}: {e.Message}");
+            script = [];
+            return false;
+        }
+    }
+
+    private static int RunScript(GameHost host, IReadOnlyList<ScriptStep> script)
+    {
+        var result = new ScriptRunner(host, Console.Out).Run(script);
+        if (result.Passed)
+        {
+            Console.WriteLine($"script passed: {script.Count} steps in {host.World.Clock.RealTime:0.0} s");
+            return 0;
+        }
+        Console.Error.WriteLine($"halvex: script failed at {result.FailedStep}: {result.Failure}");
+        return ScriptFailed;
     }
 }

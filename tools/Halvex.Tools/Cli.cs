@@ -19,6 +19,12 @@ internal static class Cli
           halvex-tools parts validate DIR            check every level part file in DIR for format and bound breaks
           halvex-tools parts generate DIR            write the 105 designed level part files Level0001..Level0105 to DIR
           halvex-tools levels sweep FROM TO [--seed S]   let the bot play levels FROM..TO headless; one JSON line each
+          halvex-tools levels career FROM TO [--seed S]  let the bot play FROM..TO as one player's career; one JSON line per chapter
+          halvex-tools fuzz [--inputs N] [--seed S] [--target NAME] [--out DIR]
+                                                     feed N generated and mutated inputs (default 100000) to each
+                                                     of the level part, build-order table, settings and cloud-save
+                                                     readers and to the backend's functions; crashes are shrunk
+                                                     and saved to DIR (default ./fuzz-crashes)
 
         Exit codes: 0 done, 1 the input is broken or a check failed, 2 wrong usage.
         """;
@@ -37,6 +43,9 @@ internal static class Cli
                 ["parts", "generate", var dir] => PartCommands.Generate(dir, output),
                 ["levels", "sweep", var from, var to] => LevelCommands.Sweep(ParseLevel(from), ParseLevel(to), 1, output, error),
                 ["levels", "sweep", var from, var to, "--seed", var seed] => LevelCommands.Sweep(ParseLevel(from), ParseLevel(to), ParseSeed(seed), output, error),
+                ["levels", "career", var from, var to] => LevelCommands.Career(ParseLevel(from), ParseLevel(to), 1, output, error),
+                ["levels", "career", var from, var to, "--seed", var seed] => LevelCommands.Career(ParseLevel(from), ParseLevel(to), ParseSeed(seed), output, error),
+                ["fuzz", .. var rest] => FuzzCommand.Run(rest, output),
                 [] or ["help"] or ["--help"] or ["-h"] => PrintUsage(output, Ok),
                 _ => UsageError(error, $"unknown command: {string.Join(' ', args)}"),
             };
