@@ -62,7 +62,7 @@ public class IdentityAndPayoutTests
     }
 
     [Fact]
-    public async Task The_referral_reward_is_paid_once_per_payment_identity_and_waits_for_a_link()
+    public async Task The_referral_reward_stays_with_one_account_per_payment_identity()
     {
         await using var db = await TestDatabase.CreateAsync("sqlite");
         await using var server = await ServerHost.StartAsync(db.Options());
@@ -71,18 +71,24 @@ public class IdentityAndPayoutTests
 
         using var first = await LinkedAsync(server, "farmer", "farmer", 0);
         using var second = await LinkedAsync(server, "farmer", "farmer", 0);
-        using var later = await PlayerClient.LoginAsync(server.BaseAddress);
-        foreach (var p in new[] { first, second, later })
+        using var fresh = await PlayerClient.LoginAsync(server.BaseAddress);
+        using var farmed = await PlayerClient.LoginAsync(server.BaseAddress);
+        foreach (var p in new[] { first, second, fresh, farmed })
             Assert.Equal(Inventory.ReferralStatus.Granted, (await inventory.RedeemReferralAsync(p.PlayerId, inviter.PlayerId, 50)).Status);
+        // Linked accounts: the identity's first only. Unlinked ones are paid at once, as the game shows.
+        Assert.Equal((50L, 0L, 50L, 50L), (Points(first), Points(second), Points(fresh), Points(farmed)));
 
-        Assert.Equal((50L, 0L, 0L), (Points(first), Points(second), Points(later)));
-        // The unlinked account is paid once it links an identity that has not had the reward...
-        await server.Store.Accounts.LinkPaymentAccountAsync(later.PlayerId, "fresh-person", "fresh", "fresh@example.com");
-        Assert.True(await inventory.PayDeferredReferralRewardAsync(later.PlayerId, 50));
-        Assert.False(await inventory.PayDeferredReferralRewardAsync(later.PlayerId, 50));
-        // ...and the second account of the farmer never is, whatever it links to afterwards.
-        Assert.False(await inventory.PayDeferredReferralRewardAsync(second.PlayerId, 50));
-        Assert.Equal((50L, 0L, 50L), (Points(first), Points(second), Points(later)));
+        // Linking settles it: a new identity keeps the reward, one that had it already takes it back.
+        await server.Store.Accounts.LinkPaymentAccountAsync(fresh.PlayerId, "fresh-person", "fresh", "fresh@example.com");
+        Assert.Equal(0, await inventory.SettleReferralRewardOnLinkAsync(fresh.PlayerId, 50));
+        await server.Store.Accounts.LinkPaymentAccountAsync(farmed.PlayerId, "farmer", "farmer", "farmer@example.com");
+        Assert.Equal(-50, await inventory.SettleReferralRewardOnLinkAsync(farmed.PlayerId, 50));
+        Assert.Equal(0, await inventory.SettleReferralRewardOnLinkAsync(farmed.PlayerId, 50));
+        // The unpaid second account is paid when it moves to an identity without a reward.
+        await server.Store.Accounts.LinkPaymentAccountAsync(second.PlayerId, "other-person", "other", "other@example.com");
+        Assert.Equal(50, await inventory.SettleReferralRewardOnLinkAsync(second.PlayerId, 50));
+
+        Assert.Equal((50L, 50L, 50L, 0L), (Points(first), Points(second), Points(fresh), Points(farmed)));
         Assert.Empty(await server.Store.Ledger.CheckAsync());
 
         long Points(PlayerClient p) => server.Store.Wallet.GetBalancesAsync(p.PlayerId).Result.Points;
