@@ -113,6 +113,32 @@ public class StartupAndFailureTests
         Assert.True((await player.CallAsync("addPoint", new { amount = 5 })).Success());
     }
 
+    [PostgresFact]
+    public async Task On_postgres_a_write_stuck_behind_a_row_lock_answers_503_and_changes_nothing()
+    {
+        await using var db = await TestDatabase.CreateAsync("postgres");
+        var options = db.Options();
+        options.StoreTimeout = TimeSpan.FromSeconds(1);
+        await using var server = await ServerHost.StartAsync(options);
+        using var player = await PlayerClient.LoginAsync(server.BaseAddress);
+
+        await using (var holder = new Npgsql.NpgsqlConnection(db.ConnectionString))
+        {
+            await holder.OpenAsync();
+            await using var tx = await holder.BeginTransactionAsync();
+            await using (var cmd = new Npgsql.NpgsqlCommand("SELECT pt FROM accounts WHERE player_id = @p FOR UPDATE", holder, tx))
+            {
+                cmd.Parameters.AddWithValue("p", player.PlayerId);
+                await cmd.ExecuteScalarAsync();
+            }
+            var (status, json) = await player.SendAsync(HttpMethod.Post, "client/functions/addPoint", new { amount = 1 });
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
+            Assert.Equal("StoreBusy", json.GetProperty("error").GetString());
+        }
+        Assert.Equal("0", (await player.CallAsync("getPoints")).Data());
+        Assert.Empty(await server.Store.Ledger.CheckAsync());
+    }
+
     [Theory]
     [InlineData("POST", "client/login", """{"customId":"device-1","createAccount":"true"}""")]
     [InlineData("POST", "client/login", """{"customId":12345,"createAccount":true}""")]
