@@ -14,7 +14,7 @@ internal static class Cli
 
         Usage:
           halvex-tools table dump FILE               print one build order per line, entries joined by "#"
-          halvex-tools table encode TEXT OUT         write the MS-NRBF table from TEXT (one build order per line)
+          halvex-tools table encode TEXT OUT         write the MS-NRBF table from TEXT (one build order per line, parts 0 to 104)
           halvex-tools table generate --seed S OUT   generate the 1000-row table with seed S and write it to OUT
           halvex-tools parts validate DIR            check every level part file in DIR for format and bound breaks
           halvex-tools parts generate DIR            write the 105 designed level part files Level0001..Level0105 to DIR

@@ -54,7 +54,7 @@ public sealed class CareerRun : IDisposable
             throw new ArgumentOutOfRangeException(nameof(level), level, $"Levels are numbered {GameLaunch.FirstLevel} to {GameLaunch.LastLevel}.");
         lock (_exceptions) _exceptions.Clear();
 
-        HeadlessLevelRun.ResetRunState();
+        ClassWideState.Reset();
         using var host = new HeadlessHost(_seed + level, HeadlessLevelRun.FrameTime);
         GameScenes.Register(host.World);
         GameLaunch.Autoplay = true;
@@ -113,7 +113,7 @@ public sealed class CareerRun : IDisposable
         Debug.EchoToConsole = _echo;
         GameLaunch.Autoplay = _autoplay;
         GameLaunch.KeepHeartsFull = _keepHeartsFull;
-        HeadlessLevelRun.ResetRunState();
+        ClassWideState.Reset();
         PlayerPrefs.Reset();
         Application.PersistentDataPath = _playerData;
         CloudKeyValueStore.ResetShared();

@@ -80,7 +80,7 @@ public sealed partial class MenuManager : Behaviour
     public int SelectedChapter => SelectedLevelKapitelIndex;
 
     /// <summary>The level (index from 0) whose setup panel was opened last.</summary>
-    public int SetupLevelIndex => tempLevelIndex;
+    public int SetupLevelIndex { get => tempLevelIndex; internal set => tempLevelIndex = value; }
 
     /// <summary>The menu has loaded its data and uncovered.</summary>
     public bool IsLoaded => MenuFertigGeladen;
@@ -353,17 +353,5 @@ public sealed partial class MenuManager : Behaviour
         }
         if (ChapterText is not null)
             ChapterText.Text = "Chapter " + (SelectedLevelKapitelIndex + 1).ToString(CultureInfo.InvariantCulture) + " / " + ChapterCount.ToString(CultureInfo.InvariantCulture);
-    }
-
-    internal static void ResetStatics()
-    {
-        currentLevelIndex = 1;
-        BonusHerzen = 0;
-        BonusSpeed = false;
-        BonusGC = false;
-        LevelDoneee = -1;
-        BonusLuckInt = 0;
-        tutorial = false;
-        CurrentTotalLoot = 0;
     }
 }

@@ -24,6 +24,7 @@ public sealed class ScriptRunnerTests : UiTestBase
         var start = Add<Button>("StartButton", 170, 400, 200, 80);
         start.AddListener(() => _clicks.Add("StartButton"));
         Add<Label>("StartButton Text", 0, 0, 200, 80, start.Transform, l => l.Text = "Start game");
+        Add<Button>("OffScreenButton", 600, 400, 100, 80);
         var locked = Add<Button>("LockedButton", 170, 600, 200, 80, configure: b => b.Interactable = false);
         locked.AddListener(() => _clicks.Add("LockedButton"));
         _field = Add<InputField>("UserNameField", 70, 200, 400, 60);
@@ -95,6 +96,7 @@ public sealed class ScriptRunnerTests : UiTestBase
     [InlineData("tap Missing", "no active widget named or showing \"Missing\"")]
     [InlineData("tap LockedButton", "\"LockedButton\" is not interactable")]
     [InlineData("tap ReadyText", "no active widget")] // inactive until 2 s
+    [InlineData("tap OffScreenButton", "lies off the screen, its centre at (650, 440)")]
     public void Tap_fails_when_there_is_nothing_to_press(string line, string reason)
     {
         var result = Run("wait 1.2\n" + line + "\nwait 1");

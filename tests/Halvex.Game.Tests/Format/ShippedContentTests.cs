@@ -122,8 +122,11 @@ public class ShippedContentTests
     [Fact]
     public void The_table_holds_1000_generated_rows_of_known_parts()
     {
-        int[][] table = BuildOrderTable.Read(Resource("level"));
+        byte[] shipped = Resource("level");
+        int[][] table = BuildOrderTable.Read(shipped);
 
+        Assert.Equal(NrbfBytes.Jagged, shipped[NrbfBytes.ArrayKindOffset]);
+        Assert.Equal(BuildOrderTable.Encode(table), shipped);
         Assert.Equal(1000, table.Length);
         for (int i = 0; i < table.Length; i++)
         {

@@ -73,6 +73,13 @@ public sealed class SparkField : Behaviour
         return field;
     }
 
+    protected override void OnDestroy()
+    {
+        if (_live != this) return;
+        _live = null;
+        _liveWorld = null;
+    }
+
     private static ParticleSystem Add(GameObject field, string name, Action<ParticleSystem> configure)
     {
         var go = new GameObject(name);

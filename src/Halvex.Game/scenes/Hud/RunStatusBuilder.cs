@@ -1,7 +1,11 @@
 namespace Halvex.Game;
 
-/// <summary>The game scene's canvas: progress bar, level, coin counter, card experience and the tournament panels.</summary>
-internal static class HudBuild
+/// <summary>
+/// The game scene's status canvas, what the run reads out: progress bar, level, coin counter, card
+/// experience and the tournament panels. The controls the player acts on (hearts, boosts, pause, death
+/// and revive, prize reel) are built by <see cref="HudBuilder"/>.
+/// </summary>
+internal static class RunStatusBuilder
 {
     public sealed record Parts(
         Slider Progress, Label LevelText, Label CoinText,
