@@ -22,9 +22,18 @@ public sealed class ScriptTests : IDisposable
     [Fact]
     public void Headless_the_bot_plays_level_one_from_the_menu_and_the_menu_then_offers_level_two()
     {
-        var run = Run(TimeSpan.FromMinutes(2), ["--headless", .. BotOptions, "--script", FirstLevel]);
+        var dump = Path.Combine(_folder, "menu-after.json");
+        var script = Script(File.ReadAllText(FirstLevel) + "\ndump " + dump + "\n");
+        var run = Run(TimeSpan.FromMinutes(2), ["--headless", .. BotOptions, "--script", script]);
 
-        AssertFirstLevelPassed(run);
+        AssertFirstLevelPassed(run, extraSteps: 1);
+        // Level 2's lock is gone, level 3's still shows.
+        using var tree = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dump));
+        var locks = tree.RootElement.EnumerateArray()
+            .Where(n => n.GetProperty("path").GetString()!.StartsWith("MenuCanvas/LevelCanvas/LevelContainer/", StringComparison.Ordinal) && n.GetProperty("name").GetString() == "Lock")
+            .Select(n => n.GetProperty("active").GetBoolean()).ToList();
+        Assert.Equal(50, locks.Count);
+        Assert.Equal([false, false, true], locks.Take(3));
     }
 
     [WindowFact]
@@ -42,17 +51,17 @@ public sealed class ScriptTests : IDisposable
         var shot = Path.Combine(_folder, "menu.png");
         var dump = Path.Combine(_folder, "menu.json");
         var run = Run(TimeSpan.FromMinutes(2), "--offline", "--ads-no-fill", "--size", "270x480", "--script",
-            Script($"until PlayNextLevelButton\nshot {shot}\ndump {dump}"));
+            Script($"until OpenNextLevel\nshot {shot}\ndump {dump}"));
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         Assert.Equal((270, 480), (PngImage.Load(shot).Width, PngImage.Load(shot).Height));
         // Boxes are playfield pixels whatever the window's size.
-        Assert.Contains("\"name\": \"PlayNextLevelButton\"", File.ReadAllText(dump));
+        Assert.Contains("\"name\": \"OpenNextLevel\"", File.ReadAllText(dump));
         Assert.Contains("\"text\": \"Play next level: 1\"", File.ReadAllText(dump));
     }
 
     [Theory]
-    [InlineData("until PlayNextLevelButton\ntap NoSuchButton\nwait 1", 1, "script failed at line 2: tap NoSuchButton: no active widget named or showing \"NoSuchButton\"")]
+    [InlineData("until OpenNextLevel\ntap NoSuchButton\nwait 1", 1, "script failed at line 2: tap NoSuchButton: no active widget named or showing \"NoSuchButton\"")]
     [InlineData("wait 1\nhop 3", 2, "line 2: unknown step \"hop\"")]
     public void Headless_a_failing_script_exits_non_zero_naming_the_step(string script, int exitCode, string message)
     {
@@ -85,13 +94,14 @@ public sealed class ScriptTests : IDisposable
         Assert.DoesNotContain("script line", run.Output);
     }
 
-    private static void AssertFirstLevelPassed(AppProcess.Result run)
+    private static void AssertFirstLevelPassed(AppProcess.Result run, int extraSteps = 0)
     {
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {Tail(run.Errors)}\n{Tail(run.Output)}");
         var steps = run.Output.Split('\n').Where(l => l.StartsWith("script ", StringComparison.Ordinal)).ToList();
-        Assert.Contains("script line 8: tap \"Play next level: 1\"", steps);
-        Assert.Contains("script line 11: until \"Play next level: 2\" 60", steps);
-        Assert.StartsWith("script passed: 6 steps", steps[^1]);
+        Assert.Contains("script line 10: tap AcceptAgbs", steps);
+        Assert.Contains("script line 12: tap \"Level: 1\"", steps);
+        Assert.Contains("script line 17: until \"Play next level: 2\" 60", steps);
+        Assert.StartsWith("script passed: " + (10 + extraSteps) + " steps", steps[^1]);
         Assert.DoesNotContain("Exception", run.Errors);
     }
 

@@ -26,6 +26,12 @@ public sealed class Autopilot : InputDriver
         if (GameLaunch.KeepHeartsFull) HeartKeeper.TopUp();
         // An advert shown over the game waits for a tap on its close button; the bot gives it one.
         if (AdNetwork.Shared.ShownAd is { CanClose: true } advert) advert.Close();
+        // The tutorial level's screen waits for the player's start (the bot's finger is on the ship's row).
+        if (GameObject.FindObjectOfType<loading>() is { TutorialCanvas: { ActiveSelf: true } tutorialScreen } loader)
+        {
+            tutorialScreen.SetActive(false);
+            loader.StartCountdown();
+        }
     }
 
     protected override void DriveInput(InputState input)

@@ -80,7 +80,7 @@ public sealed partial class MenuManager : Behaviour
     public int SelectedChapter => SelectedLevelKapitelIndex;
 
     /// <summary>The level (index from 0) whose setup panel was opened last.</summary>
-    public int SetupLevelIndex => tempLevelIndex;
+    public int SetupLevelIndex { get => tempLevelIndex; internal set => tempLevelIndex = value; }
 
     /// <summary>The menu has loaded its data and uncovered.</summary>
     public bool IsLoaded => MenuFertigGeladen;

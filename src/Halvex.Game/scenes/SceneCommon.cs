@@ -75,7 +75,7 @@ internal static class SceneCommon
         UiBuild.Label("Steer", panel.Transform, "Slide your finger along the bottom to steer the card", new(0.5f, 0.38f), Vector2.Zero, new(500, 40), 24);
         UiBuild.Label("Fire", panel.Transform, "It fires by itself - hit every enemy before it slips past", new(0.5f, 0.44f), Vector2.Zero, new(500, 40), 24);
         UiBuild.Label("Loot", panel.Transform, "Coins and chests are your loot", new(0.5f, 0.50f), Vector2.Zero, new(500, 40), 24, color: Paint.NeonYellow);
-        UiBuild.Button("StartButton", panel.Transform, "Start", new(0.5f, 0.66f), Vector2.Zero, new(260, 84), () =>
+        UiBuild.Button("StartCountdown", panel.Transform, "Start", new(0.5f, 0.66f), Vector2.Zero, new(260, 84), () =>
         {
             screen.SetActive(false);
             startCountdown();
