@@ -20,5 +20,6 @@ public static class GameScenes
         Resources.Register(typeof(IngameManager).Assembly);
         world.Scenes.Register(MenuSceneIndex, MenuSceneName, MenuScene.Build);
         world.Scenes.Register(GameSceneIndex, GameSceneName, GameScene.Build);
+        world.Ui.TextScale = Accessibility.UiScale;
     }
 }
