@@ -11,6 +11,8 @@ public sealed record AppOptions
     public string? ScreenshotPath { get; init; }
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
+    /// <summary>The size came from --size: it wins over the size the window had last time.</summary>
+    public bool WindowSizeGiven { get; init; }
     /// <summary>Seed of the game's random source; null picks one per run.</summary>
     public int? Seed { get; init; }
     /// <summary>Open this level (1 to 1000) straight away instead of the menu.</summary>

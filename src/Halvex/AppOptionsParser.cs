@@ -86,7 +86,7 @@ public static class AppOptionsParser
             Demo = result.GetValue(DemoOption),
             AdsNoFill = result.GetValue(AdsNoFillOption),
         };
-        if (result.GetValue(SizeOption) is { } size) options = options with { WindowWidth = size.Width, WindowHeight = size.Height };
+        if (result.GetValue(SizeOption) is { } size) options = options with { WindowWidth = size.Width, WindowHeight = size.Height, WindowSizeGiven = true };
 
         if (Conflict(options) is { } conflict) return new ParsedOptions(null, conflict);
         if (options.ScreenshotPath is not null && options.Frames is null)
