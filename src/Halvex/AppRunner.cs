@@ -32,6 +32,7 @@ public static class AppRunner
             return ExitCode.NoDisplay;
         }
 
+        WindowIcon.Set(AppIcon.Draw(64));
         var shutdown = new AppShutdown();
         using var signals = new ShutdownSignals(shutdown);
         // Screenshot runs keep the size they were given and leave the player's window settings alone.

@@ -49,6 +49,7 @@ public static class Cli
         root.Subcommands.Add(TableCommand(output));
         root.Subcommands.Add(PartsCommand(output));
         root.Subcommands.Add(LevelsCommand(output, error));
+        root.Subcommands.Add(DesktopCommand(output));
         return root;
     }
 
@@ -92,6 +93,20 @@ public static class Cli
         var sweep = new Command("sweep", "Let the bot play levels FROM..TO headless; one JSON line each") { from, to, seed };
         sweep.SetAction(r => LevelCommands.Sweep(r.GetRequiredValue(from), r.GetRequiredValue(to), r.GetValue(seed) ?? 1, output, error));
         return new Command("levels", "Whole levels played by the bot") { sweep };
+    }
+
+    private static Command DesktopCommand(TextWriter output)
+    {
+        var prefix = new Argument<string>("PREFIX") { Description = "Where share/applications and share/icons go (~/.local for one player)" };
+        var exec = new Option<string>("--exec")
+        {
+            Description = "The game's executable the entry starts (default: Halvex on the PATH)",
+            HelpName = "PATH",
+            DefaultValueFactory = _ => "Halvex",
+        };
+        var desktop = new Command("desktop", "Write the desktop entry and the icon (made by code) so the desktop's menu lists the game") { prefix, exec };
+        desktop.SetAction(r => DesktopCommands.Write(r.GetRequiredValue(prefix), r.GetRequiredValue(exec), output));
+        return desktop;
     }
 
     private static Option<int?> SeedOption(bool required) => new("--seed")
