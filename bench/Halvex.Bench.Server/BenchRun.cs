@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Halvex.Server;
-using Halvex.Server.Functions;
+using Halvex.Server.Ledger;
+using Halvex.Server.Wallet;
 using Halvex.Server.Hosting;
 using Halvex.Server.Leaderboards;
 

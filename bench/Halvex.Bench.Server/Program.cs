@@ -69,7 +69,8 @@ return 0;
 
 static ServerOptions BenchServerOptions(string folder, string storeKind, string? connection)
 {
-    var o = new ServerOptions { Store = storeKind, ConnectionString = connection, DataFolder = folder, Urls = "http://127.0.0.1:0" };
+    // The load comes from one loopback address by design: the per-client limits would only measure themselves.
+    var o = new ServerOptions { Store = storeKind, ConnectionString = connection, DataFolder = folder, Urls = "http://127.0.0.1:0", RateLimits = RateLimitSettings.Off };
     o.PaymentService.ClientId = "halvex-bench";
     o.PaymentService.ClientSecret = "bench-only-secret";
     // Keep the console for figures.

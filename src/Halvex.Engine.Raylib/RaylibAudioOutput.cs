@@ -85,19 +85,17 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void SetVolume(int voice, float volume)
     {
-        if (_voices.Find(voice) is not { } v) return;
-        v.SetVolume(volume);
+        if (_voices.SetVolume(voice, volume) is not { } v) return;
         if (_playing.TryGetValue(voice, out var p)) RL.SetSoundVolume(p.Alias, v.Volume);
     }
 
     public void SetPitch(int voice, float pitch)
     {
-        if (_voices.Find(voice) is not { } v) return;
-        v.SetPitch(pitch);
+        if (_voices.SetPitch(voice, pitch) is not { } v) return;
         if (_playing.TryGetValue(voice, out var p)) RL.SetSoundPitch(p.Alias, v.Pitch);
     }
 
-    public void SetLoop(int voice, bool loop) => _voices.Find(voice)?.SetLoop(loop);
+    public void SetLoop(int voice, bool loop) => _voices.SetLoop(voice, loop);
 
     public bool IsPlaying(int voice) => _voices.Find(voice) is not null;
 

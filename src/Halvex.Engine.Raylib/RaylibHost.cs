@@ -9,7 +9,7 @@ namespace Halvex.Engine.Raylib;
 /// sound plays on the device when there is one. Raylib is one global context owned by the thread that
 /// made it: create, run and dispose the host on the same thread, one host per process.
 /// </summary>
-public sealed class RaylibHost : IDisposable
+public sealed class RaylibHost : GameHost
 {
     // A stalled frame (a dragged window, a debugger) must not pass as one huge step of real time.
     private const float MaxFrameSeconds = 0.25f;
@@ -22,14 +22,12 @@ public sealed class RaylibHost : IDisposable
     private readonly DrawListPainter _painter;
     private readonly RenderTexture2D _target;
     private int _appliedFrameRate = int.MinValue;
-    private bool? _focused;
-    private bool _disposed;
+    private string? _capturePath;
+    private bool _captureSaved;
 
-    public RaylibHost(RaylibHostOptions options)
+    public RaylibHost(RaylibHostOptions options) : base(new World(options.Seed))
     {
         _options = options;
-        World = new World(options.Seed);
-        Application.MainThread = World.MainThread;
         _letterbox = new Letterbox(World.ScreenWidth, World.ScreenHeight);
         _input = new RaylibInput(_letterbox);
 
@@ -44,20 +42,19 @@ public sealed class RaylibHost : IDisposable
         RL.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
 
         var text = new TextPainter();
-        TextMetrics.Measure = text.Measure;
+        World.MeasureText = text.Measure;
         _painter = new DrawListPainter(_textures, text);
 
         World.Audio = RaylibAudioOutput.Open(out var hasDevice);
         HasAudioDevice = hasDevice;
     }
 
-    public World World { get; }
-
-    /// <summary>Raised after each frame is shown, with its number (tools that watch a run).</summary>
-    public event Action<int>? FrameShown;
-
     /// <summary>False when the machine has no sound device and the game runs silently.</summary>
     public bool HasAudioDevice { get; }
+
+    public override bool IsRunning => base.IsRunning && !RL.WindowShouldClose();
+
+    public override bool CanTakeScreenshots => true;
 
     /// <summary>
     /// Runs frames until the window closes, the game quits or <see cref="RaylibHostOptions.Frames"/>
@@ -68,25 +65,51 @@ public sealed class RaylibHost : IDisposable
         var frames = _options.Frames;
         var frame = 0;
         var screenshotSaved = true;
-        while (!RL.WindowShouldClose() && !Application.IsQuitRequested)
+        while (IsRunning)
         {
             frame++;
             var last = frames is { } n && frame >= n;
-            ApplyFrameRate();
-            ReportFocus();
-            _input.Read(World.Input);
-            World.Step(MathF.Min(RL.GetFrameTime(), MaxFrameSeconds));
-            if (frame % TextureSweepFrames == 0) _textures.Sweep();
-
-            RL.BeginDrawing();
-            Present();
-            // Read the frame back before EndDrawing swaps it away.
-            if (last && _options.ScreenshotPath is { } path) screenshotSaved = ScreenCapture.Save(path);
-            RL.EndDrawing();
-            FrameShown?.Invoke(frame);
+            if (last && _options.ScreenshotPath is { } path)
+            {
+                screenshotSaved = SaveScreenshot(path);
+                break;
+            }
+            Step();
             if (last) break;
         }
         return screenshotSaved ? 0 : 1;
+    }
+
+    /// <summary>Runs one more frame and saves it as the window shows it.</summary>
+    public override bool SaveScreenshot(string path)
+    {
+        _capturePath = path;
+        _captureSaved = false;
+        try { Step(); }
+        finally { _capturePath = null; }
+        return _captureSaved;
+    }
+
+    protected override float BeginFrame()
+    {
+        ApplyFrameRate();
+        ReportFocus(RL.IsWindowFocused());
+        return MathF.Min(RL.GetFrameTime(), MaxFrameSeconds);
+    }
+
+    // Unpaced (target 0 or below): count a frame as a 60th of a second.
+    protected override float FrameTimeHint => 1f / (World.Clock.TargetFrameRate > 0 ? World.Clock.TargetFrameRate : 60);
+
+    protected override void ReadDevice(InputState input) => _input.Read(input, readPointer: !PointerSimulated);
+
+    protected override void EndFrame()
+    {
+        if (World.Clock.FrameCount % TextureSweepFrames == 0) _textures.Sweep();
+        RL.BeginDrawing();
+        Present();
+        // Read the frame back before EndDrawing swaps it away.
+        if (_capturePath is { } path) _captureSaved = ScreenCapture.Save(path);
+        RL.EndDrawing();
     }
 
     private void Present()
@@ -118,27 +141,13 @@ public sealed class RaylibHost : IDisposable
         RL.SetTargetFPS(Math.Max(0, wanted));
     }
 
-    // Only changes are reported: a window that starts unfocused (no window manager) is not a focus loss.
-    private void ReportFocus()
+    protected override void DisposeHost()
     {
-        var focused = RL.IsWindowFocused();
-        if (_focused is null) { _focused = focused; return; }
-        if (_focused == focused) return;
-        _focused = focused;
-        World.NotifyFocus(focused);
-        Application.NotifyFocusChanged(focused);
-    }
-
-    public void Dispose()
-    {
-        if (_disposed) return;
-        _disposed = true;
         if (World.Audio is IDisposable audio) audio.Dispose();
         World.Audio = new RecordingAudioOutput();
         _textures.Dispose();
-        TextMetrics.Measure = TextMetrics.Estimate; // the font goes with the window
+        World.MeasureText = null; // the font goes with the window
         RL.UnloadRenderTexture(_target);
         RL.CloseWindow();
-        World.Dispose();
     }
 }

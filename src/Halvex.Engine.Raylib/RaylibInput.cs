@@ -16,11 +16,15 @@ internal sealed class RaylibInput(Letterbox letterbox)
 
     private readonly PointerTracker _finger = new();
 
-    public void Read(InputState input)
+    /// <summary>Writes the frame's keys and typed text, and the mouse as the finger when <paramref name="readPointer"/>.</summary>
+    public void Read(InputState input, bool readPointer)
     {
-        var point = letterbox.ToField(RL.GetMousePosition(), RL.GetScreenWidth(), RL.GetScreenHeight());
-        var held = _finger.Update(RL.IsMouseButtonDown(MouseButton.Left), point.Inside);
-        input.SetPointer(point.Position, held, point.Inside);
+        if (readPointer)
+        {
+            var point = letterbox.ToField(RL.GetMousePosition(), RL.GetScreenWidth(), RL.GetScreenHeight());
+            var held = _finger.Update(RL.IsMouseButtonDown(MouseButton.Left), point.Inside);
+            input.SetPointer(point.Position, held, point.Inside);
+        }
 
         foreach (var (raylib, engine) in Keys)
         {

@@ -29,6 +29,10 @@ public sealed record AppOptions
     public string? BackendAddress { get; init; }
     /// <summary>Play with no backend at all.</summary>
     public bool Offline { get; init; }
+    /// <summary>Run the play script in this file, then exit (non-zero naming the step that failed).</summary>
+    public string? ScriptPath { get; init; }
+    /// <summary>The console shows every debug line, not only warnings and errors (the log file always has them all).</summary>
+    public bool Verbose { get; init; }
 
     /// <summary>Frames a screenshot run takes when --frames is not given.</summary>
     public const int DefaultScreenshotFrames = 60;

@@ -21,7 +21,12 @@ public static class AppOptionsParser
         Description = "The bot plays; with --headless it plays --level N as fast as the machine allows and prints one line of JSON",
     };
     private static readonly Option<bool> InvincibleOption = new("--invincible") { Description = "With --autoplay: the bot never runs out of hearts" };
-    private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "Run without a window or sound (needs --frames, or --autoplay --level N)" };
+    private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "Run without a window or sound (needs --frames, --script FILE, or --autoplay --level N)" };
+    private static readonly Option<string?> ScriptOption = new("--script")
+    {
+        Description = "Play the steps in FILE (wait, until, tap, tap?, drag, type, key, shot, dump; see docs/scripts), printing each, then exit; the exit code is 1 and the failed step is named when one fails",
+        HelpName = "FILE",
+    };
     private static readonly Option<int?> FramesOption = new("--frames")
     {
         Description = "Run N frames, then exit",
@@ -55,6 +60,10 @@ public static class AppOptionsParser
     private static readonly Option<bool> OfflineOption = new("--offline") { Description = "Play without a backend" };
     private static readonly Option<bool> AdsNoFillOption = new("--ads-no-fill") { Description = "The advert network never fills (to watch the ad manager back off)" };
     private static readonly Option<bool> DemoOption = new("--demo") { Description = "Show the engine layer's demo scene instead of the game" };
+    private static readonly Option<bool> VerboseOption = new("--verbose")
+    {
+        Description = "Print every debug line to the console, not only warnings and errors (the log file in the data folder always has them all)",
+    };
 
     private static readonly RootCommand Command = Build();
 
@@ -85,6 +94,8 @@ public static class AppOptionsParser
             Offline = result.GetValue(OfflineOption),
             Demo = result.GetValue(DemoOption),
             AdsNoFill = result.GetValue(AdsNoFillOption),
+            ScriptPath = result.GetValue(ScriptOption),
+            Verbose = result.GetValue(VerboseOption),
         };
         if (result.GetValue(SizeOption) is { } size) options = options with { WindowWidth = size.Width, WindowHeight = size.Height, WindowSizeGiven = true };
 
@@ -99,8 +110,11 @@ public static class AppOptionsParser
         if (o.Offline && o.BackendAddress is not null) return "--offline and --backend cannot be used together: play without a backend, or with the one at the address";
         if (o.Headless && o.ScreenshotPath is not null) return "--screenshot needs the window: it cannot be used with --headless";
         if (o.Invincible && !o.Autoplay) return "--invincible is for the bot: use it with --autoplay";
-        if (o.Headless && o.Autoplay && o.Level is null) return "--headless --autoplay needs --level N (the level the bot plays)";
-        if (o.Headless && o.Frames is null && !o.Autoplay) return "--headless needs --frames N, or --autoplay --level N (there is no window to close)";
+        if (o.ScriptPath is not null && (o.Frames is not null || o.ScreenshotPath is not null))
+            return "--script runs until its last step: take pictures with its shot step instead of --frames or --screenshot";
+        if (o.Headless && o.Autoplay && o.Level is null && o.ScriptPath is null) return "--headless --autoplay needs --level N (the level the bot plays)";
+        if (o.Headless && o.Frames is null && !o.Autoplay && o.ScriptPath is null)
+            return "--headless needs --frames N, --script FILE, or --autoplay --level N (there is no window to close)";
         return null;
     }
 
@@ -109,8 +123,8 @@ public static class AppOptionsParser
         var root = new RootCommand("Halvex, a portrait arcade shooter. With no options the menu opens in a window and the embedded backend starts.");
         foreach (var option in new Option[]
                  {
-                     LevelOption, AutoplayOption, InvincibleOption, HeadlessOption, FramesOption, ScreenshotOption,
-                     SizeOption, SeedOption, BackendOption, OfflineOption, AdsNoFillOption, DemoOption,
+                     LevelOption, AutoplayOption, InvincibleOption, HeadlessOption, ScriptOption, FramesOption, ScreenshotOption,
+                     SizeOption, SeedOption, BackendOption, OfflineOption, AdsNoFillOption, DemoOption, VerboseOption,
                  })
             root.Options.Add(option);
         return root;

@@ -1,4 +1,5 @@
 using Halvex.Engine.Raylib;
+using Halvex.Engine.Scripting;
 using Halvex.Game;
 
 namespace Halvex;
@@ -6,8 +7,16 @@ namespace Halvex;
 /// <summary>Starts the game on the host the options ask for, and ends it the same way whatever ends it.</summary>
 public static class AppRunner
 {
+    /// <summary>Exit code of a play script whose step failed.</summary>
+    public const int ScriptFailed = ExitCode.Failed;
+
+    /// <summary>Exit code of a script that cannot be read or run (before any frame).</summary>
+    public const int ScriptUnreadable = ExitCode.Usage;
+
     public static int RunWindow(AppOptions options)
     {
+        IReadOnlyList<ScriptStep>? script = null;
+        if (options.ScriptPath is { } scriptPath && !TryLoadScript(scriptPath, out script)) return ScriptUnreadable;
         // Raylib crashes inside its set-up when there is no display: look first and say so.
         if (DisplayConnection.ProblemAtStart() is { } problem)
         {
@@ -35,8 +44,8 @@ public static class AppRunner
         WindowIcon.Set(AppIcon.Draw(64));
         var shutdown = new AppShutdown();
         using var signals = new ShutdownSignals(shutdown);
-        // Screenshot runs keep the size they were given and leave the player's window settings alone.
-        if (options.ScreenshotPath is null)
+        // Screenshot and script runs keep the size they were given and leave the player's window settings alone.
+        if (options.ScreenshotPath is null && script is null)
         {
             var habits = WindowHabits.Attach(host, PlayerPrefs.Store, options.WindowSizeGiven);
             shutdown.BeforeSave(habits.Store);
@@ -52,10 +61,15 @@ public static class AppRunner
         {
             shutdown.Backend = options.Offline ? null : EmbeddedBackend.Start(options.BackendAddress, host.World);
             Composition.Start(host.World, options);
-            var code = host.Run();
+            int code;
+            if (script is not null) code = RunScript(host, script);
+            else
+            {
+                code = host.Run();
+                if (code != 0) Console.Error.WriteLine("halvex: the screenshot could not be saved to " + options.ScreenshotPath);
+            }
             shutdown.LoopEnded = true;
-            if (code != 0) Console.Error.WriteLine("halvex: the screenshot could not be saved to " + options.ScreenshotPath);
-            shutdown.SetReason(code == 0 ? ExitCode.Closed : ExitCode.Failed);
+            shutdown.SetReason(code);
         }
         finally
         {
@@ -70,6 +84,18 @@ public static class AppRunner
     {
         var shutdown = new AppShutdown();
         using var signals = new ShutdownSignals(shutdown);
+        if (options.ScriptPath is { } scriptPath)
+        {
+            if (!TryLoadScript(scriptPath, out var script)) return ScriptUnreadable;
+            // The game's own frame rate: scripted levels play as they do in the tools' bot runs.
+            using var scripted = new HeadlessHost(options.Seed ?? Environment.TickCount, HeadlessLevelRun.FrameTime);
+            shutdown.Backend = options.Offline ? null : EmbeddedBackend.Start(options.BackendAddress, scripted.World);
+            Composition.Start(scripted.World, options);
+            shutdown.SetReason(RunScript(scripted, script));
+            shutdown.LoopEnded = true;
+            shutdown.Finish(AppShutdown.BackendStopBound);
+            return shutdown.Code;
+        }
         if (options.Autoplay && options.Level is { } level)
         {
             var result = HeadlessLevelRun.Run(level, options.Seed ?? 1);
@@ -86,5 +112,32 @@ public static class AppRunner
         shutdown.LoopEnded = true;
         shutdown.Finish(AppShutdown.BackendStopBound);
         return shutdown.Code;
+    }
+
+    private static bool TryLoadScript(string path, out IReadOnlyList<ScriptStep> script)
+    {
+        try
+        {
+            script = ScriptParser.Load(path);
+            return true;
+        }
+        catch (Exception e) when (e is FormatException or FileNotFoundException)
+        {
+            Console.Error.WriteLine($"halvex: script {path}: {e.Message}");
+            script = [];
+            return false;
+        }
+    }
+
+    private static int RunScript(GameHost host, IReadOnlyList<ScriptStep> script)
+    {
+        var result = new ScriptRunner(host, Console.Out).Run(script);
+        if (result.Passed)
+        {
+            Console.WriteLine($"script passed: {script.Count} steps in {host.World.Clock.RealTime:0.0} s");
+            return ExitCode.Closed;
+        }
+        Console.Error.WriteLine($"halvex: script failed at {result.FailedStep}: {result.Failure}");
+        return ScriptFailed;
     }
 }

@@ -2,12 +2,36 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using Halvex.Server.Functions;
+using Halvex.Server.Ledger;
+using Halvex.Server.Wallet;
 using Halvex.Server.Tests.Support;
 
 namespace Halvex.Server.Tests;
 
 public class FunctionTests
 {
+    // JSON that parses but holds no text where a name or a string should be: invalid UTF-8 inside a
+    // string, or an escaped half of a surrogate pair. Reading it must refuse the call, not fail the server.
+    [Theory]
+    [InlineData("addDrava", "{\"score\":10,\"type\":\"\u00ff\"}", true)]
+    [InlineData("getUserData", "{\"referralCode\":\"\u00ff\"}", true)]
+    [InlineData("withdrawDrava", """{"address":"\ud800","amountInDrava":1,"symbol":"DRAVA","market":"ethereum"}""", false)]
+    [InlineData("isEnrolledInTournament", """{"tourn\udc00ament":"daily","tournament":"\ud800"}""", false)]
+    [InlineData("addPoint", """{"am\ud800ount":5}""", false)]
+    public async Task Arguments_that_hold_no_text_are_refused_or_ignored_never_a_server_failure(string function, string args, bool latin1Bytes)
+    {
+        await using var db = await TestDatabase.CreateAsync("sqlite");
+        await using var server = await ServerHost.StartAsync(db.Options());
+        using var player = await PlayerClient.LoginAsync(server.BaseAddress);
+        // Latin-1 bytes: each character above 127 becomes one byte that is no UTF-8.
+        var body = latin1Bytes ? Encoding.Latin1.GetBytes(args) : Encoding.UTF8.GetBytes(args);
+
+        var (status, json) = await player.SendAsync(HttpMethod.Post, "client/functions/" + function, body);
+
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(function, json.GetProperty("functionName").GetString());
+    }
+
     [Theory]
     [InlineData("addPoint", """{"amount":"10"}""")]
     [InlineData("addPoint", """{"amount":"pgu"}""")]
@@ -174,6 +198,7 @@ public class FunctionTests
         using var inviter = await PlayerClient.LoginAsync(server.BaseAddress);
         using var player = await PlayerClient.LoginAsync(server.BaseAddress);
         await inviter.SendAsync(HttpMethod.Put, "client/account/display-name", new { displayName = "Inviter" });
+        await server.LinkPaymentAsync(player.PlayerId);
 
         Assert.Contains("own", (await player.CallAsync("RedeemReferral", new { referralCode = player.PlayerId })).GetProperty("errorDetails").GetString());
         Assert.Contains("not exist", (await player.CallAsync("RedeemReferral", new { referralCode = "' OR 1=1 --" })).GetProperty("errorDetails").GetString());

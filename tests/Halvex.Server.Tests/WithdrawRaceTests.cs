@@ -1,4 +1,6 @@
 using Halvex.Server.Functions;
+using Halvex.Server.Ledger;
+using Halvex.Server.Wallet;
 using Halvex.Server.Tests.Support;
 
 namespace Halvex.Server.Tests;

@@ -23,6 +23,9 @@ public sealed class AppOptionsParserTests
     [InlineData("--headless --frames 5 --screenshot a.png", "cannot be used with --headless")]
     [InlineData("--headless --autoplay", "needs --level N")]
     [InlineData("--invincible --level 2", "use it with --autoplay")]
+    [InlineData("--script play.txt --frames 5", "--script runs until its last step")]
+    [InlineData("--script play.txt --screenshot a.png", "--script runs until its last step")]
+    [InlineData("--script", "--script")]
     public void A_wrong_option_value_or_combination_is_refused_with_its_reason(string line, string reason)
     {
         var parsed = Parse(line);
@@ -60,6 +63,16 @@ public sealed class AppOptionsParserTests
         Assert.Equal("a.png", options.ScreenshotPath);
         Assert.Equal(AppOptions.DefaultScreenshotFrames, options.Frames); // a screenshot needs a last frame
         Assert.False(options.Offline || options.Headless || options.Demo);
+    }
+
+    [Fact]
+    public void A_script_runs_headless_without_frames_and_verbose_is_read()
+    {
+        var options = Parse("--headless --script play.txt --verbose").Options!;
+
+        Assert.Equal("play.txt", options.ScriptPath);
+        Assert.True(options.Headless && options.Verbose);
+        Assert.Null(options.Frames);
     }
 
     [Fact]

@@ -12,20 +12,32 @@ public static class AppProcess
         Environment.GetEnvironmentVariable("HALVEX_APP_DLL") is { Length: > 0 } overridden ? overridden
         : typeof(AppProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "HalvexAppDll").Value!;
 
-    public static Result Run(params string[] args)
+    /// <summary>The repository's docs/scripts folder (the play scripts the tests run).</summary>
+    public static string ScriptsFolder
+        => typeof(AppProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "HalvexScripts").Value!;
+
+    // Software rendering on a loaded CI machine can be slow; this only guards against a hang.
+    public static Result Run(params string[] args) => Run(TimeSpan.FromMinutes(2), null, args);
+
+    /// <summary>Runs the app with extra environment variables (null values are removed) and a limit of its own.</summary>
+    public static Result Run(TimeSpan limit, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
         Assert.True(File.Exists(AppDll), "The app is not built at " + AppDll);
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(AppDll);
         foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        // Software rendering on a loaded CI machine can be slow; this only guards against a hang.
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        if (!process.WaitForExit(limit))
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail("The app did not exit within 2 minutes: " + string.Join(' ', args));
+            Assert.Fail($"The app did not exit within {limit.TotalMinutes:0.#} minutes: " + string.Join(' ', args));
         }
         process.WaitForExit();
         return new Result(process.ExitCode, output.Result, errors.Result);

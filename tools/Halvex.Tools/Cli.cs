@@ -49,6 +49,7 @@ public static class Cli
         root.Subcommands.Add(TableCommand(output));
         root.Subcommands.Add(PartsCommand(output));
         root.Subcommands.Add(LevelsCommand(output, error));
+        root.Subcommands.Add(FuzzCommandLine(output));
         root.Subcommands.Add(DesktopCommand(output));
         return root;
     }
@@ -92,7 +93,39 @@ public static class Cli
         var seed = SeedOption(required: false);
         var sweep = new Command("sweep", "Let the bot play levels FROM..TO headless; one JSON line each") { from, to, seed };
         sweep.SetAction(r => LevelCommands.Sweep(r.GetRequiredValue(from), r.GetRequiredValue(to), r.GetValue(seed) ?? 1, output, error));
-        return new Command("levels", "Whole levels played by the bot") { sweep };
+
+        var careerFrom = LevelArgument("FROM");
+        var careerTo = LevelArgument("TO");
+        var careerSeed = SeedOption(required: false);
+        var career = new Command("career", "Let the bot play FROM..TO as one player's career; one JSON line per chapter") { careerFrom, careerTo, careerSeed };
+        career.SetAction(r => LevelCommands.Career(r.GetRequiredValue(careerFrom), r.GetRequiredValue(careerTo), r.GetValue(careerSeed) ?? 1, output, error));
+        return new Command("levels", "Whole levels played by the bot") { sweep, career };
+    }
+
+    private static Command FuzzCommandLine(TextWriter output)
+    {
+        var inputs = new Option<long>("--inputs")
+        {
+            Description = $"Inputs per target (default {FuzzCommand.DefaultInputs:N0})",
+            HelpName = "N",
+            DefaultValueFactory = _ => FuzzCommand.DefaultInputs,
+            CustomParser = r => WholeLong(r, 1, "--inputs needs a whole number from 1"),
+        };
+        var seed = SeedOption(required: false);
+        var target = new Option<string?>("--target") { Description = "Fuzz only this target", HelpName = "NAME" };
+        target.AcceptOnlyFromAmong(FuzzCommand.TargetNames);
+        var saveTo = new Option<string?>("--out") { Description = "Where crashing inputs are saved (default ./fuzz-crashes)", HelpName = "DIR" };
+        var fuzz = new Command("fuzz", "Feed generated and mutated inputs to the level part, build-order table, settings and cloud-save readers and to the backend's functions; crashes are shrunk and saved")
+        {
+            inputs, seed, target, saveTo,
+        };
+        fuzz.SetAction(r => FuzzCommand.Run(
+            r.GetValue(inputs),
+            r.GetValue(seed) ?? 1,
+            Path.GetFullPath(r.GetValue(saveTo) ?? Path.Combine(Directory.GetCurrentDirectory(), "fuzz-crashes")),
+            r.GetValue(target),
+            output));
+        return fuzz;
     }
 
     private static Command DesktopCommand(TextWriter output)
@@ -129,6 +162,14 @@ public static class Cli
         if (int.TryParse(text, styles, CultureInfo.InvariantCulture, out var value)) return value;
         r.AddError($"{wanted}, got \"{text}\"");
         return null;
+    }
+
+    private static long WholeLong(ArgumentResult r, long min, string wanted)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+        if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && value >= min) return value;
+        r.AddError($"{wanted}, got \"{text}\"");
+        return min;
     }
 
     private static int UsageError(TextWriter error, string name, IEnumerable<string> messages)

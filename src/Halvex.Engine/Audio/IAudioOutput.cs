@@ -59,9 +59,9 @@ public sealed class RecordingAudioOutput : IAudioOutput
     public void Stop(int voice) => _voices.Remove(voice);
     public void Pause(int voice) => _voices.SetPaused(voice, true);
     public void Resume(int voice) => _voices.SetPaused(voice, false);
-    public void SetVolume(int voice, float volume) => _voices.Find(voice)?.SetVolume(volume);
-    public void SetPitch(int voice, float pitch) => _voices.Find(voice)?.SetPitch(pitch);
-    public void SetLoop(int voice, bool loop) => _voices.Find(voice)?.SetLoop(loop);
+    public void SetVolume(int voice, float volume) => _voices.SetVolume(voice, volume);
+    public void SetPitch(int voice, float pitch) => _voices.SetPitch(voice, pitch);
+    public void SetLoop(int voice, bool loop) => _voices.SetLoop(voice, loop);
     public bool IsPlaying(int voice) => _voices.Find(voice) is not null;
     public float GetTime(int voice) => (float)(_voices.Find(voice)?.Time ?? 0);
     public void Update(float realDeltaTime) => _voices.Advance(realDeltaTime, null);

@@ -101,6 +101,24 @@ public sealed class VoiceTable
         if (Find(id) is { } v) v.Paused = paused;
     }
 
+    /// <summary>Changes a playing voice's volume (clamped to 0..1); the voice, or null when it is gone.</summary>
+    public Voice? SetVolume(int id, float volume)
+    {
+        var v = Find(id);
+        v?.SetVolume(volume);
+        return v;
+    }
+
+    /// <summary>Changes a playing voice's pitch (held within the audible range); the voice, or null when it is gone.</summary>
+    public Voice? SetPitch(int id, float pitch)
+    {
+        var v = Find(id);
+        v?.SetPitch(pitch);
+        return v;
+    }
+
+    public void SetLoop(int id, bool loop) => Find(id)?.SetLoop(loop);
+
     /// <summary>
     /// Moves every playing voice on by <paramref name="realDeltaTime"/> × its pitch. Looping voices wrap;
     /// the others end when they pass the clip's length and are handed to <paramref name="ended"/> first.

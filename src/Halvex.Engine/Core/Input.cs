@@ -28,7 +28,11 @@ public sealed class InputState
     /// <summary>Set by the widget system each frame: the pointer is over an interface element.</summary>
     public bool PointerOverUi { get; internal set; }
 
-    /// <summary>Starts a frame's input: the pointer as it is now; down/up are derived from the last frame.</summary>
+    /// <summary>
+    /// The pointer as it is in this frame; down/up are derived from how the last frame ended, so a
+    /// second writer in the same frame (an input driver replacing the device's pointer) gives a clean
+    /// press or release, not one derived from the first writer's.
+    /// </summary>
     public void SetPointer(Vector2 position, bool held, bool inside = true)
     {
         PointerPosition = position;
@@ -36,7 +40,6 @@ public sealed class InputState
         PointerDown = held && !_pointerHeldLastFrame;
         PointerUp = !held && _pointerHeldLastFrame;
         PointerHeld = held;
-        _pointerHeldLastFrame = held;
     }
 
     public void AddTypedText(string text) => _typed.Append(text);
@@ -62,7 +65,11 @@ public sealed class InputState
     }
 
     /// <summary>Called by the world at the end of a frame: presses are for one frame.</summary>
-    internal void EndFrame() => _pressed.Clear();
+    internal void EndFrame()
+    {
+        _pressed.Clear();
+        _pointerHeldLastFrame = PointerHeld;
+    }
 }
 
 /// <summary>The current world's input, the way game code reads it.</summary>

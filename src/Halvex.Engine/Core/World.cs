@@ -11,7 +11,7 @@ namespace Halvex.Engine;
 /// <item>queued main-thread callbacks (network replies, notifications);</item>
 /// <item>Start of behaviours that became live since the last frame;</item>
 /// <item>physics steps of 0.02 game seconds, as many as are due: FixedUpdate → contacts → sequences waiting for the step;</item>
-/// <item>input: widgets take the pointer and keys;</item>
+/// <item>input: widgets take the pointer and keys, then input drivers (a bot) steer the game's pointer;</item>
 /// <item>Update → sequences waiting for the next frame, seconds or a condition → LateUpdate;</item>
 /// <item>draw: the world's renderers, then the canvas, into <see cref="DrawList"/>;</item>
 /// <item>sequences waiting for the end of the frame;</item>
@@ -25,6 +25,8 @@ public sealed class World : IDisposable
     private readonly List<Behaviour> _updaters = new();
     private readonly List<Behaviour> _fixedUpdaters = new();
     private readonly List<Behaviour> _lateUpdaters = new();
+    private readonly List<Behaviour> _inputDrivers = new();
+    private readonly Action<Behaviour> _driveInput;
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<Behaviour> _startBatch = new();
     private readonly List<(EngineObject Target, double DueAt)> _removals = new();
@@ -42,6 +44,7 @@ public sealed class World : IDisposable
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
         Renderers = new RendererList(this);
+        _driveInput = b => ((InputDriver)b).DriveInput(Input);
         Current = this;
     }
 
@@ -59,6 +62,19 @@ public sealed class World : IDisposable
     public UiSystem Ui { get; }
     public IAudioOutput Audio { get; set; } = new RecordingAudioOutput();
     public DrawList DrawList { get; } = new();
+
+    /// <summary>
+    /// Size in pixels of a text at a font size, as this world's text is drawn. The estimate until a
+    /// host that draws text puts in its font's measurement; setting null returns to the estimate.
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
+    public Func<string, float, Vector2> MeasureText
+    {
+        get => _measureText;
+        set => _measureText = value ?? TextMetrics.Estimate;
+    }
+
+    private Func<string, float, Vector2> _measureText = TextMetrics.Estimate;
     public int ScreenWidth { get; }
     public int ScreenHeight { get; }
     internal CoroutineRunner Coroutines { get; }
@@ -110,6 +126,7 @@ public sealed class World : IDisposable
 
         Ui.ProcessInput(Input);
         RunStarts();
+        ForEach(_inputDrivers, _driveInput);
         ForEach(_updaters, static b => b.Update());
         Coroutines.RunFramePass();
         ForEach(_lateUpdaters, static b => b.LateUpdate());
@@ -218,6 +235,7 @@ public sealed class World : IDisposable
             if (b.Callbacks.Update) _updaters.Add(b);
             if (b.Callbacks.FixedUpdate) _fixedUpdaters.Add(b);
             if (b.Callbacks.LateUpdate) _lateUpdaters.Add(b);
+            if (b is InputDriver) _inputDrivers.Add(b);
             if (go.Live && go.ActiveInHierarchy) Wake(b);
         }
         else if (go.Live && go.ActiveInHierarchy)
@@ -456,6 +474,7 @@ public sealed class World : IDisposable
         _updaters.RemoveAll(IsGone);
         _fixedUpdaters.RemoveAll(IsGone);
         _lateUpdaters.RemoveAll(IsGone);
+        _inputDrivers.RemoveAll(IsGone);
         Renderers.Compact();
     }
 

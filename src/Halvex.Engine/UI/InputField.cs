@@ -172,7 +172,7 @@ public class InputField : Widget
     /// <summary>The end of the text that fits the width (the start scrolls out), kept until something changes.</summary>
     private string Shown(float width, float size)
     {
-        var measure = TextMetrics.Measure;
+        var measure = TextMetrics.Current;
         if (ReferenceEquals(_shownFor, _text) && _shownForWidth == width && _shownForSize == size && ReferenceEquals(_shownMeasure, measure) && _shownText is not null)
             return _shownText;
         var start = 0;

@@ -96,7 +96,7 @@ public class Label : Widget
             if (AlignsPieces)
             {
                 var x = (width - line.Width) * horizontal + piece.X;
-                var pieceWidth = text == piece.Text ? piece.Width : TextMetrics.Measure(text, piece.FontSize).X;
+                var pieceWidth = text == piece.Text ? piece.Width : TextMetrics.Current(text, piece.FontSize).X;
                 dest = new Rect(box.X + x * scale.X, y, pieceWidth * scale.X, line.Height * scale.Y);
                 align = TextAlign.MiddleLeft;
             }

@@ -39,7 +39,7 @@ internal sealed class TextLayout
     /// <summary>True when the layout was made for these inputs (the text is compared by reference).</summary>
     public bool IsFor(object source, float fontSize, bool wrap, float width)
         => ReferenceEquals(source, _source) && fontSize == _fontSize && wrap == _wrap && (!wrap || width == _width)
-           && ReferenceEquals(_measure, TextMetrics.Measure);
+           && ReferenceEquals(_measure, TextMetrics.Current);
 
     public void Build(object source, IReadOnlyList<RichTextRun> runs, float fontSize, bool wrap, float width)
     {
@@ -47,7 +47,7 @@ internal sealed class TextLayout
         _fontSize = fontSize;
         _wrap = wrap;
         _width = width;
-        var measure = _measure = TextMetrics.Measure;
+        var measure = _measure = TextMetrics.Current;
         Pieces.Clear();
         Lines.Clear();
 

@@ -42,6 +42,12 @@ public sealed class UiSystem
 
     internal void Invalidate() => Stamp++;
 
+    /// <summary>Orders and lays out the widgets as the next pass would (tools that read the tree between frames).</summary>
+    internal void Refresh() => PrepareFrame();
+
+    /// <summary>The canvases, in the draw order of the last pass.</summary>
+    internal IReadOnlyList<Canvas> CanvasesInDrawOrder => _canvases;
+
     internal void AddCanvas(Canvas canvas)
     {
         canvas.Sequence = ++_canvasSequence;
@@ -151,7 +157,7 @@ public sealed class UiSystem
     }
 
     /// <summary>The widget that handles presses on <paramref name="hit"/>: itself or the nearest parent that does.</summary>
-    private static Widget? FindHandler(Widget hit)
+    internal static Widget? FindHandler(Widget hit)
     {
         for (var t = hit.Transform; t is not null; t = t.Parent)
         {

@@ -4,10 +4,11 @@ namespace Halvex.Game;
 /// <summary>
 /// The bot: steers the ship under the most threatening enemy by holding a simulated finger on the
 /// ship's row. Threat is the enemy's closeness to the row (the lowest enemy above it first), lowered
-/// for enemies a wall shields from below. It writes the pointer in its own Update, so it must be
-/// created before the ship to be read in the same frame; it works the same headless and in the window.
+/// for enemies a wall shields from below. As an input driver it writes the finger in the frame's input
+/// phase, after the widgets and before every Update, so the ship reads it in the same frame wherever
+/// either was created; it works the same headless and in the window.
 /// </summary>
-public sealed class Autopilot : Behaviour
+public sealed class Autopilot : InputDriver
 {
     /// <summary>Highest enemy worth aiming at (a little above the view's top).</summary>
     public float LookAhead = 15f;
@@ -25,6 +26,10 @@ public sealed class Autopilot : Behaviour
         if (GameLaunch.KeepHeartsFull) HeartKeeper.TopUp();
         // An advert shown over the game waits for a tap on its close button; the bot gives it one.
         if (AdNetwork.Shared.ShownAd is { CanClose: true } advert) advert.Close();
+    }
+
+    protected override void DriveInput(InputState input)
+    {
         var ship = GameObject.FindObjectOfType<movement>();
         var camera = Camera.Main;
         if (ship is null || camera is null) return;
@@ -39,7 +44,7 @@ public sealed class Autopilot : Behaviour
             aim = Math.Clamp(aim, b.X + 0.05f, b.XMax - 0.05f);
         }
         var screen = camera.WorldToScreenPoint(new Vector3(aim, movement.RowY, 0));
-        GameWorld.Require().Input.SetPointer(screen, held: true);
+        input.SetPointer(screen, held: true);
     }
 
     private float ChooseTarget(float shipX)

@@ -49,6 +49,38 @@ public sealed class PlayfabGameController : Behaviour
             onError: null);
     }
 
+    /// <summary>The lucky wheel's template, spawned by <see cref="OpenLuckyWheelPanel"/> (set by the menu scene).</summary>
+    public Prefab? LuckyWheelPanel;
+
+    /// <summary>Where the menu's economy panels hang (set by the menu scene each visit).</summary>
+    public Transform? PanelsRoot;
+
+    private GameObject? _openWheel;
+
+    /// <summary>
+    /// Shows the lucky wheel. The wheel destroys its panel when closed, so every opening builds a
+    /// fresh one from the template; while one is open a second tap does nothing.
+    /// </summary>
+    public void OpenLuckyWheelPanel()
+    {
+        if (_openWheel is { IsDestroyed: false, IsDestroyRequested: false }) return;
+        if (LuckyWheelPanel is null || PanelsRoot is not { IsDestroyed: false } root)
+        {
+            Debug.LogWarning("No lucky wheel in this scene");
+            return;
+        }
+        _openWheel = Instantiate(LuckyWheelPanel, root);
+    }
+
+    /// <summary>Credits <paramref name="amount"/> points to the player's balance by the server function "addPoint"; failures are ignored.</summary>
+    public void AddPoint(int amount)
+    {
+        if (PlatformServices.Backend is not { IsLoggedIn: true } backend) return;
+        backend.ExecuteFunction("addPoint", new { amount },
+            onSuccess: _ => Debug.Log("Points added: " + amount),
+            onError: null);
+    }
+
     private static void PostScoreToLeaderboard(int score)
     {
         if (PlatformServices.Backend is not { IsLoggedIn: true } backend) return;

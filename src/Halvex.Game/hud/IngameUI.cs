@@ -25,6 +25,8 @@ public sealed class IngameUI : Behaviour
     /// <summary>The advert slot of the revive (an interstitial).</summary>
     public const int ReviveAdSlot = 4;
     public const float ReviveSpeed = 4f;
+    /// <summary>The menu's speed boost scrolls the whole run this many times faster.</summary>
+    public const float SpeedBoostFactor = 2f;
 
     /// <summary>The HUD of the running game scene.</summary>
     public static IngameUI? instance;
@@ -113,7 +115,7 @@ public sealed class IngameUI : Behaviour
         ShootFaster = MultishotTwo = MultishotThree = false;
 
         if (LevelText is not null) LevelText.Text = "Level: " + MenuManager.currentLevelIndex;
-        if (MenuManager.BonusSpeed) IngameManager.LevelMovSpeed *= 2f;
+        IngameManager.LevelMovSpeed = RunSpeed(IngameManager.LevelMovSpeed);
 
         BonusHPOnStart = MenuManager.BonusHerzen;
         MaxHPIngame = MenuManager.BonusHerzen + 3;
@@ -125,6 +127,13 @@ public sealed class IngameUI : Behaviour
                 hearts.Transform.GetChild(i).GameObject.SetActive(true);
         RedrawHearts();
     }
+
+    /// <summary>
+    /// The scroll speed a run is set to: <paramref name="speed"/>, doubled while the menu's speed boost
+    /// was bought. Every place that sets the running speed (the countdown's start, a revive) goes
+    /// through here, so the boost lasts the whole run instead of ending at "GO!".
+    /// </summary>
+    public static float RunSpeed(float speed) => MenuManager.BonusSpeed ? speed * SpeedBoostFactor : speed;
 
     protected override void Update()
     {
@@ -432,7 +441,7 @@ public sealed class IngameUI : Behaviour
         _life++;
         _dravaRequestedThisLife = false;
         AddHP(MaxHPIngame);
-        IngameManager.LevelMovSpeed = ReviveSpeed;
+        IngameManager.LevelMovSpeed = RunSpeed(ReviveSpeed);
         IngameManager.GameRunning = true;
         Time.ClockScale = 1f;
         DiedCanvas?.SetActive(false);

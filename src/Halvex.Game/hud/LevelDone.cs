@@ -20,6 +20,8 @@ public sealed class LevelDone : Behaviour
     public const int LeaveLootFloor = 150;
     /// <summary>Advert slot of the interstitial at the end of a level (no follow-up when it closes).</summary>
     public const int InterstitialSlot = 5;
+    /// <summary>The level whose completion unlocks card 2: the last of chapter 1.</summary>
+    public const int SecondCardLevel = 50;
 
     /// <summary>The level-complete panel (set in the scene).</summary>
     public GameObject? GameFinitoPanel;
@@ -79,6 +81,7 @@ public sealed class LevelDone : Behaviour
         var gc = save.GetPlayerData().selectedGc;
         save.SetGcLevel(gc, playerSc.GraficcardLevel);
         save.SetGcXp(gc, (int)playerSc.GraficcardXP);
+        UnlockSecondCard(save, MenuManager.currentLevelIndex);
 
         var level = MenuManager.currentLevelIndex;
         if (IngameManager.CoinsCollected > save.GetLevelLoot(level))
@@ -116,6 +119,18 @@ public sealed class LevelDone : Behaviour
         WalletWithdraw.Ensure().AddDrava(1, "Adding 1 Drava on Level Complete", false);
 
         HomeScreen.instance?.ShowInterstitial(InterstitialSlot);
+    }
+
+    /// <summary>
+    /// Finishing level 50, the last of chapter 1, gives the player card 2 at level 1 (stored like every
+    /// card level); a card 2 already owned is left as it is.
+    /// </summary>
+    internal static void UnlockSecondCard(Save save, int level)
+    {
+        if (level != SecondCardLevel || save.GetGcLevel(2) != 0) return;
+        save.SetGcLevel(2, 1);
+        save.SetGcXp(2, 0);
+        Debug.Log("Card 2 unlocked");
     }
 
     /// <summary>Clears the per-level boosts; the menu's boosts last one attempt.</summary>

@@ -31,6 +31,8 @@ public sealed class loading : Behaviour
     /// <summary>Fill added per frame (per frame, not per second).</summary>
     public const float FillPerFrame = 0.02f;
     public const int FrameRateTarget = 40;
+    /// <summary>The scroll speed the countdown sets the level running at.</summary>
+    public const float StartSpeed = 4f;
 
     private static readonly WaitForSeconds HalfSecond = new(0.5f);
     private static readonly WaitForSeconds OneSecond = new(1f);
@@ -109,7 +111,7 @@ public sealed class loading : Behaviour
         SetText("GO!");
         yield return OneSecond;
         CountdownPanel?.SetActive(false);
-        IngameManager.LevelMovSpeed = 4;
+        IngameManager.LevelMovSpeed = IngameUI.RunSpeed(StartSpeed);
         IngameManager.GameRunning = true;
         Time.ClockScale = 1f;
     }

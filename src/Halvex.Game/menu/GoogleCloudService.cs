@@ -132,11 +132,11 @@ internal static class GoogleCloudServiceView
     public static GoogleCloudService Build(Transform canvas, Vector2 anchor, Vector2 position)
     {
         var box = UiBuild.Box("GameServices", canvas, anchor, position, new(360, 110));
-        var username = UiBuild.Label("Username", box.Transform, "Not signed in", new(0.5f, 0f), Vector2.Zero, new(360, 40), 24, color: Paint.NeonCyan);
+        var username = UiBuild.Label("UsernameText", box.Transform, "Not signed in", new(0.5f, 0f), Vector2.Zero, new(360, 40), 24, color: Paint.NeonCyan);
         GoogleCloudService? service = null;
-        var signIn = UiBuild.Button("SignInButton", box.Transform, "Sign in", new(0.5f, 1f), Vector2.Zero, new(240, 60), () => service?.ClickLoginButton(true));
-        var signOut = UiBuild.Button("SignOutButton", box.Transform, "Sign out", new(0.5f, 1f), Vector2.Zero, new(240, 60), () => service?.ClickLoginButton(false));
-        var loading = UiBuild.Label("SigningIn", box.Transform, "Signing in...", new(0.5f, 1f), new(0, -64), new(240, 30), 20);
+        var signIn = MenuUi.Button("ClickLoginButton", box.Transform, "Sign in", new(0.5f, 1f), Vector2.Zero, new(240, 60), () => service?.ClickLoginButton(true), Paint.NeonCyan);
+        var signOut = MenuUi.Button("ClickLoginButton", box.Transform, "Sign out", new(0.5f, 1f), Vector2.Zero, new(240, 60), () => service?.ClickLoginButton(false), Paint.NeonViolet);
+        var loading = UiBuild.Label("LoadingGoogleButton", box.Transform, "Signing in...", new(0.5f, 1f), new(0, -64), new(240, 30), 20);
         service = new GameObject("GoogleCloudService").AddComponent<GoogleCloudService>(g =>
         {
             g.UsernameText = username;
@@ -146,14 +146,4 @@ internal static class GoogleCloudServiceView
         });
         return service;
     }
-}
-
-/// <summary>
-/// Least stand-in for the menu's data load until the main menu has its own <c>LoadUserData</c>; an
-/// instance method of that name takes precedence over this one, so the call above binds to it then.
-/// The placeholder menu needs nothing loaded: it uncovers by itself.
-/// </summary>
-internal static class MenuManagerLeastLoad
-{
-    public static void LoadUserData(this MenuManager menu) => _ = menu;
 }

@@ -136,10 +136,18 @@ public sealed class HomeScreen : Behaviour
             : "Ad client initialisation failed: " + configuration.ErrorMessage);
         InitializeInterstitialAds();
         InitializeRewardedAds();
-        InitializeRewardedInterstitialAds();
-        InitializeBannerAds();
-        InitializeMRecAds();
+        if (IsConfigured(RewardedInterstitialAdUnitId, "Rewarded interstitial")) InitializeRewardedInterstitialAds();
+        if (IsConfigured(BannerAdUnitId, "Banner")) InitializeBannerAds();
+        if (IsConfigured(MRecAdUnitId, "MRec")) InitializeMRecAds();
         InitializeAppOpenAds();
+    }
+
+    // A unit with no identifier set can never fill: loading it would only fail and back off for good.
+    private static bool IsConfigured(string unit, string what)
+    {
+        if (AdNetwork.IsValidAdUnitId(unit)) return true;
+        Debug.Log(what + " ad unit has no identifier configured; it is not loaded.");
+        return false;
     }
 
     private void InitializeInterstitialAds()

@@ -42,9 +42,58 @@ public sealed class Save : Behaviour
     /// <summary>The cloud key-value store in use.</summary>
     private static CloudKeyValueStore Store => CloudKeyValueStore.Shared;
 
+    // The store this object listens to for merged cloud progress.
+    private CloudKeyValueStore? _listening;
+
     protected override void Awake()
     {
         if (!Instance) Instance = this;
+        var store = Store;
+        store.MergePolicy = ProgressMergePolicy.Instance;
+        store.Pulled += OnCloudPulled;
+        _listening = store;
+    }
+
+    // The cloud is read once per run, as soon as a player is logged in, so progress kept there (another
+    // data folder signed in to the same account) comes back.
+    protected override void Update() => _listening?.PullIfDue();
+
+    protected override void OnDestroy()
+    {
+        if (_listening is not null) _listening.Pulled -= OnCloudPulled;
+        _listening = null;
+    }
+
+    // The merge took the best of each entry, so the store now holds at least what memory holds: read it
+    // back into the very arrays and record the rest of the game holds.
+    private void OnCloudPulled(IReadOnlyList<string> changed)
+    {
+        if (!_loaded || !changed.Any(k => k is PlayerDataKey or GcLevelKey or GcXpKey or LevelLootKey)) return;
+        var store = Store;
+        CopyInto(LocalPlayerData, ReadPlayerData(store.GetString(PlayerDataKey)));
+        LocalAllGcLevel = ReadInPlace(LocalAllGcLevel, ReadTable(GcLevelKey, store.GetString(GcLevelKey), DefaultGcLevels()));
+        LocalAllGcXp = ReadInPlace(LocalAllGcXp, ReadTable(GcXpKey, store.GetString(GcXpKey), new int[GcCount]));
+        LocalLevelLoot = ReadInPlace(LocalLevelLoot, ReadTable(LevelLootKey, store.GetString(LevelLootKey), new int[LevelCount]));
+        Debug.Log("Save: progress merged from the cloud");
+    }
+
+    private static int[] ReadInPlace(int[] live, int[] read)
+    {
+        if (read.Length != live.Length) return read;
+        Array.Copy(read, live, read.Length);
+        return live;
+    }
+
+    private static void CopyInto(PlayerData live, PlayerData read)
+    {
+        live.selectedGc = read.selectedGc;
+        live.adsRemoved = read.adsRemoved;
+        live.soundVolume = read.soundVolume;
+        live.musicVolume = read.musicVolume;
+        live.watchedLevelAds = read.watchedLevelAds;
+        live.watchedBoosterAds = read.watchedBoosterAds;
+        live.watchedRespawnAds = read.watchedRespawnAds;
+        live.watchedDoubleLootAds = read.watchedDoubleLootAds;
     }
 
     /// <summary>Fills memory from the store; on the first run (no "firstlogindone") stores the defaults.</summary>
@@ -228,28 +277,60 @@ public sealed class Save : Behaviour
         return levels;
     }
 
-    // Text this game never writes (damaged, hand-edited) falls back to the defaults rather than crashing.
+    /// <summary>Suffix of the key an unreadable stored text is kept under (a number follows for later ones).</summary>
+    public const string SetAsideSuffix = ".unreadable";
+
+    // Text this game never writes (damaged, hand-edited) must not cost the player what still reads:
+    // every member that reads is kept, the rest take their defaults, and the text is set aside.
     private static PlayerData ReadPlayerData(string json)
     {
-        if (json.TrimStart().StartsWith('{') && JsonUtility.TryFromJson<PlayerData>(json, out var record))
-            return record;
-        Debug.LogError("Save: the stored \"" + PlayerDataKey + "\" does not parse; using the default player record.");
-        return DefaultPlayerData();
+        var read = PlayerDataReader.Read(json, DefaultPlayerData());
+        if (read.Unreadable > 0) SetAside(PlayerDataKey, json, read.Unreadable, read.Kept);
+        return read.Record;
     }
 
     // A table shorter than its size (an older or cut-off text) keeps what it has and takes defaults
-    // for the rest, so nothing indexes past its end.
+    // for the rest, so nothing indexes past its end; an entry that does not read takes its default.
     private static int[] ReadTable(string key, string text, int[] defaults)
     {
-        if (!TryStringToIntArray(text, out var table))
+        var pieces = text.Split('#');
+        var table = new int[Math.Max(pieces.Length - 1, defaults.Length)];
+        Array.Copy(defaults, table, defaults.Length);
+        var unreadable = 0;
+        for (var i = 0; i < pieces.Length - 1; i++)
         {
-            Debug.LogError("Save: the stored \"" + key + "\" does not parse; using the defaults.");
-            return defaults;
+            if (int.TryParse(pieces[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var entry)) table[i] = entry;
+            else unreadable++;
         }
-        if (table.Length >= defaults.Length) return table;
-        Debug.LogWarning("Save: the stored \"" + key + "\" has " + table.Length.ToString(CultureInfo.InvariantCulture) +
-            " of " + defaults.Length.ToString(CultureInfo.InvariantCulture) + " entries; the rest start at their defaults.");
-        Array.Copy(table, defaults, table.Length);
-        return defaults;
+        // Text after the last "#" is no entry by the encoding; text with no "#" at all that is not empty
+        // was never a table of this game, and is kept too.
+        if (pieces.Length == 1 && pieces[0].Length > 0) unreadable++;
+        if (unreadable > 0) SetAside(key, text, unreadable, pieces.Length - 1 - unreadable);
+        if (pieces.Length - 1 < defaults.Length && pieces.Length > 1)
+            Debug.LogWarning("Save: the stored \"" + key + "\" has " + (pieces.Length - 1).ToString(CultureInfo.InvariantCulture) +
+                " of " + defaults.Length.ToString(CultureInfo.InvariantCulture) + " entries; the rest start at their defaults.");
+        return table;
+    }
+
+    // Keeps the damaged text under a key of its own that nothing else writes. A text already kept is not
+    // kept twice; one kept earlier is never written over: a new damage gets the next free key.
+    private static void SetAside(string key, string text, int unreadable, int kept)
+    {
+        var store = Store;
+        if (text.Length == 0)
+        {
+            Debug.LogWarning("Save: the stored \"" + key + "\" is empty; using the defaults.");
+            return;
+        }
+        var asideKey = key + SetAsideSuffix;
+        for (var n = 2; store.HasKey(asideKey); n++)
+        {
+            if (store.GetString(asideKey) == text) return;
+            asideKey = key + SetAsideSuffix + "." + n.ToString(CultureInfo.InvariantCulture);
+        }
+        store.SetString(asideKey, text);
+        Debug.LogWarning("Save: the stored \"" + key + "\" has " + unreadable.ToString(CultureInfo.InvariantCulture) +
+            " unreadable entries; kept the " + kept.ToString(CultureInfo.InvariantCulture) +
+            " that read and set the text aside under \"" + asideKey + "\".");
     }
 }

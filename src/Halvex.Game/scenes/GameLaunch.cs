@@ -36,7 +36,8 @@ public static class GameLaunch
 
         IngameManager.LevelBuildString = order;
         MenuManager.currentLevelIndex = level;
-        Save.Ensure();
+        // The chosen card as stored: the level end writes it back.
+        MenuManager.HandCardToGame(Save.Ensure(), MenuScene.CardModels);
 
         var loader = GameObject.FindObjectOfType<loading>();
         if (loader is not null) loader.OpenPanel(GameScenes.GameSceneIndex);
@@ -44,7 +45,7 @@ public static class GameLaunch
         else world.LoadSceneImmediately(GameScenes.GameSceneIndex);
     }
 
-    /// <summary>Opens the placeholder menu (scene 0) as the first scene.</summary>
+    /// <summary>Opens the menu (scene 0) as the first scene.</summary>
     public static void OpenMenu()
     {
         var world = GameWorld.Require();

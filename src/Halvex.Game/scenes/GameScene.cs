@@ -3,8 +3,8 @@ namespace Halvex.Game;
 /// <summary>
 /// Build index 1 "Game": one level. The camera stays at the origin and shows y −16..16 and x −9..9
 /// (30 pixels per unit), so the ship's row y = −11 is 810 pixels down and the coin counter's world
-/// point (3.5, 13.5) is at pixel (375, 75). Objects are created in the order their updates should run:
-/// the autopilot before the ship, so the ship reads the bot's finger in the same frame.
+/// point (3.5, 13.5) is at pixel (375, 75). The autopilot, when asked for, steers the finger in the
+/// frame's input phase (it is an input driver), before the ship's Update reads it.
 /// </summary>
 internal static class GameScene
 {

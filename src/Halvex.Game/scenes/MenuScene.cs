@@ -1,13 +1,13 @@
-using System.Collections;
-using System.Globalization;
-
 namespace Halvex.Game;
 
 /// <summary>
-/// Build index 0 "MainMenu", a placeholder until the menu exists: the title, the loot balance and one
-/// button that plays the next unlocked level through the loader, over falling tokens. It also holds the
-/// table of build orders (levelGenerator), the run-long ad manager and cloud service, the menu music,
-/// the message popups and, on the run's first menu, the start-up bar that ends in the app-open advert.
+/// Build index 0 "MainMenu": the level select in chapters of 50, the level setup panel with its
+/// boosts, the card carousel, the settings with the game-services sign-in, the terms and the tutorial,
+/// over falling tokens. The header keeps the loot balance and an empty <c>EconomyHeader</c> row for
+/// the backend balance and its buttons; <c>EconomyPanels</c> is the layer the economy panels (the lucky
+/// wheel among them) open on. The scene also holds the table of build orders, the run-long ad manager,
+/// backend controller and cloud service, the menu music, the message popups and, on the run's first
+/// menu, the start-up bar that ends in the app-open advert.
 /// </summary>
 internal static class MenuScene
 {
@@ -16,6 +16,18 @@ internal static class MenuScene
 
     /// <summary>Over the loading screen (100): the start-up bar covers the menu while it loads.</summary>
     public const int StartupCanvasOrder = 110;
+    /// <summary>The economy panels and the lucky wheel: over the menu's own panels, under the terms.</summary>
+    public const int EconomyPanelsOrder = 30;
+
+    /// <summary>The scene's no-adverts switch (<see cref="SuperFeatures.KeineWerbungenMehrLocal"/>): off in the shipped game.</summary>
+    internal static bool NoAdverts;
+
+    /// <summary>Model name of each card, index = card number − 1.</summary>
+    public static readonly string[] CardModels =
+    [
+        "HX Spark 100", "HX Twin 200", "HX Pulse 300", "HX Nova 400", "HX Flux 500", "HX Volt 600",
+        "HX Prism 700", "HX Quasar 800", "HX Titan 900", "HX Zenith 1000", "HX Apex 1100", "HX Omega 1200",
+    ];
 
     public static void Build()
     {
@@ -25,29 +37,81 @@ internal static class MenuScene
         var audio = new GameObject("Audio") { Tag = "audiosource" }.AddComponent<AudioManager>(a => a.Ingame = false);
         // Each kept a single instance by its own start rule; a copy from a later visit steps aside.
         new GameObject("HomeScreen").AddComponent<HomeScreen>();
-        new GameObject("GoogleCloudService").AddComponent<GoogleCloudService>();
+        var backend = PlayfabGameController.Ensure();
         MenuTokenSpawner.Build();
 
-        var canvas = UiBuild.Canvas("MenuCanvas", 0).Transform;
-        UiBuild.Label("Title", canvas, "HALVEX", new(0.5f, 0.2f), Vector2.Zero, new(500, 110), 88, color: Paint.NeonCyan);
-        UiBuild.Label("Subtitle", canvas, "graphics card arcade", new(0.5f, 0.28f), Vector2.Zero, new(500, 40), 28, color: Paint.NeonMagenta);
+        MenuManager? menu = null;
+        MenuManager? Menu() => menu;
 
-        var balance = UiBuild.Image("BalancePanel", canvas, HudArt.Panel, Color.White, new(0.5f, 0.42f), Vector2.Zero, new(360, 110));
-        UiBuild.Label("Caption", balance.Transform, "LOOT BALANCE", new(0.5f, 0.28f), Vector2.Zero, new(320, 30), 22, color: HudArt.Text.WithAlpha(0.75f));
-        UiBuild.Image("Coin", balance.Transform, HudArt.Coin, Color.White, new(0.5f, 0.66f), new(-100, 0), new(42, 42));
-        var balanceText = UiBuild.Label("TotalBalanceText", balance.Transform, "0", new(0.5f, 0.66f), new(20, 0), new(220, 50), 42, color: Paint.NeonYellow);
-        var unlocked = UiBuild.Label("UnlockedText", canvas, "", new(0.5f, 0.52f), Vector2.Zero, new(500, 36), 26, color: Paint.NeonLime);
+        var canvas = UiBuild.Canvas("MenuCanvas", 0).Transform;
+        var balance = Header(canvas);
+        var levels = LevelSelectBuilder.Build(canvas, Menu);
+        BottomBar(canvas, out var cardsButton, out var settingsButton);
+
+        var setup = SetupPanelBuilder.Build(Menu);
+        var cards = CardCarouselBuilder.Build(Menu, CardModels);
+        var settings = SettingsBuilder.Build(Menu, MenuLinks.Current);
+        var tutorial = MenuOverlaysBuilder.Tutorial();
+        MenuOverlaysBuilder.Terms();
+
+        var economyPanels = UiBuild.Canvas("EconomyPanels", EconomyPanelsOrder).Transform;
+        backend.LuckyWheelPanel = LuckyWheelBuilder.Template;
+        backend.PanelsRoot = economyPanels;
 
         var loader = SceneCommon.Loader(mainMenu: true, out _);
-        var menu = new GameObject("MenuPlaceholder").AddComponent<MenuPlaceholder>(m =>
+
+        var controller = new GameObject("MenuManager") { Tag = "GameController" };
+        CombatTemplates.AddCardTables(controller);
+        controller.AddComponent<SuperFeatures>(s => s.KeineWerbungenMehrLocal = NoAdverts);
+        menu = controller.AddComponent<MenuManager>(m =>
         {
             m.lo = loader;
             m.AM = audio;
-            m.TotalBalanceText = balanceText;
-            m.UnlockedText = unlocked;
+            m.TotalBalanceText = balance;
+            m.LevelCanvas = levels.LevelCanvas;
+            m.LevelContainer = levels.LevelContainer;
+            m.PlayNextLevelButton = levels.PlayNextLevelButton;
+            m.ChapterButtons = levels.ChapterButtons;
+            m.ChapterText = levels.ChapterText;
+            m.TutorialCanvas = tutorial;
+
+            m.BonusFeatureCanvas = setup.Canvas;
+            m.LevelSetupText = setup.LevelText;
+            m.BonusLuckText = setup.LuckText;
+            m.HerzenObj = setup.Hearts;
+            m.ExtraHerzenObj = setup.BuyHearts;
+            m.UhrSchlossObj = setup.SpeedLock;
+            m.ExtraUhrObj = setup.BuySpeed;
+            m.gc2 = setup.SecondCard;
+            m.Extragc = setup.BuySecondCard;
+
+            m.GC_Modelle = CardModels;
+            m.SelectionContent = cards.Strip;
+            m.gc_left = cards.Left;
+            m.gc_right = cards.Right;
+            m.gczweiButton = cards.SecondSelect;
+            m.Gc1Schloss = cards.SecondLock;
+            m.GcLevelTexte = cards.Levels;
+            m.GcXpTexte = cards.Xp;
+            m.GcXpFillImages = cards.XpBars;
+            m.GcReloadSpeedTexte1 = cards.Reload1;
+            m.GcReloadSpeedTexte2 = cards.Reload2;
+            m.GcAgilityTexte1 = cards.Agility1;
+            m.GcAgilityTexte2 = cards.Agility2;
+            m.SelectedMarks = cards.SelectedMarks;
+
+            m.SoundSlider = settings.Sound;
+            m.MusicSlider = settings.Music;
+            m.SettingsCanvas = settings.Canvas;
         });
-        var play = UiBuild.Button("PlayNextLevelButton", canvas, "Play next level: 1", new(0.5f, 0.64f), Vector2.Zero, new(400, 96), menu.OpenNextLevel);
-        menu.PlayButtonText = play.GameObject.GetComponentInChildren<Label>();
+        controller.AddComponent<MAX_Ads>(a =>
+        {
+            a.Ingame = false;
+            a.WatchAdButtonss = setup.AdIcons;
+            a.WatchAdOverlays = setup.AdCovers;
+        });
+        cardsButton.AddListener(() => cards.Canvas.SetActive(true));
+        settingsButton.AddListener(() => menu.LoadSettingsValues());
         PopupBuilder.Build();
 
         if (!StartupShown)
@@ -57,23 +121,25 @@ internal static class MenuScene
         }
     }
 
-    /// <summary>Completed count as the level select counts it: leading levels with loot (not 0).</summary>
-    internal static int CompletedLevels(int[] loot)
+    /// <summary>The header: the title, the loot balance, and the empty economy row below them.</summary>
+    private static Label Header(Transform canvas)
     {
-        var k = 0;
-        while (k < loot.Length && loot[k] != 0) k++;
-        return k;
+        UiBuild.Image("HeaderBar", canvas, null, Paint.Ink.WithAlpha(0.85f), new(0.5f, 0f), new(0, 0), new(540, 118));
+        UiBuild.Label("Title", canvas, "HALVEX", new(0f, 0f), new(20, 22), new(200, 56), 44, TextAlign.MiddleLeft, Paint.NeonCyan);
+        var balance = MenuUi.Card("BalancePanel", canvas, new(1f, 0f), new(-16, 22), new(210, 56), Paint.NeonYellow, raycast: false);
+        UiBuild.Image("Coin", balance.Transform, HudArt.Coin, Color.White, new(0f, 0.5f), new(30, 0), new(32, 32));
+        var text = UiBuild.Label("TotalBalanceText", balance.Transform, "0", new(0.5f, 0.5f), new(18, -1), new(150, 40), 30, color: Paint.NeonYellow);
+        // The backend balance and the four economy buttons go here.
+        UiBuild.Box("EconomyHeader", canvas, new(0.5f, 0f), new(0, 84), new(520, 44));
+        return text;
     }
 
-    /// <summary>The next unlocked level, from 1: the one after the completed run of levels.</summary>
-    internal static int NextLevel(int[] loot) => Math.Clamp(CompletedLevels(loot) + 1, GameLaunch.FirstLevel, GameLaunch.LastLevel);
-
-    /// <summary>Sum of the positive level loot.</summary>
-    internal static int TotalLoot(int[] loot)
+    private static void BottomBar(Transform canvas, out Button cards, out Button settings)
     {
-        var sum = 0L;
-        foreach (var l in loot) if (l > 0) sum += l;
-        return (int)Math.Min(sum, int.MaxValue);
+        cards = MenuUi.Button("OpenGcSelectionCanvas", canvas, "Cards", new(0.5f, 1f), new(-176, -16), new(160, 52), () => { }, Paint.NeonCyan, 24);
+        MenuUi.Button("OpenLuckyWheelPanel", canvas, "Lucky wheel", new(0.5f, 1f), new(0, -16), new(176, 52),
+            () => PlayfabGameController.instance?.OpenLuckyWheelPanel(), Paint.NeonYellow, 24);
+        settings = MenuUi.Button("LoadSettingsValues", canvas, "Settings", new(0.5f, 1f), new(176, -16), new(160, 52), () => { }, Paint.NeonLime, 24);
     }
 
     private static void StartupBar()
@@ -92,55 +158,4 @@ internal static class MenuScene
         });
         panel.GameObject.AddComponent<ImageFillController>(c => c.fillSlider = slider);
     }
-}
-
-/// <summary>
-/// The placeholder menu's own start-up, the steps the level select will take over: the cloud service
-/// loads the store, then the menu unlocks the level just completed, shows the loot balance and the
-/// next level, starts the music and lets the loader uncover.
-/// </summary>
-internal sealed class MenuPlaceholder : Behaviour
-{
-    public loading? lo;
-    public AudioManager? AM;
-    public Label? TotalBalanceText;
-    public Label? UnlockedText;
-    public Label? PlayButtonText;
-
-    /// <summary>The level the play button opens.</summary>
-    public int NextLevel { get; private set; } = GameLaunch.FirstLevel;
-
-    private static readonly WaitForSeconds MenuDelay = new(0.1f);
-    private static readonly WaitForSeconds StoreDelay = new(0.25f);
-
-    protected override void Start() => StartCoroutine(LoadAllStuff());
-
-    private IEnumerator LoadAllStuff()
-    {
-        yield return MenuDelay;
-        GoogleCloudService.instance?.Startup();
-        yield return StoreDelay; // the service loads the store 0.2 s after its start-up
-        LoadMenu();
-        AM?.StartAudio();
-        Time.ClockScale = 1f;
-        loading.IsLoading = false;
-    }
-
-    internal void LoadMenu()
-    {
-        if (MenuManager.LevelDoneee != -1)
-        {
-            if (UnlockedText is not null)
-                UnlockedText.Text = "Level " + MenuManager.LevelDoneee.ToString(CultureInfo.InvariantCulture) + " complete - next level unlocked!";
-            MenuManager.LevelDoneee = -1;
-        }
-        var loot = Save.Ensure().LocalLevelLoot;
-        MenuManager.CurrentTotalLoot = MenuScene.TotalLoot(loot);
-        if (TotalBalanceText is not null) TotalBalanceText.Text = MenuManager.CurrentTotalLoot.ToString(CultureInfo.InvariantCulture);
-        NextLevel = MenuScene.NextLevel(loot);
-        if (PlayButtonText is not null) PlayButtonText.Text = "Play next level: " + NextLevel.ToString(CultureInfo.InvariantCulture);
-    }
-
-    /// <summary>The play button: the next unlocked level, behind the loader.</summary>
-    public void OpenNextLevel() => GameLaunch.OpenLevel(NextLevel);
 }

@@ -3,10 +3,10 @@ using Halvex.Platform.Backend;
 namespace Halvex.Platform.CloudSave;
 
 /// <summary>
-/// Pushes the cloud save to the backend's cloud-save endpoint through its client. The client is looked
-/// up at every push, so one the app hands over later (or logs in later) is picked up.
+/// Pushes the cloud save to the backend's cloud-save endpoint through its client, and reads it back.
+/// The client is looked up at every call, so one the app hands over later (or logs in later) is picked up.
 /// </summary>
-public sealed class BackendCloudSyncTarget : ICloudSyncTarget
+public sealed class BackendCloudSyncTarget : ICloudSyncTarget, ICloudPullSource
 {
     private readonly Func<BackendClient?> _client;
 
@@ -38,5 +38,18 @@ public sealed class BackendCloudSyncTarget : ICloudSyncTarget
         client.UpdateCloudSave(entries, null,
             _ => done(CloudPushResult.Stored),
             error => done(CloudPushResult.Failed(error.Report)));
+    }
+
+    public void Fetch(Action<CloudFetchResult> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        if (_client() is not { IsLoggedIn: true } client)
+        {
+            done(CloudFetchResult.Failed("no backend login"));
+            return;
+        }
+        client.GetCloudSave(
+            data => done(CloudFetchResult.Read(data.Entries ?? new Dictionary<string, string>())),
+            error => done(CloudFetchResult.Failed(error.Report)));
     }
 }

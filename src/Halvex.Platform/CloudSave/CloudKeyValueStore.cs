@@ -30,6 +30,12 @@ public sealed class CloudKeyValueStore
     private bool _unwritten;
     private bool _pushInFlight;
     private bool _pushAgain;
+    private bool _pulled;
+    private bool _pullInFlight;
+    private long _pullFailedAt = long.MinValue;
+
+    /// <summary>A failed read of the cloud is tried again after this long, not sooner.</summary>
+    public static readonly TimeSpan PullRetryDelay = TimeSpan.FromSeconds(30);
 
     /// <summary>A store that keeps its values in memory only (bot runs, tools): nothing reaches the disk.</summary>
     public static CloudKeyValueStore InMemory(ICloudSyncTarget? syncTarget = null) => new(syncTarget);
@@ -81,10 +87,25 @@ public sealed class CloudKeyValueStore
         get { lock (_gate) return _unsynced.Order(StringComparer.Ordinal).ToArray(); }
     }
 
-    /// <summary>True while a push is on its way.</summary>
+    /// <summary>How a read of the cloud merges into the local values; what the device holds wins unless set.</summary>
+    public ICloudMergePolicy MergePolicy { get; set; } = KeepLocalMergePolicy.Instance;
+
+    /// <summary>
+    /// Raised after a read of the cloud was merged in, with the keys whose local value changed, on the
+    /// thread the pull source answers on (the main thread).
+    /// </summary>
+    public event Action<IReadOnlyList<string>>? Pulled;
+
+    /// <summary>True once this run has read the cloud and merged it in.</summary>
+    public bool HasPulled
+    {
+        get { lock (_gate) return _pulled; }
+    }
+
+    /// <summary>True while a push or a read of the cloud is on its way.</summary>
     public bool IsSynchronizing
     {
-        get { lock (_gate) return _pushInFlight; }
+        get { lock (_gate) return _pushInFlight || _pullInFlight; }
     }
 
     public bool HasKey(string key)
@@ -108,7 +129,8 @@ public sealed class CloudKeyValueStore
 
     /// <summary>
     /// Asks for the changed keys to be pushed to the cloud account, and returns at once; nothing waits
-    /// for it. Without a ready sync target it does nothing (the changes wait for a later call). A push
+    /// for it. Without a ready sync target it does nothing (the changes wait for a later call). When the
+    /// target can be read back, the first push of a run waits for <see cref="PullIfDue"/>. A push
     /// that fails is logged and its keys wait for the next call; it is not retried by itself.
     /// </summary>
     public void Synchronize()
@@ -125,10 +147,25 @@ public sealed class CloudKeyValueStore
             }
             target = SyncTarget;
             if (target is null || !IsReady(target) || _unsynced.Count == 0) return;
-            var keys = _unsynced.Order(StringComparer.Ordinal).Take(MaxKeysPerPush).ToArray();
-            entries = keys.ToDictionary(k => k, k => _values[k].ToWireText(), StringComparer.Ordinal);
-            sentVersions = keys.ToDictionary(k => k, VersionOf, StringComparer.Ordinal);
-            _pushInFlight = true;
+            // Pushing before the cloud was read could write this device's defaults over progress made
+            // elsewhere; the read pushes what it merged when it is done.
+            if (target is not ICloudPullSource || _pulled)
+            {
+                var keys = _unsynced.Order(StringComparer.Ordinal).Take(MaxKeysPerPush).ToArray();
+                entries = keys.ToDictionary(k => k, k => _values[k].ToWireText(), StringComparer.Ordinal);
+                sentVersions = keys.ToDictionary(k => k, VersionOf, StringComparer.Ordinal);
+                _pushInFlight = true;
+            }
+            else
+            {
+                entries = null!;
+                sentVersions = null!;
+            }
+        }
+        if (entries is null)
+        {
+            PullIfDue();
+            return;
         }
         try
         {
@@ -164,6 +201,100 @@ public sealed class CloudKeyValueStore
             _pushAgain = false;
         }
         if (again) Synchronize();
+    }
+
+    /// <summary>
+    /// Reads the cloud and merges it into the local values by <see cref="MergePolicy"/>, once per run,
+    /// as soon as the sync target can answer (a player is logged in); returns at once. Values the merge
+    /// leaves different from the cloud are pushed afterwards. A failed read is logged and tried again
+    /// after <see cref="PullRetryDelay"/>, at the next call.
+    /// </summary>
+    public void PullIfDue()
+    {
+        ICloudPullSource source;
+        lock (_gate)
+        {
+            if (_pulled || _pullInFlight || SyncTarget is not ICloudPullSource pullSource || !IsReady(SyncTarget)) return;
+            if (_pullFailedAt != long.MinValue && Environment.TickCount64 - _pullFailedAt < (long)PullRetryDelay.TotalMilliseconds) return;
+            source = pullSource;
+            _pullInFlight = true;
+        }
+        try
+        {
+            source.Fetch(Fetched);
+        }
+        catch (Exception e)
+        {
+            Fetched(CloudFetchResult.Failed(e.Message));
+        }
+    }
+
+    private void Fetched(CloudFetchResult result)
+    {
+        List<string> changed;
+        lock (_gate)
+        {
+            if (!_pullInFlight) return; // a second answer to the same read
+            _pullInFlight = false;
+            if (!result.Succeeded)
+            {
+                _pullFailedAt = Environment.TickCount64;
+                Debug.LogWarning("Cloud save: reading the cloud failed: " + result.Error);
+                return;
+            }
+            changed = MergeIn(result.Entries!);
+            _pulled = true;
+            WriteIfNeeded();
+        }
+        if (changed.Count > 0) Debug.Log("Cloud save: merged the cloud into " + string.Join(", ", changed));
+        try
+        {
+            Pulled?.Invoke(changed);
+        }
+        finally
+        {
+            Synchronize();
+        }
+    }
+
+    // Called under the gate.
+    private List<string> MergeIn(IReadOnlyDictionary<string, string> cloud)
+    {
+        var local = _values.ToDictionary(p => p.Key, p => p.Value.ToWireText(), StringComparer.Ordinal);
+        IReadOnlyDictionary<string, string> merged;
+        try
+        {
+            merged = MergePolicy.Merge(local, cloud);
+        }
+        catch (Exception e)
+        {
+            // A policy fault must not cost local values; the cloud is taken as it stands for keys only it has.
+            Debug.LogException(e);
+            merged = KeepLocalMergePolicy.Instance.Merge(local, cloud);
+        }
+        var changed = new List<string>();
+        foreach (var (key, text) in merged.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            if (key.Length is 0 or > MaxKeyLength) continue;
+            var kind = _values.TryGetValue(key, out var old) ? old.Kind : MergePolicy.KindOf(key);
+            if (!CloudValue.TryFromWireText(kind, text, out var value))
+            {
+                Debug.LogWarning("Cloud save: the cloud's \"" + key + "\" does not read as " + kind + "; kept the local value.");
+                continue;
+            }
+            var inCloud = cloud.TryGetValue(key, out var cloudText) && cloudText == value.ToWireText();
+            if (!_values.TryGetValue(key, out old) || !old.Equals(value))
+            {
+                _values[key] = value;
+                _versions[key] = ++_nextVersion;
+                _unwritten = true;
+                changed.Add(key);
+            }
+            // What the cloud already holds needs no push; what the merge made better does.
+            if (inCloud) _unwritten |= _unsynced.Remove(key);
+            else _unwritten |= _unsynced.Add(key);
+        }
+        return changed;
     }
 
     private static bool IsReady(ICloudSyncTarget target)

@@ -24,4 +24,24 @@ internal readonly record struct CloudValue(CloudValueKind Kind, string Text, boo
         CloudValueKind.Int => Number.ToString(CultureInfo.InvariantCulture),
         _ => Text,
     };
+
+    /// <summary>Reads the backend's text for a value of <paramref name="kind"/>; false when it is no value of that kind.</summary>
+    public static bool TryFromWireText(CloudValueKind kind, string text, out CloudValue value)
+    {
+        switch (kind)
+        {
+            case CloudValueKind.Bool when text is "1" or "0" or "true" or "false" or "True" or "False":
+                value = Of(text is "1" or "true" or "True");
+                return true;
+            case CloudValueKind.Int when int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var number):
+                value = Of(number);
+                return true;
+            case CloudValueKind.String:
+                value = Of(text);
+                return true;
+            default:
+                value = default;
+                return false;
+        }
+    }
 }

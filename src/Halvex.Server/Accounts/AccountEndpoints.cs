@@ -14,11 +14,9 @@ public sealed record DisplayNameResponse(string DisplayName);
 
 public static class AccountEndpoints
 {
-    public const int MaxDisplayNameLength = 25;
-
     public static IEndpointRouteBuilder MapAccounts(this IEndpointRouteBuilder app)
     {
-        app.MapPost("/client/login", LoginAsync);
+        app.MapPost("/client/login", LoginAsync).RequireRateLimiting(RateLimits.Login);
         var player = app.MapGroup("/client/account").RequirePlayer();
         player.MapGet("", GetAccountAsync);
         player.MapPut("/display-name", SetDisplayNameAsync);
@@ -48,20 +46,11 @@ public static class AccountEndpoints
     {
         var (body, problem) = await RequestJson.ReadAsync<DisplayNameRequest>(http.Request, ct);
         if (body is null) return ApiError.BadRequest(problem!);
-        var name = body.DisplayName;
-        if (DisplayNameProblem(name) is { } why) return ApiError.Of(400, "InvalidDisplayName", why);
+        var name = body.DisplayName is { } given ? DisplayNames.Normalize(given) : null;
+        if (DisplayNames.Problem(name) is { } why) return ApiError.Of(400, "InvalidDisplayName", why);
         var outcome = await store.Accounts.SetDisplayNameAsync(http.PlayerId(), name!, ct);
         return outcome == DisplayNameOutcome.Set
             ? TypedResults.Ok(new DisplayNameResponse(name!))
             : ApiError.Of(409, "NameNotAvailable", "That display name is already taken.");
-    }
-
-    /// <summary>Names are stored exactly as sent; only empty, overlong and control-character names are refused.</summary>
-    public static string? DisplayNameProblem(string? name)
-    {
-        if (string.IsNullOrWhiteSpace(name)) return "The display name must not be empty.";
-        if (name.Length > MaxDisplayNameLength) return $"The display name may have at most {MaxDisplayNameLength} characters.";
-        if (name.Any(char.IsControl)) return "The display name may not contain control characters.";
-        return null;
     }
 }

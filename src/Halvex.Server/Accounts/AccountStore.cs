@@ -5,7 +5,8 @@ namespace Halvex.Server.Accounts;
 
 public sealed record LoginOutcome(string PlayerId, bool NewlyCreated, string SessionTicket, long Points, long RedeemedToday);
 
-public sealed record AccountInfo(string PlayerId, string CustomId, string? DisplayName, DateTimeOffset Created, bool PaymentServiceLinked);
+public sealed record AccountInfo(string PlayerId, string CustomId, string? DisplayName, DateTimeOffset Created, bool PaymentServiceLinked,
+    string? PaymentGamertag = null, string? PaymentUserId = null, long Points = 0, long DravaUnits = 0);
 
 public enum DisplayNameOutcome { Set, Taken }
 
@@ -82,9 +83,10 @@ public sealed class AccountStore(IStoreDatabase db, TimeProvider clock)
     public async Task<AccountInfo?> GetAsync(string playerId, CancellationToken ct = default)
     {
         var rows = await db.ReadAsync((c, token) => c.QueryAsync(null,
-            "SELECT player_id, custom_id, display_name, created_at, pay_user_id FROM accounts WHERE player_id = @p",
+            "SELECT player_id, custom_id, display_name, created_at, pay_user_id, pay_gamertag, pt, drava FROM accounts WHERE player_id = @p",
             r => new AccountInfo(r.GetString(0), r.GetString(1), r.StringOrNull(2),
-                DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(3)), !r.IsDBNull(4)), token, ("@p", playerId)), ct);
+                DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(3)), !r.IsDBNull(4), r.StringOrNull(5), r.StringOrNull(4), r.GetInt64(6), r.GetInt64(7)),
+            token, ("@p", playerId)), ct);
         return rows.Count == 1 ? rows[0] : null;
     }
 
@@ -93,7 +95,7 @@ public sealed class AccountStore(IStoreDatabase db, TimeProvider clock)
             "SELECT COUNT(*) FROM accounts WHERE player_id = @p", token, ("@p", playerId)), ct)) == 1;
 
     /// <summary>
-    /// Sets the name as given; the unique index on its case-folded key decides between concurrent claims.
+    /// Sets the (already normalised) name; the unique index on its case-folded key decides between concurrent claims.
     /// </summary>
     public async Task<DisplayNameOutcome> SetDisplayNameAsync(string playerId, string displayName, CancellationToken ct = default)
     {
@@ -110,7 +112,7 @@ public sealed class AccountStore(IStoreDatabase db, TimeProvider clock)
         }
     }
 
-    public static string DisplayNameKey(string displayName) => displayName.ToUpperInvariant().ToLowerInvariant();
+    public static string DisplayNameKey(string displayName) => DisplayNames.Key(displayName);
 
     /// <summary>Marks the partner-platform registration once; later calls keep the first date.</summary>
     public Task<int> RegisterOnPartnerPlatformAsync(string playerId, CancellationToken ct = default) =>

@@ -15,7 +15,8 @@ public sealed record ApiError(string Error, string ErrorMessage)
 /// <summary>Reads a JSON body without letting a malformed one become an unexplained 400.</summary>
 public static class RequestJson
 {
-    static readonly JsonSerializerOptions Options = new(JsonSerializerDefaults.Web);
+    // Web defaults, but a number must be a JSON number: "10" is not accepted where 10 is meant.
+    static readonly JsonSerializerOptions Options = new(JsonSerializerDefaults.Web) { NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict };
 
     public static async Task<(T? Value, string? Problem)> ReadAsync<T>(HttpRequest request, CancellationToken ct) where T : class
     {

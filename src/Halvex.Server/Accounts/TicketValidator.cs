@@ -36,7 +36,7 @@ public static class PlayerAuth
     const string Key = "halvex.playerId";
 
     public static RouteGroupBuilder RequirePlayer(this RouteGroupBuilder group) =>
-        group.AddEndpointFilter(async (context, next) =>
+        group.RequireRateLimiting(Hosting.RateLimits.Player).AddEndpointFilter(async (context, next) =>
         {
             var http = context.HttpContext;
             var validator = http.RequestServices.GetRequiredService<TicketValidator>();

@@ -11,7 +11,13 @@ public static class CloudSaveEndpoints
 {
     public const int MaxKeyLength = 128;
     public const int MaxValueLength = 65_536;
-    public const int MaxKeysPerRequest = 200;
+    /// <summary>Keys a player may keep in all; also the most one request may name.</summary>
+    public const int MaxKeys = 64;
+    /// <summary>Characters of all of a player's values together.</summary>
+    public const int MaxTotalChars = 512 * 1024;
+    /// <summary>Room for a full store in one request, with JSON escaping to spare.</summary>
+    public const int MaxBodyBytes = 640 * 1024;
+    const int MaxKeysPerRequest = MaxKeys;
 
     public static IEndpointRouteBuilder MapCloudSave(this IEndpointRouteBuilder app)
     {
@@ -39,7 +45,9 @@ public static class CloudSaveEndpoints
         }
         foreach (var key in remove)
             if (KeyProblem(key) is { } why) return Invalid(why);
-        await store.CloudSave.SyncAsync(http.PlayerId(), entries.ToDictionary(e => e.Key, e => e.Value!), remove.Select(k => k!).ToList(), ct);
+        if (!await store.CloudSave.SyncAsync(http.PlayerId(), entries.ToDictionary(e => e.Key, e => e.Value!), remove.Select(k => k!).ToList(), MaxKeys, MaxTotalChars, ct))
+            return ApiError.Of(413, "CloudSaveQuota",
+                $"The cloud save may hold at most {MaxKeys} keys and {MaxTotalChars} characters of values; nothing of this request was stored.");
         return TypedResults.Ok(new CloudSaveResponse(await store.CloudSave.GetAsync(http.PlayerId(), ct)));
     }
 

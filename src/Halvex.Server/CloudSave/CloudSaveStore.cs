@@ -11,7 +11,12 @@ public sealed class CloudSaveStore(IStoreDatabase db, TimeProvider clock)
                 r => (r.GetString(0), r.GetString(1)), token, ("@p", playerId)))
             .ToDictionary(r => r.Item1, r => r.Item2, StringComparer.Ordinal), ct);
 
-    public Task<int> SyncAsync(string playerId, IReadOnlyDictionary<string, string> entries, IReadOnlyCollection<string> remove, CancellationToken ct = default) =>
+    /// <summary>
+    /// Applies one sync; false (and nothing stored) when the player's store would then pass
+    /// <paramref name="maxKeys"/> keys or <paramref name="maxTotalChars"/> characters of values.
+    /// </summary>
+    public Task<bool> SyncAsync(string playerId, IReadOnlyDictionary<string, string> entries, IReadOnlyCollection<string> remove,
+        int maxKeys, long maxTotalChars, CancellationToken ct = default) =>
         db.WriteAsync(async (w, token) =>
         {
             var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
@@ -23,6 +28,10 @@ public sealed class CloudSaveStore(IStoreDatabase db, TimeProvider clock)
                     INSERT INTO cloud_save (player_id, save_key, save_value, updated_at) VALUES (@p, @k, @v, @t)
                     ON CONFLICT (player_id, save_key) DO UPDATE SET save_value = excluded.save_value, updated_at = excluded.updated_at
                     """, token, ("@p", playerId), ("@k", key), ("@v", value), ("@t", now));
-            return entries.Count + remove.Count;
+            var usage = await w.QueryAsync("SELECT COUNT(*), COALESCE(SUM(LENGTH(save_value)), 0) FROM cloud_save WHERE player_id = @p",
+                r => (Keys: Sql.AsLong(r.GetValue(0)), Chars: Sql.AsLong(r.GetValue(1))), token, ("@p", playerId));
+            if (usage[0].Keys <= maxKeys && usage[0].Chars <= maxTotalChars) return true;
+            w.Abandon();
+            return false;
         }, ct);
 }

@@ -1,4 +1,5 @@
-using Halvex.Server.Storage;
+using Halvex.Server.Ledger;
+using Halvex.Server.Wallet;
 
 namespace Halvex.Server.Functions;
 
@@ -6,7 +7,7 @@ namespace Halvex.Server.Functions;
 public sealed class GetPoints : IServerFunction
 {
     public string Name => "getPoints";
-    public async Task<object> RunAsync(FunctionContext c, CancellationToken ct) =>
+    public async Task<ServerReply> RunAsync(FunctionContext c, CancellationToken ct) =>
         FunctionReply.Ok(Name, (await c.Store.Wallet.GetBalancesAsync(c.PlayerId, ct)).Points.ToString(System.Globalization.CultureInfo.InvariantCulture));
 }
 
@@ -14,7 +15,7 @@ public sealed class GetPoints : IServerFunction
 public sealed class GetSatRedeemed : IServerFunction
 {
     public string Name => "getsatRedeemed";
-    public async Task<object> RunAsync(FunctionContext c, CancellationToken ct) =>
+    public async Task<ServerReply> RunAsync(FunctionContext c, CancellationToken ct) =>
         FunctionReply.Ok(Name, (await c.Store.Wallet.GetBalancesAsync(c.PlayerId, ct)).RedeemedToday.ToString(System.Globalization.CultureInfo.InvariantCulture));
 }
 
@@ -25,7 +26,7 @@ public sealed class GetSatRedeemed : IServerFunction
 public sealed class SetSatRedeemed : IServerFunction
 {
     public string Name => "setsatRedeemed";
-    public async Task<object> RunAsync(FunctionContext c, CancellationToken ct) =>
+    public async Task<ServerReply> RunAsync(FunctionContext c, CancellationToken ct) =>
         FunctionReply.Ok(Name, (await c.Store.Wallet.GetBalancesAsync(c.PlayerId, ct)).RedeemedToday.ToString(System.Globalization.CultureInfo.InvariantCulture));
 }
 
@@ -37,7 +38,7 @@ public sealed class SetSatRedeemed : IServerFunction
 public sealed class HasDayPassed : IServerFunction
 {
     public string Name => "hasDayPassed";
-    public async Task<object> RunAsync(FunctionContext c, CancellationToken ct)
+    public async Task<ServerReply> RunAsync(FunctionContext c, CancellationToken ct)
     {
         if (await c.Store.Accounts.MarkDaySeenAsync(c.PlayerId, ct))
         {
@@ -55,7 +56,7 @@ public sealed class HasDayPassed : IServerFunction
 public sealed class AddPoint : IServerFunction
 {
     public string Name => "addPoint";
-    public async Task<object> RunAsync(FunctionContext c, CancellationToken ct)
+    public async Task<ServerReply> RunAsync(FunctionContext c, CancellationToken ct)
     {
         var bounds = c.Options.Credits;
         if (!c.Args.TryWhole("amount", 1, bounds.PointsPerCall, out var amount, out var problem)) return FunctionReply.Refused(Name, problem);
@@ -72,7 +73,7 @@ public sealed class AddPoint : IServerFunction
 public sealed class SubtractPoint : IServerFunction
 {
     public string Name => "subtractPoint";
-    public async Task<object> RunAsync(FunctionContext c, CancellationToken ct)
+    public async Task<ServerReply> RunAsync(FunctionContext c, CancellationToken ct)
     {
         if (!c.Args.TryWhole("amount", 1, int.MaxValue, out var amount, out var problem)) return FunctionReply.Refused(Name, problem);
         return await c.Store.Wallet.DebitAsync(c.PlayerId, Currency.Points, amount, Name, null, ct) == DebitOutcome.Debited
@@ -91,7 +92,7 @@ public sealed class WithdrawFunction : IServerFunction
     public const string NotEnoughBalance = "NOT ENOUGH BALANCE!";
     public string Name => "withdraw";
 
-    public async Task<object> RunAsync(FunctionContext c, CancellationToken ct)
+    public async Task<ServerReply> RunAsync(FunctionContext c, CancellationToken ct)
     {
         var limit = c.Options.Withdraw.DailyLimit;
         if (!c.Args.TryWhole("amount", 0, int.MaxValue, out var amount, out var problem)) return FunctionReply.Refused(Name, problem);
@@ -99,7 +100,7 @@ public sealed class WithdrawFunction : IServerFunction
         var outcome = await c.Store.Wallet.WithdrawAsync(c.PlayerId, amount, limit, ct);
         return outcome.Status switch
         {
-            WithdrawStatus.Paid => FunctionReply.Ok(Name, $"WITHDRAW SUCCESSFUL! {amount} sats sent to {outcome.Gamertag}"),
+            WithdrawStatus.Paid => FunctionReply.Ok(Name, $"WITHDRAW SUCCESSFUL! {amount} sats are on their way to {outcome.Gamertag}"),
             WithdrawStatus.NotLinked => FunctionReply.Refused(Name, LoginNeeded),
             WithdrawStatus.NotEnoughBalance => FunctionReply.Refused(Name, NotEnoughBalance),
             _ => LimitReached(outcome.LeftToday),
@@ -111,7 +112,7 @@ public sealed class WithdrawFunction : IServerFunction
     /// the reply only tells it what to do next: a "withdraw" success starts its cash-out lock, and a
     /// "hasDayPassed" success says its bar is out of date (a new UTC day began since it was read).
     /// </summary>
-    async Task<FunctionReply> NothingToPayAsync(FunctionContext c, long limit, CancellationToken ct)
+    async Task<ServerReply> NothingToPayAsync(FunctionContext c, long limit, CancellationToken ct)
     {
         var account = await c.Store.Accounts.GetAsync(c.PlayerId, ct);
         if (account is not { PaymentServiceLinked: true }) return FunctionReply.Refused(Name, LoginNeeded);
@@ -120,7 +121,7 @@ public sealed class WithdrawFunction : IServerFunction
         return FunctionReply.Ok("hasDayPassed", $"A new day began: you can withdraw up to {limit - today} sats today.");
     }
 
-    FunctionReply LimitReached(long left) => FunctionReply.Refused("hasDayPassed", left > 0
+    static FunctionReply<string> LimitReached(long left) => FunctionReply.Refused("hasDayPassed", left > 0
         ? $"Daily withdraw limit: only {left} sats left today."
         : "Daily withdraw limit reached. Try again tomorrow.");
 }
@@ -129,7 +130,7 @@ public sealed class WithdrawFunction : IServerFunction
 public sealed class CreateUser : IServerFunction
 {
     public string Name => "createUser";
-    public async Task<object> RunAsync(FunctionContext c, CancellationToken ct)
+    public async Task<ServerReply> RunAsync(FunctionContext c, CancellationToken ct)
     {
         await c.Store.Accounts.RegisterOnPartnerPlatformAsync(c.PlayerId, ct);
         return FunctionReply.Ok(Name, "registered");

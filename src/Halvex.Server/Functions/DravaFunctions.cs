@@ -1,4 +1,6 @@
 using Halvex.Server.Leaderboards;
+using Halvex.Server.Ledger;
+using Halvex.Server.Wallet;
 
 namespace Halvex.Server.Functions;
 
@@ -6,7 +8,7 @@ namespace Halvex.Server.Functions;
 public sealed class GetDrava : IServerFunction
 {
     public string Name => "getDrava";
-    public async Task<object> RunAsync(FunctionContext c, CancellationToken ct) =>
+    public async Task<ServerReply> RunAsync(FunctionContext c, CancellationToken ct) =>
         FunctionReply.Ok(Name, (await c.Store.Wallet.GetBalancesAsync(c.PlayerId, ct)).DravaUnits / (double)Currency.DravaUnitsPerToken);
 }
 
@@ -17,7 +19,7 @@ public sealed class GetDrava : IServerFunction
 public sealed class AddDrava : IServerFunction
 {
     public string Name => "addDrava";
-    public async Task<object> RunAsync(FunctionContext c, CancellationToken ct)
+    public async Task<ServerReply> RunAsync(FunctionContext c, CancellationToken ct)
     {
         var bounds = c.Options.Credits;
         var reason = c.Args.String("type");
@@ -58,7 +60,7 @@ public sealed class AddDrava : IServerFunction
 public sealed class WithdrawDrava : IServerFunction
 {
     public string Name => "withdrawDrava";
-    public async Task<object> RunAsync(FunctionContext c, CancellationToken ct)
+    public async Task<ServerReply> RunAsync(FunctionContext c, CancellationToken ct)
     {
         if (!c.Args.TryPositiveDecimal("amountInDrava", 1_000_000m, 3, out var amount, out var problem)) return FunctionReply.Refused(Name, problem);
         var address = c.Args.String("address");
@@ -78,7 +80,7 @@ public sealed class WithdrawDrava : IServerFunction
 public sealed class IsEnrolledInTournament : IServerFunction
 {
     public string Name => "isEnrolledInTournament";
-    public async Task<object> RunAsync(FunctionContext c, CancellationToken ct)
+    public async Task<ServerReply> RunAsync(FunctionContext c, CancellationToken ct)
     {
         if (TournamentChoice.From(c.Args) is not { } tournament) return FunctionReply.Refused(Name, TournamentChoice.Problem);
         return await c.Store.Wallet.IsEnrolledAsync(c.PlayerId, tournament.Name, c.Store.Statistics.CurrentVersion(tournament), ct)
@@ -87,15 +89,17 @@ public sealed class IsEnrolledInTournament : IServerFunction
     }
 }
 
-/// <summary>"UpdateHighScore": the score counts in every tournament period (the best of each is kept).</summary>
+/// <summary>
+/// "UpdateHighScore": the score counts in every tournament period (the best of each is kept), all three
+/// written in one transaction. A score no run of the game can reach is refused.
+/// </summary>
 public sealed class UpdateHighScore : IServerFunction
 {
     public string Name => "UpdateHighScore";
-    public async Task<object> RunAsync(FunctionContext c, CancellationToken ct)
+    public async Task<ServerReply> RunAsync(FunctionContext c, CancellationToken ct)
     {
-        if (!c.Args.TryWhole("amount", 0, StatisticStore.MaxValue, out var score, out var problem)) return FunctionReply.Refused(Name, problem);
-        foreach (var definition in StatisticPeriods.All)
-            await c.Store.Statistics.SubmitAsync(c.PlayerId, definition, score, ct);
+        if (!c.Args.TryWhole("amount", 0, c.Options.Scores.MaxScore, out var score, out var problem)) return FunctionReply.Refused(Name, problem);
+        await c.Store.Statistics.SubmitAllAsync(c.PlayerId, StatisticPeriods.All, score, ct);
         return FunctionReply.Ok(Name, score.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 }

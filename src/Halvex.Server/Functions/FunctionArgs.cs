@@ -12,8 +12,18 @@ public sealed class FunctionArgs(JsonElement root)
 
     public static FunctionArgs Empty { get; } = new(JsonDocument.Parse("{}").RootElement.Clone());
 
-    JsonElement? Field(string name) =>
-        Root.ValueKind == JsonValueKind.Object && Root.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null ? v : null;
+    JsonElement? Field(string name)
+    {
+        try
+        {
+            return Root.ValueKind == JsonValueKind.Object && Root.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null ? v : null;
+        }
+        catch (InvalidOperationException)
+        {
+            // A member name holding an escaped half of a surrogate pair is valid JSON but no text.
+            return null;
+        }
+    }
 
     /// <summary>A whole number in [min, max].</summary>
     public bool TryWhole(string name, long min, long max, out long value, out string problem)
@@ -39,7 +49,19 @@ public sealed class FunctionArgs(JsonElement root)
         return value > 0 && value <= max;
     }
 
-    public string? String(string name) => Field(name) is { ValueKind: JsonValueKind.String } v ? v.GetString() : null;
+    public string? String(string name)
+    {
+        if (Field(name) is not { ValueKind: JsonValueKind.String } v) return null;
+        try
+        {
+            return v.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            // Not text: invalid UTF-8, or an escaped half of a surrogate pair.
+            return null;
+        }
+    }
 
     public bool Bool(string name) => Field(name) is { ValueKind: JsonValueKind.True };
 

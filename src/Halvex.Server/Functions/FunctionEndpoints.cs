@@ -6,7 +6,7 @@ using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace Halvex.Server.Functions;
 
-public sealed record FunctionCallResponse(string FunctionName, object Result);
+public sealed record FunctionCallResponse(string FunctionName, [property: System.Text.Json.Serialization.JsonConverter(typeof(ServerReplyConverter))] ServerReply Result);
 
 /// <summary>The server functions by name (names are case-sensitive, as the game sends them).</summary>
 public sealed class ServerFunctions(IEnumerable<IServerFunction> functions)
@@ -48,19 +48,32 @@ public static class FunctionEndpoints
 
     static async Task<(FunctionArgs? Args, string? Body, string? Problem)> ReadArgsAsync(HttpRequest request, CancellationToken ct)
     {
-        using var buffer = new MemoryStream();
-        await request.Body.CopyToAsync(buffer, ct);
-        if (buffer.Length > MaxBodyBytes) return (null, null, "The argument object is too large.");
-        if (buffer.Length == 0) return (FunctionArgs.Empty, null, null);
+        var bytes = await BoundedBody.ReadAsync(request.Body, MaxBodyBytes, ct);
+        if (bytes is null) return (null, null, $"The argument object may have at most {MaxBodyBytes} bytes.");
+        if (bytes.Length == 0) return (FunctionArgs.Empty, null, null);
         try
         {
-            using var doc = JsonDocument.Parse(buffer.ToArray());
+            using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return (null, null, "The argument must be a JSON object.");
-            return (new FunctionArgs(doc.RootElement.Clone()), System.Text.Encoding.UTF8.GetString(buffer.ToArray()), null);
+            return (new FunctionArgs(doc.RootElement.Clone()), System.Text.Encoding.UTF8.GetString(bytes), null);
         }
         catch (JsonException)
         {
             return (null, null, "The argument is not valid JSON.");
         }
+    }
+}
+
+/// <summary>Reads a body up to a bound without ever holding more than the bound.</summary>
+public static class BoundedBody
+{
+    /// <summary>The bytes, or null when the body is longer than <paramref name="max"/>.</summary>
+    public static async Task<byte[]?> ReadAsync(Stream body, int max, CancellationToken ct)
+    {
+        var buffer = new byte[max + 1];
+        var length = 0;
+        int read;
+        while (length <= max && (read = await body.ReadAsync(buffer.AsMemory(length, buffer.Length - length), ct)) > 0) length += read;
+        return length > max ? null : buffer[..length];
     }
 }

@@ -8,7 +8,7 @@ public sealed record PaymentUserData(string Email, string Gamertag);
 public sealed class GetUserData : IServerFunction
 {
     public string Name => "getUserData";
-    public async Task<object> RunAsync(FunctionContext c, CancellationToken ct)
+    public async Task<ServerReply> RunAsync(FunctionContext c, CancellationToken ct)
     {
         var code = c.Args.String("code");
         var verifier = c.Args.String("code_verifier");
@@ -34,25 +34,24 @@ public sealed class GetUserData : IServerFunction
         }
         if (user is null) return FunctionReply.Refused(Name, problem!);
         await c.Store.Accounts.LinkPaymentAccountAsync(c.PlayerId, user.Id, user.Gamertag, user.Email, ct);
+        await c.Store.Inventory.PayDeferredReferralRewardAsync(c.PlayerId, c.Options.Referral.RewardSats, ct);
         return FunctionReply.Ok(Name, new PaymentUserData(user.Email, user.Gamertag));
     }
 }
-
-public sealed record ReferralError(string ErrorDetails);
 
 /// <summary>"RedeemReferral": the badge (and the referral reward) once; own and unknown codes refused.</summary>
 public sealed class RedeemReferral : IServerFunction
 {
     public string Name => "RedeemReferral";
-    public async Task<object> RunAsync(FunctionContext c, CancellationToken ct)
+    public async Task<ServerReply> RunAsync(FunctionContext c, CancellationToken ct)
     {
         var code = c.Args.String("referralCode")?.Trim();
         if (string.IsNullOrEmpty(code) || code.Length > 64) return new ReferralError("Please enter a referral code.");
         var outcome = await c.Store.Inventory.RedeemReferralAsync(c.PlayerId, code, c.Options.Referral.RewardSats, ct);
         return outcome.Status switch
         {
-            ReferralStatus.Granted => outcome.Granted.Select(InventoryItemResponse.Of).ToList(),
-            ReferralStatus.OwnCode => new ReferralError("You cannot redeem your own referral code."),
+            ReferralStatus.Granted => new GrantedItemsReply(outcome.Granted.Select(InventoryItemResponse.Of).ToList()),
+            ReferralStatus.OwnCode => (ServerReply)new ReferralError("You cannot redeem your own referral code."),
             ReferralStatus.UnknownCode => new ReferralError("This referral code does not exist."),
             _ => new ReferralError("You have already redeemed a referral code."),
         };

@@ -6,6 +6,10 @@ namespace Halvex.Server.Functions;
 
 public sealed record PaymentUser(string Id, string Gamertag, string Email);
 
+public enum PaymentSendStatus { Completed, Refused, Unreachable }
+
+public sealed record PaymentSendOutcome(PaymentSendStatus Status, string Message);
+
 /// <summary>
 /// The server side of the payment-service sign-in: exchanges an authorisation code (with the client's
 /// PKCE verifier and this server's client secret, which never reaches the game) and reads the user.
@@ -45,6 +49,35 @@ public sealed class PaymentServiceClient(HttpClient http, ServerOptions options,
         var id = Text(user.Value, "id");
         if (string.IsNullOrEmpty(id)) return (null, "Payment-service sign-in failed: the service sent no user id.");
         return (new PaymentUser(id, Text(user.Value, "gamertag") ?? "", Text(user.Value, "email") ?? ""), null);
+    }
+
+    /// <summary>
+    /// Pays <paramref name="amount"/> sats to a gamer tag, authenticated with this server's client
+    /// credentials. The reference makes the payment idempotent: sending it again pays nothing more.
+    /// </summary>
+    public async Task<PaymentSendOutcome> SendAsync(string gamertag, long amount, string reference, CancellationToken ct)
+    {
+        var form = new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["gamertag"] = gamertag,
+            ["amount"] = amount.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["reference"] = reference,
+            ["client_id"] = options.PaymentService.ClientId ?? "",
+            ["client_secret"] = options.PaymentService.ClientSecret ?? "",
+        });
+        try
+        {
+            using var reply = await http.PostAsync(new Uri(BaseUrl(), "v0/payments"), form, ct);
+            var json = await ReadJsonAsync(reply, ct);
+            if (reply.IsSuccessStatusCode && json is { } j && Text(j, "status") == "completed") return new(PaymentSendStatus.Completed, "completed");
+            var why = "payment service answered " + (int)reply.StatusCode + ": " + ErrorOf(json);
+            // A refusal of this payment (unknown user, bad amount) is final; anything else is tried again.
+            return new((int)reply.StatusCode is >= 400 and < 500 and not 401 and not 408 and not 429 ? PaymentSendStatus.Refused : PaymentSendStatus.Unreachable, why);
+        }
+        catch (HttpRequestException e)
+        {
+            return new(PaymentSendStatus.Unreachable, "payment service unreachable: " + e.Message);
+        }
     }
 
     static string? Text(JsonElement e, string name) =>

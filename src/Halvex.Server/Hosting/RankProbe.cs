@@ -11,15 +11,15 @@ namespace Halvex.Server.Hosting;
 /// </summary>
 public static class RankProbe
 {
-    public static async Task<int> RunAsync(string[] args)
+    public static async Task<int> RunAsync(int players, int samples, string store, string? connection, TextWriter output)
     {
-        var players = int.Parse(Arg(args, "--players") ?? "1000000", System.Globalization.CultureInfo.InvariantCulture);
-        var samples = int.Parse(Arg(args, "--samples") ?? "5000", System.Globalization.CultureInfo.InvariantCulture);
-        var store = Arg(args, "--store") ?? "sqlite";
         var folder = Path.Combine(Path.GetTempPath(), "halvex-probe-" + Guid.NewGuid().ToString("N"));
-        IStoreDatabase db = store == "postgres"
-            ? new PostgresStoreDatabase(Arg(args, "--connection") ?? throw new ArgumentException("--connection is needed for postgres"))
-            : new SqliteStoreDatabase(Path.Combine(folder, "halvex.db"));
+        if (store == "postgres" && connection is null)
+        {
+            await output.WriteLineAsync("probe-ranks: --connection is needed for postgres");
+            return ServerCommand.UsageError;
+        }
+        IStoreDatabase db = store == "postgres" ? new PostgresStoreDatabase(connection!) : new SqliteStoreDatabase(Path.Combine(folder, "halvex.db"));
         await using var game = await GameStore.OpenAsync(db, TimeProvider.System);
         var weekly = StatisticPeriods.Find("PlayerScore")!;
         var random = new Random(1);
@@ -27,17 +27,18 @@ public static class RankProbe
 
         var load = Stopwatch.StartNew();
         await game.Statistics.BulkLoadAsync(weekly, ids.Select(id => (id, (long)random.Next(0, 10_000_000))));
-        Console.WriteLine($"store {store}: loaded {players:N0} players in {load.Elapsed.TotalSeconds:F1} s");
+        await output.WriteLineAsync($"store {store}: loaded {players:N0} players in {load.Elapsed.TotalSeconds:F1} s");
 
-        await Measure("rank (position of a player)", samples, () => game.Statistics.GetPositionAsync(weekly, ids[random.Next(players)]));
-        await Measure("around-player, 10 entries", samples, () => game.Statistics.GetAroundPlayerAsync(weekly, ids[random.Next(players)], 10));
-        await Measure("top 50", samples, () => game.Statistics.GetFromPositionAsync(weekly, 0, 50));
-        await Measure("submit a better score", Math.Min(samples, 2000), () => game.Statistics.SubmitAsync(ids[random.Next(players)], weekly, random.Next(10_000_000, 20_000_000)));
+        await Measure(output, "rank (position of a player)", samples, () => game.Statistics.GetPositionAsync(weekly, ids[random.Next(players)]));
+        await Measure(output, "around-player, 10 entries", samples, () => game.Statistics.GetAroundPlayerAsync(weekly, ids[random.Next(players)], 10));
+        await Measure(output, "top 50", samples, () => game.Statistics.GetFromPositionAsync(weekly, 0, 50));
+        await Measure(output, "50 from the middle", samples, () => game.Statistics.GetFromPositionAsync(weekly, players / 2 + random.Next(-1000, 1000), 50));
+        await Measure(output, "submit a better score", Math.Min(samples, 2000), () => game.Statistics.SubmitAsync(ids[random.Next(players)], weekly, random.Next(10_000_000, 20_000_000)));
         if (store != "postgres") try { Directory.Delete(folder, true); } catch (IOException) { }
         return 0;
     }
 
-    static async Task Measure<T>(string what, int count, Func<Task<T>> call)
+    static async Task Measure<T>(TextWriter output, string what, int count, Func<Task<T>> call)
     {
         for (var i = 0; i < 200; i++) await call(); // warm caches and the JIT
         var times = new double[count];
@@ -49,12 +50,6 @@ public static class RankProbe
         }
         Array.Sort(times);
         double P(double q) => times[Math.Min(count - 1, (int)(q * count))];
-        Console.WriteLine($"{what,-30} n={count} p50={P(0.50):F3} ms p95={P(0.95):F3} ms p99={P(0.99):F3} ms max={times[^1]:F3} ms");
-    }
-
-    static string? Arg(string[] args, string name)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+        await output.WriteLineAsync($"{what,-30} n={count} p50={P(0.50):F3} ms p95={P(0.95):F3} ms p99={P(0.99):F3} ms max={times[^1]:F3} ms");
     }
 }

@@ -1,3 +1,4 @@
+using Halvex.Server.Hosting;
 using Halvex.Server.Accounts;
 using Halvex.Server.CloudSave;
 using Halvex.Server.Functions;
@@ -57,20 +58,10 @@ public static class ServerHost
         options.PaymentService.ClientId ??= builder.Configuration["PaymentService:ClientId"];
         options.PaymentService.ClientSecret ??= builder.Configuration["PaymentService:ClientSecret"];
         builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Hosting.RequestLimits.Default);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
 
-        var database = OpenDatabase(options);
-        GameStore store;
-        try
-        {
-            store = await GameStore.OpenAsync(database, options.Clock, ct);
-            await StatisticResetter.ApplyDueResetsAsync(database, options.Clock, ct);
-        }
-        catch
-        {
-            await database.DisposeAsync();
-            throw;
-        }
+        var store = await OpenStoreAsync(options, ct);
 
         var address = new ServerAddress();
         builder.Services.AddSingleton(store);
@@ -80,18 +71,31 @@ public static class ServerHost
         builder.Services.AddMemoryCache();
         builder.Services.AddSingleton<TicketValidator>();
         builder.Services.AddHostedService<SessionPurge>();
+        builder.Services.AddHostedService<Tournaments.TournamentCloser>();
+        builder.Services.AddSingleton<Payments.PaymentWorker>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<Payments.PaymentWorker>());
         builder.Services.AddHttpClient<PaymentServiceClient>();
         builder.Services.AddSingleton(ServerFunctions.CreateRegistry());
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.PropertyNamingPolicy = System.Text.Json.JsonNamingPolicy.CamelCase);
         builder.Services.AddPeers(builder.Configuration);
+        builder.Services.AddHalvexRateLimits(options.RateLimits);
+        options.Operator.Key ??= builder.Configuration["Operator:Key"];
+        var figures = new Operator.ServiceFigures();
+        builder.Services.AddSingleton(figures);
+        if (!string.IsNullOrEmpty(options.Operator.Key)) builder.Services.AddSingleton(new Operator.OperatorSession(options.Operator.Key, options.Clock));
 
         var app = builder.Build();
+        Operator.ServiceFigures.UseServiceFigures(app, figures);
+        app.UseErrorReplies();
+        app.UseRequestLimits();
+        app.UseRateLimiter();
         app.MapAccounts();
         app.MapFunctions();
         app.MapLeaderboards();
         app.MapInventory();
         app.MapCloudSave();
         app.MapPeers();
+        Operator.OperatorEndpoints.MapOperatorConsole(app, options);
 
         try
         {
@@ -115,14 +119,50 @@ public static class ServerHost
         return options;
     }
 
+    /// <summary>
+    /// Opens, migrates and brings the statistics up to date; any failure of the database itself (a file
+    /// that is no database, a truncated one, one locked by another process past the timeout, a server
+    /// that cannot be reached) becomes one <see cref="StoreUnavailableException"/> saying which and why.
+    /// </summary>
+    static async Task<GameStore> OpenStoreAsync(Hosting.ServerOptions options, CancellationToken ct)
+    {
+        IStoreDatabase? database = null;
+        try
+        {
+            database = OpenDatabase(options);
+            var store = await GameStore.OpenAsync(database, options.Clock, ct);
+            await StatisticResetter.ApplyDueResetsAsync(database, options.Clock, ct);
+            return store;
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException or TimeoutException)
+        {
+            if (database is not null) await database.DisposeAsync();
+            throw new StoreUnavailableException(Describe(options), e);
+        }
+        catch
+        {
+            if (database is not null) await database.DisposeAsync();
+            throw;
+        }
+    }
+
+    static string Describe(Hosting.ServerOptions options) =>
+        options.Store.Equals("sqlite", StringComparison.OrdinalIgnoreCase)
+            ? $"SQLite file {(string.IsNullOrWhiteSpace(options.ConnectionString) ? options.SqliteFile : options.ConnectionString)}"
+            : "PostgreSQL database";
+
     static IStoreDatabase OpenDatabase(Hosting.ServerOptions options) => options.Store.ToLowerInvariant() switch
     {
-        "sqlite" => new SqliteStoreDatabase(string.IsNullOrWhiteSpace(options.ConnectionString) ? options.SqliteFile : options.ConnectionString),
+        "sqlite" => new SqliteStoreDatabase(string.IsNullOrWhiteSpace(options.ConnectionString) ? options.SqliteFile : options.ConnectionString, options.StoreTimeout),
         "postgres" or "postgresql" => new PostgresStoreDatabase(options.ConnectionString
             ?? throw new InvalidOperationException("Store postgres needs a ConnectionString (--connection \"Host=...;Database=...\").")),
         var other => throw new InvalidOperationException($"Unknown Store \"{other}\": use sqlite or postgres."),
     };
 }
+
+/// <summary>The database cannot be opened or brought up to date; the message says which and why.</summary>
+public sealed class StoreUnavailableException(string what, Exception inner)
+    : Exception($"The {what} cannot be used: {inner.Message}", inner);
 
 /// <summary>This server's own address, known once Kestrel has bound its port.</summary>
 public sealed class ServerAddress

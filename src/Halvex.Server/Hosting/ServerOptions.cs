@@ -34,6 +34,11 @@ public sealed class ServerOptions
     public WithdrawSettings Withdraw { get; set; } = new();
     public TournamentSettings Tournament { get; set; } = new();
     public ReferralSettings Referral { get; set; } = new();
+    public ScoreSettings Scores { get; set; } = new();
+    public RateLimitSettings RateLimits { get; set; } = new();
+    public OperatorSettings Operator { get; set; } = new();
+    /// <summary>How long a write waits for the database's lock before it is answered 503.</summary>
+    public TimeSpan StoreTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
     /// <summary>The clock every rule reads (tests move it); not a setting.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
@@ -53,6 +58,7 @@ public sealed class ServerOptions
         yield return new("DataFolder", DataFolder ?? Path.GetDirectoryName(SqliteFile));
         yield return new("Urls", Urls);
         yield return new("TicketLifetime", TicketLifetime.ToString("c"));
+        yield return new("StoreTimeout", StoreTimeout.ToString("c"));
         yield return new("PaymentService:BaseUrl", PaymentService.BaseUrl);
         yield return new("PaymentService:ClientId", PaymentService.ClientId);
         yield return new("PaymentService:ClientSecret", PaymentService.ClientSecret);
@@ -63,12 +69,37 @@ public sealed class ServerOptions
 public sealed class WithdrawSettings
 {
     public long DailyLimit { get; set; } = 200;
+    /// <summary>How often the payment worker sends queued withdrawals.</summary>
+    public TimeSpan SendEvery { get; set; } = TimeSpan.FromSeconds(2);
+    /// <summary>A claimed withdrawal whose worker went quiet this long is sent again (same reference, paid once).</summary>
+    public TimeSpan ReclaimAfter { get; set; } = TimeSpan.FromMinutes(2);
 }
 
 public sealed class TournamentSettings
 {
     /// <summary>Dravas charged to join a tournament.</summary>
     public long Fee { get; set; } = 10;
+    /// <summary>Sats credited to the best enrolled player of each closed period (the game promises 17,000).</summary>
+    public long RewardSats { get; set; } = 17_000;
+    /// <summary>How often ended periods are looked for.</summary>
+    public TimeSpan CloseEvery { get; set; } = TimeSpan.FromMinutes(1);
+}
+
+/// <summary>
+/// Plausibility of scores. The high score is the loot of all completed levels, so it can be no more
+/// than the levels times what one level can yield (every enemy's chest at the top grade, with room to spare).
+/// </summary>
+public sealed class ScoreSettings
+{
+    public long MaxLevelScore { get; set; } = 5000;
+    public long Levels { get; set; } = 1000;
+    public long MaxScore => Math.Min(MaxLevelScore * Levels, Leaderboards.StatisticStore.MaxValue);
+}
+
+public sealed class OperatorSettings
+{
+    /// <summary>The key that opens the console under /admin; empty keeps the console off. Never built in.</summary>
+    public string? Key { get; set; }
 }
 
 public sealed class ReferralSettings

@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using Halvex.Server.Functions;
+using Halvex.Server.Ledger;
 using Halvex.Server.Storage;
 
 namespace Halvex.Server.Inventory;
@@ -11,7 +11,7 @@ public enum ReferralStatus { Granted, OwnCode, UnknownCode, AlreadyRedeemed }
 public sealed record ReferralOutcome(ReferralStatus Status, IReadOnlyList<InventoryItem> Granted);
 
 /// <summary>The player's items and the referral redeem that grants the badge.</summary>
-public sealed class InventoryStore(IStoreDatabase db, TimeProvider clock)
+public sealed class InventoryStore(IStoreDatabase db, TimeProvider clock, LedgerBook ledger)
 {
     public const string ReferralBadge = "referralBadge";
 
@@ -22,7 +22,31 @@ public sealed class InventoryStore(IStoreDatabase db, TimeProvider clock)
             token, ("@p", playerId)), ct);
 
     /// <summary>
-    /// Grants the badge and the referral reward once per player. The referrals row (keyed by the
+    /// Pays a redeemed referral's reward once per payment-service identity: an account without one
+    /// gets it when it links one that has not had a referral reward yet (new accounts are free, people
+    /// are not). True when it was paid now.
+    /// </summary>
+    public Task<bool> PayDeferredReferralRewardAsync(string playerId, long rewardSats, CancellationToken ct = default) =>
+        db.WriteAsync((w, token) => PayReferralRewardInScopeAsync(w, playerId, rewardSats, token), ct);
+
+    async Task<bool> PayReferralRewardInScopeAsync(WriteScope w, string playerId, long rewardSats, CancellationToken ct)
+    {
+        if (rewardSats <= 0) return false;
+        var due = await w.QueryAsync(
+            "SELECT r.referrer_id, a.pay_user_id FROM referrals r JOIN accounts a ON a.player_id = r.redeemer_id WHERE r.redeemer_id = @p AND r.reward_paid_at IS NULL",
+            r => (Referrer: r.GetString(0), Identity: r.StringOrNull(1)), ct, ("@p", playerId));
+        if (due is not [{ Identity: { } identity } referral]) return false;
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        if (await w.ExecAsync("INSERT INTO referral_rewards (pay_user_id, player_id, at) VALUES (@u, @p, @t) ON CONFLICT (pay_user_id) DO NOTHING", ct,
+                ("@u", identity), ("@p", playerId), ("@t", now)) == 0)
+            return false;
+        await w.ExecAsync("UPDATE referrals SET reward_paid_at = @t WHERE redeemer_id = @p", ct, ("@t", now), ("@p", playerId));
+        await ledger.CreditAsync(w, playerId, Currency.Points, rewardSats, "referral", referral.Referrer, ct);
+        return true;
+    }
+
+    /// <summary>
+    /// Grants the badge once per player, and the referral reward once per payment identity. The referrals row (keyed by the
     /// redeemer) makes a second redeem fail even when two arrive at once.
     /// </summary>
     public async Task<ReferralOutcome> RedeemReferralAsync(string playerId, string referralCode, long rewardSats, CancellationToken ct = default)
@@ -44,8 +68,7 @@ public sealed class InventoryStore(IStoreDatabase db, TimeProvider clock)
                     "INSERT INTO inventory_items (item_instance_id, player_id, item_id, display_name, annotation, granted_at) VALUES (@i, @p, @id, @n, @a, @t)", token,
                     ("@i", item.ItemInstanceId), ("@p", playerId), ("@id", item.ItemId), ("@n", item.DisplayName), ("@a", item.Annotation),
                     ("@t", now.ToUnixTimeMilliseconds()));
-                if (rewardSats > 0)
-                    await WalletStore.CreditInScopeAsync(w, playerId, Currency.Points, rewardSats, "referral", referrer[0].Id, token);
+                await PayReferralRewardInScopeAsync(w, playerId, rewardSats, token);
                 return new ReferralOutcome(ReferralStatus.Granted, [item]);
             }, ct);
         }

@@ -36,7 +36,7 @@ public static class LeaderboardEndpoints
         new((await store.Statistics.GetPlayerStatisticsAsync(playerId, ct))
             .Select(s => new StatisticValue(s.StatisticName, s.Value, s.Version, s.NextReset.UtcDateTime)).ToList());
 
-    static async Task<Results<Ok<StatisticsResponse>, JsonHttpResult<ApiError>>> UpdateStatisticsAsync(HttpContext http, GameStore store, CancellationToken ct)
+    static async Task<Results<Ok<StatisticsResponse>, JsonHttpResult<ApiError>>> UpdateStatisticsAsync(HttpContext http, GameStore store, Hosting.ServerOptions options, CancellationToken ct)
     {
         var (body, problem) = await RequestJson.ReadAsync<StatisticsUpdateRequest>(http.Request, ct);
         if (body?.Statistics is not { Count: > 0 and <= 10 } updates) return ApiError.BadRequest(problem ?? "statistics must list 1 to 10 updates.");
@@ -45,8 +45,8 @@ public static class LeaderboardEndpoints
         {
             if (u.StatisticName is null || StatisticPeriods.Find(u.StatisticName) is not { } d)
                 return ApiError.Of(404, "UnknownStatistic", $"There is no statistic \"{u.StatisticName}\".");
-            if (u.Value is not { } v || v < 0 || v > StatisticStore.MaxValue)
-                return ApiError.Of(400, "InvalidStatistic", $"value must be a whole number from 0 to {StatisticStore.MaxValue}.");
+            if (u.Value is not { } v || v < 0 || v > options.Scores.MaxScore)
+                return ApiError.Of(400, "InvalidStatistic", $"value must be a whole number from 0 to {options.Scores.MaxScore}.");
             checkedUpdates.Add((d, v));
         }
         foreach (var (d, v) in checkedUpdates) await store.Statistics.SubmitAsync(http.PlayerId(), d, v, ct);

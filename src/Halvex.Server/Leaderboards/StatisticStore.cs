@@ -29,26 +29,61 @@ public sealed class StatisticStore(IStoreDatabase db, TimeProvider clock)
     public long CurrentVersion(StatisticDefinition d) => StatisticPeriods.VersionAt(d.Interval, clock.GetUtcNow());
 
     /// <summary>Keeps the higher of the stored and the new value for the current period.</summary>
-    public Task<bool> SubmitAsync(string playerId, StatisticDefinition definition, long value, CancellationToken ct = default)
+    public async Task<bool> SubmitAsync(string playerId, StatisticDefinition definition, long value, CancellationToken ct = default) =>
+        await SubmitAllAsync(playerId, [definition], value, ct) == 1;
+
+    /// <summary>
+    /// Submits one score to several statistics in one transaction (all or none), in the fixed order of
+    /// <see cref="StatisticPeriods.All"/> so concurrent writers lock rows in the same order. Returns how
+    /// many statistics took it as a new best.
+    /// </summary>
+    public Task<int> SubmitAllAsync(string playerId, IReadOnlyList<StatisticDefinition> definitions, long value, CancellationToken ct = default)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(value);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(value, MaxValue);
-        var version = CurrentVersion(definition);
-        return db.WriteAsync((w, token) => SubmitInScopeAsync(w, playerId, definition.Name, version, value, token), ct);
+        var now = clock.GetUtcNow();
+        var ordered = StatisticPeriods.All.Where(definitions.Contains).ToList();
+        return db.WriteAsync(async (w, token) =>
+        {
+            var changed = 0;
+            foreach (var d in ordered)
+                if (await SubmitInScopeAsync(w, playerId, d.Name, StatisticPeriods.VersionAt(d.Interval, now), value, token)) changed++;
+            return changed;
+        }, ct);
     }
 
+    /// <summary>
+    /// The player's entry is read under its row lock (PostgreSQL: FOR UPDATE; SQLite: the one write
+    /// lock), so the old value used for the bucket counts is the latest one and a lower score never
+    /// replaces a higher one, however many updates of one player run at once. A first entry is inserted
+    /// with ON CONFLICT DO NOTHING; losing that race means another writer just inserted it, so the row
+    /// is read again, now locked.
+    /// </summary>
     async Task<bool> SubmitInScopeAsync(WriteScope w, string playerId, string name, long version, long value, CancellationToken ct)
     {
-        var old = await w.QueryAsync(
-            "SELECT value FROM stat_entries WHERE statistic_name = @s AND version = @v AND player_id = @p",
-            r => r.GetInt64(0), ct, ("@s", name), ("@v", version), ("@p", playerId));
-        if (old.Count == 1 && old[0] >= value) return false;
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        await w.ExecAsync(
-            """
-            INSERT INTO stat_entries (statistic_name, version, player_id, value, rank_key, reached_at) VALUES (@s, @v, @p, @val, @rk, @t)
-            ON CONFLICT (statistic_name, version, player_id) DO UPDATE SET value = excluded.value, rank_key = excluded.rank_key, reached_at = excluded.reached_at
-            """, ct, ("@s", name), ("@v", version), ("@p", playerId), ("@val", value), ("@rk", -value), ("@t", now));
+        List<long> old = [];
+        var inserted = false;
+        for (var attempt = 0; attempt < 3 && !inserted; attempt++)
+        {
+            old = await w.QueryAsync(
+                "SELECT value FROM stat_entries WHERE statistic_name = @s AND version = @v AND player_id = @p" + db.Dialect.LockRows,
+                r => r.GetInt64(0), ct, ("@s", name), ("@v", version), ("@p", playerId));
+            if (old.Count == 1) break;
+            inserted = await w.ExecAsync(
+                """
+                INSERT INTO stat_entries (statistic_name, version, player_id, value, rank_key, reached_at) VALUES (@s, @v, @p, @val, @rk, @t)
+                ON CONFLICT (statistic_name, version, player_id) DO NOTHING
+                """, ct, ("@s", name), ("@v", version), ("@p", playerId), ("@val", value), ("@rk", -value), ("@t", now)) == 1;
+        }
+        if (old.Count == 0 && !inserted) throw new InvalidOperationException($"The entry of {playerId} in {name} neither exists nor can be inserted.");
+        if (old.Count == 1)
+        {
+            if (old[0] >= value) return false;
+            await w.ExecAsync(
+                "UPDATE stat_entries SET value = @val, rank_key = @rk, reached_at = @t WHERE statistic_name = @s AND version = @v AND player_id = @p", ct,
+                ("@s", name), ("@v", version), ("@p", playerId), ("@val", value), ("@rk", -value), ("@t", now));
+        }
         // Bucket rows are touched from the top level down and in ascending bucket order, the same order
         // in every transaction, so concurrent writers on PostgreSQL cannot deadlock on them.
         for (var level = Levels - 1; level >= 0; level--)
@@ -82,11 +117,11 @@ public sealed class StatisticStore(IStoreDatabase db, TimeProvider clock)
             INSERT INTO stat_entries (statistic_name, version, player_id, value, rank_key, reached_at) VALUES (@s, @v, @p, @x, @k, @t)
             ON CONFLICT (statistic_name, version, player_id) DO UPDATE SET value = excluded.value, rank_key = excluded.rank_key, reached_at = excluded.reached_at
             """;
-        foreach (var chunk in entries.Chunk(db.Dialect == "Sqlite" ? 50_000 : 5000))
+        foreach (var chunk in entries.Chunk(db.Dialect.BulkLoadChunk))
         {
             await db.WriteAsync(async (w, token) =>
             {
-                if (db.Dialect == "Sqlite")
+                if (db.Dialect.BulkLoadsRowByRow)
                 {
                     // One prepared statement re-bound per row is SQLite's fastest way in.
                     await using var cmd = w.Connection.Command(w.Transaction, upsert,
@@ -137,8 +172,8 @@ public sealed class StatisticStore(IStoreDatabase db, TimeProvider clock)
             return 0;
         }, ct);
         // Fresh planner statistics after a large load, so the first reads already use the indexes.
-        if (db.Dialect == "Postgres")
-            await db.WriteAsync((w, token) => w.ExecAsync("ANALYZE stat_entries; ANALYZE stat_counts", token), ct);
+        if (db.Dialect.AnalyzeSql("stat_entries", "stat_counts") is { } analyze)
+            await db.WriteAsync((w, token) => w.ExecAsync(analyze, token), ct);
     }
 
     public async Task<IReadOnlyList<PlayerStatistic>> GetPlayerStatisticsAsync(string playerId, CancellationToken ct = default)
@@ -156,21 +191,59 @@ public sealed class StatisticStore(IStoreDatabase db, TimeProvider clock)
         return list;
     }
 
-    /// <summary>Entries from 0-based <paramref name="start"/>, best first.</summary>
+    /// <summary>
+    /// Entries from 0-based <paramref name="start"/>, best first. A deep page does not skip rows with
+    /// OFFSET: the bucket counts lead to the value at <paramref name="start"/> (one small read per
+    /// level), and the page is read by keyset from the first entry of that value onwards.
+    /// </summary>
     public Task<List<LeaderboardEntry>> GetFromPositionAsync(StatisticDefinition definition, long start, int max, CancellationToken ct = default)
     {
         var version = CurrentVersion(definition);
         return db.ReadAsync(async (c, token) =>
         {
+            var from = (RankKey: long.MinValue, ReachedAt: long.MinValue, PlayerId: "");
+            var skip = 0L;
+            if (start > 0)
+            {
+                if (await ValueAtAsync(c, definition.Name, version, start, token) is not { } at) return [];
+                from = (-at.Value, long.MinValue, "");
+                skip = at.TiesBefore;
+            }
             var rows = await c.QueryAsync(null,
                 """
                 SELECT e.player_id, a.display_name, e.value FROM stat_entries e LEFT JOIN accounts a ON a.player_id = e.player_id
-                WHERE e.statistic_name = @s AND e.version = @v
-                ORDER BY e.rank_key, e.reached_at, e.player_id LIMIT @max OFFSET @start
+                WHERE e.statistic_name = @s AND e.version = @v AND (e.rank_key, e.reached_at, e.player_id) >= (@rk, @t, @p)
+                ORDER BY e.rank_key, e.reached_at, e.player_id LIMIT @max OFFSET @skip
                 """, r => (r.GetString(0), r.StringOrNull(1), r.GetInt64(2)), token,
-                ("@s", definition.Name), ("@v", version), ("@max", (long)max), ("@start", start));
+                ("@s", definition.Name), ("@v", version), ("@rk", from.RankKey), ("@t", from.ReachedAt), ("@p", from.PlayerId),
+                ("@max", (long)max), ("@skip", skip));
             return rows.Select((r, i) => new LeaderboardEntry(start + i, r.Item1, r.Item2, r.Item3)).ToList();
         }, ct);
+    }
+
+    /// <summary>
+    /// The value of the entry at 0-based <paramref name="position"/> and how many entries of that same
+    /// value come before it, found by walking the bucket counts from the top level down; null past the end.
+    /// </summary>
+    static async Task<(long Value, long TiesBefore)?> ValueAtAsync(System.Data.Common.DbConnection c, string name, long version, long position, CancellationToken ct)
+    {
+        var remaining = position;
+        long? parent = null;
+        for (var level = Levels - 1; level >= 0; level--)
+        {
+            var range = parent is { } p ? $" AND bucket >= {p << BitsPerLevel} AND bucket < {(p + 1) << BitsPerLevel}" : "";
+            var buckets = await c.QueryAsync(null,
+                $"SELECT bucket, n FROM stat_counts WHERE statistic_name = @s AND version = @v AND level = {level}{range} AND n > 0 ORDER BY bucket DESC",
+                r => (Bucket: r.GetInt64(0), N: r.GetInt64(1)), ct, ("@s", name), ("@v", version));
+            parent = null;
+            foreach (var (bucket, n) in buckets)
+            {
+                if (remaining < n) { parent = bucket; break; }
+                remaining -= n;
+            }
+            if (parent is null) return null;
+        }
+        return (parent!.Value, remaining);
     }
 
     /// <summary>The caller's 0-based position, or null without a value in the current period.</summary>
@@ -184,7 +257,7 @@ public sealed class StatisticStore(IStoreDatabase db, TimeProvider clock)
     public Task<List<LeaderboardEntry>> GetAroundPlayerAsync(StatisticDefinition definition, string playerId, int max, CancellationToken ct = default)
     {
         var version = CurrentVersion(definition);
-        if (db.Dialect != "Postgres")
+        if (!db.Dialect.BoundsIndexWalkBySubSelect)
             return db.ReadAsync((c, token) => AroundInTwoStatementsAsync(c, definition.Name, version, playerId, max, token), ct);
         return db.ReadAsync(async (c, token) =>
         {
@@ -203,7 +276,7 @@ public sealed class StatisticStore(IStoreDatabase db, TimeProvider clock)
     }
 
     /// <summary>
-    /// SQLite: no round trips to save, and its planner bounds the index walk only by literal keys, not by
+    /// Without index bounds from sub-selects (SQLite): no round trips to save, and its planner bounds the index walk only by literal keys, not by
     /// the sub-selects of the one-statement form (which then scans from the top). Two statements instead.
     /// </summary>
     static async Task<List<LeaderboardEntry>> AroundInTwoStatementsAsync(System.Data.Common.DbConnection c, string name, long version, string playerId, int max, CancellationToken ct)
@@ -230,7 +303,7 @@ public sealed class StatisticStore(IStoreDatabase db, TimeProvider clock)
     }
 
     /// <summary>
-    /// PostgreSQL: the player's place and both neighbour ranges in one statement (one round trip). The neighbours walk
+    /// With index bounds from sub-selects (PostgreSQL): the player's place and both neighbour ranges in one statement (one round trip). The neighbours walk
     /// the order index from the player's own key, read once through scalar sub-selects (initplans that
     /// PostgreSQL uses as index bounds); without an entry every bound is NULL and nothing comes back.
     /// The limits are written into the text: as parameters they made PostgreSQL's generic plan look

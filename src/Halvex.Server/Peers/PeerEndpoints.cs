@@ -30,11 +30,14 @@ public static class PeerEndpoints
 
     public static IEndpointRouteBuilder MapPeers(this IEndpointRouteBuilder app)
     {
-        app.MapWorldTime();
-        app.MapPayout();
-        app.MapRealtimeDatabase();
-        app.MapAuthorize();
-        app.MapToken();
+        // Every stand-in answers anyone who can reach it, so each client address gets its own rate.
+        var peers = app.MapGroup("").RequireRateLimiting(Hosting.RateLimits.Peer);
+        peers.MapWorldTime();
+        peers.MapPayout();
+        peers.MapRealtimeDatabase();
+        peers.MapAuthorize();
+        peers.MapToken();
+        peers.MapPayments();
         return app;
     }
 }

@@ -3,6 +3,10 @@ using Halvex.Server.CloudSave;
 using Halvex.Server.Functions;
 using Halvex.Server.Inventory;
 using Halvex.Server.Leaderboards;
+using Halvex.Server.Ledger;
+using Halvex.Server.Wallet;
+using Halvex.Server.Tournaments;
+using Halvex.Server.Payments;
 
 namespace Halvex.Server.Storage;
 
@@ -16,22 +20,30 @@ public sealed class GameStore : IAsyncDisposable
     {
         Database = database;
         Clock = clock;
+        Ledger = new LedgerBook(database, clock);
+        Counters = new DailyCounters(clock);
         Accounts = new AccountStore(database, clock);
-        Wallet = new WalletStore(database, clock);
+        Wallet = new WalletStore(database, clock, Ledger, Counters);
         Statistics = new StatisticStore(database, clock);
-        Inventory = new InventoryStore(database, clock);
+        Inventory = new InventoryStore(database, clock, Ledger);
         CloudSave = new CloudSaveStore(database, clock);
-        Events = new PlayerEventStore(database, clock);
+        Events = new PlayerEventStore(database, clock, Counters);
+        Tournaments = new TournamentStore(database, clock, Ledger);
+        Payouts = new PayoutOutbox(database, clock, Ledger);
     }
 
     public IStoreDatabase Database { get; }
     public TimeProvider Clock { get; }
+    public LedgerBook Ledger { get; }
+    public DailyCounters Counters { get; }
     public AccountStore Accounts { get; }
     public WalletStore Wallet { get; }
     public StatisticStore Statistics { get; }
     public InventoryStore Inventory { get; }
     public CloudSaveStore CloudSave { get; }
     public PlayerEventStore Events { get; }
+    public TournamentStore Tournaments { get; }
+    public PayoutOutbox Payouts { get; }
 
     /// <summary>Opens the configured database and brings its schema up to date.</summary>
     public static async Task<GameStore> OpenAsync(IStoreDatabase database, TimeProvider clock, CancellationToken ct = default)

@@ -8,8 +8,8 @@ namespace Halvex.Server.Storage;
 /// </summary>
 public interface IStoreDatabase : IAsyncDisposable
 {
-    /// <summary>"sqlite" or "postgres": picks the migration folder.</summary>
-    string Dialect { get; }
+    /// <summary>What this engine's SQL can and cannot do.</summary>
+    SqlDialect Dialect { get; }
 
     Task<T> ReadAsync<T>(Func<DbConnection, CancellationToken, Task<T>> work, CancellationToken ct = default);
 
@@ -22,8 +22,8 @@ public interface IStoreDatabase : IAsyncDisposable
 
     bool IsUniqueViolation(Exception error);
 
-    /// <summary>Statement that keeps two servers from migrating one database at once, or null.</summary>
-    string? MigrationLockSql { get; }
+    /// <summary>The write waited for a lock longer than the engine allows (another process, a long transaction).</summary>
+    bool IsLockTimeout(Exception error);
 }
 
 /// <summary>An open write transaction handed to a store.</summary>

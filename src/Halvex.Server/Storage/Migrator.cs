@@ -10,13 +10,13 @@ public static class Migrator
 {
     public static async Task<IReadOnlyList<int>> MigrateAsync(IStoreDatabase db, CancellationToken ct = default)
     {
-        var pending = LoadScripts(db.Dialect);
+        var pending = LoadScripts(db.Dialect.MigrationFolder);
         var applied = new List<int>();
         foreach (var (version, name, sql) in pending)
         {
             var ran = await db.WriteAsync(async (w, token) =>
             {
-                if (db.MigrationLockSql is { } lockSql) await w.ScalarAsync(lockSql, token);
+                if (db.Dialect.MigrationLockSql is { } lockSql) await w.ScalarAsync(lockSql, token);
                 await w.ExecAsync("CREATE TABLE IF NOT EXISTS server_schema_migrations (version BIGINT PRIMARY KEY, name TEXT NOT NULL, applied_at BIGINT NOT NULL)", token);
                 var seen = await w.ScalarAsync("SELECT COUNT(*) FROM server_schema_migrations WHERE version = @v", token, ("@v", (long)version));
                 if (Sql.AsLong(seen) > 0) return false;

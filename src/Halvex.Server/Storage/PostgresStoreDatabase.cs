@@ -32,8 +32,7 @@ public sealed class PostgresStoreDatabase(string connectionString) : IStoreDatab
         return builder.ToString();
     }
 
-    public string Dialect => "Postgres";
-    public string? MigrationLockSql => "SELECT pg_advisory_xact_lock(8123450001)";
+    public SqlDialect Dialect => SqlDialect.Postgres;
 
     public async Task<T> ReadAsync<T>(Func<DbConnection, CancellationToken, Task<T>> work, CancellationToken ct = default)
     {
@@ -63,6 +62,10 @@ public sealed class PostgresStoreDatabase(string connectionString) : IStoreDatab
 
     public bool IsUniqueViolation(Exception error) =>
         error is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
+
+    public bool IsLockTimeout(Exception error) =>
+        error is PostgresException { SqlState: PostgresErrorCodes.LockNotAvailable or PostgresErrorCodes.QueryCanceled }
+        || error is NpgsqlException { InnerException: TimeoutException };
 
     public ValueTask DisposeAsync() => _source.DisposeAsync();
 }

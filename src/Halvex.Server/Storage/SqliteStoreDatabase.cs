@@ -16,8 +16,13 @@ public sealed class SqliteStoreDatabase : IStoreDatabase
     readonly StatementCache _statements;
     readonly SqliteCheckpointer _checkpointer;
 
-    public SqliteStoreDatabase(string filePath)
+    public SqliteStoreDatabase(string filePath) : this(filePath, TimeSpan.FromSeconds(30))
     {
+    }
+
+    public SqliteStoreDatabase(string filePath, TimeSpan lockTimeout)
+    {
+        var timeoutSeconds = Math.Max(1, (int)Math.Ceiling(lockTimeout.TotalSeconds));
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
         _connectionString = new SqliteConnectionStringBuilder
         {
@@ -25,7 +30,7 @@ public sealed class SqliteStoreDatabase : IStoreDatabase
             Mode = SqliteOpenMode.ReadWriteCreate,
             Cache = SqliteCacheMode.Private,
             Pooling = true,
-            DefaultTimeout = 30,
+            DefaultTimeout = timeoutSeconds,
         }.ToString();
         _writer = new SqliteConnection(_connectionString);
         _writer.Open();
@@ -33,7 +38,7 @@ public sealed class SqliteStoreDatabase : IStoreDatabase
         // commit that only matters for a power cut.
         Pragma(_writer, "PRAGMA journal_mode=WAL;");
         Pragma(_writer, "PRAGMA synchronous=NORMAL;");
-        Pragma(_writer, "PRAGMA busy_timeout=30000;");
+        Pragma(_writer, $"PRAGMA busy_timeout={(long)lockTimeout.TotalMilliseconds};");
         // Commits on this connection no longer checkpoint inline (see SqliteCheckpointer); a reset WAL
         // is cut back to this size so one burst does not leave a huge file behind.
         Pragma(_writer, "PRAGMA wal_autocheckpoint=0;");
@@ -42,8 +47,7 @@ public sealed class SqliteStoreDatabase : IStoreDatabase
         _checkpointer = new SqliteCheckpointer(_connectionString);
     }
 
-    public string Dialect => "Sqlite";
-    public string? MigrationLockSql => null;
+    public SqlDialect Dialect => SqlDialect.Sqlite;
 
     static void Pragma(SqliteConnection c, string sql)
     {
@@ -88,6 +92,9 @@ public sealed class SqliteStoreDatabase : IStoreDatabase
 
     public bool IsUniqueViolation(Exception error) =>
         error is SqliteException { SqliteErrorCode: 19, SqliteExtendedErrorCode: 2067 or 1555 };
+
+    // SQLITE_BUSY (5) and SQLITE_LOCKED (6): the busy timeout ran out.
+    public bool IsLockTimeout(Exception error) => error is SqliteException { SqliteErrorCode: 5 or 6 };
 
     public async ValueTask DisposeAsync()
     {

@@ -180,7 +180,7 @@ public class InputFieldTests : UiTestBase
         Host.Tap(OnField);
 
         var text = DrawFrame().Single(c => c.Kind == DrawKind.Text);
-        Assert.True(TextMetrics.Measure(text.Text!, text.FontSize).X <= 280);
+        Assert.True(World.MeasureText(text.Text!, text.FontSize).X <= 280);
         Assert.EndsWith("www", text.Text);
     }
 }

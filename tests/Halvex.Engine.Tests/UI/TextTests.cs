@@ -149,18 +149,10 @@ public class LabelTests : UiTestBase
     [Fact]
     public void A_replaced_measurement_lays_the_text_out_again()
     {
-        var previous = TextMetrics.Measure;
-        try
-        {
-            Add<Label>("Measured", 0, 0, 100, 200, configure: l => { l.Text = "aa bb"; l.FontSize = 10; l.Wrap = true; });
-            Assert.Single(Texts());
-            TextMetrics.Measure = (text, size) => new Vector2(text.Length * size * 4, size);
-            Assert.Equal(2, Texts().Count);
-        }
-        finally
-        {
-            TextMetrics.Measure = previous;
-        }
+        Add<Label>("Measured", 0, 0, 100, 200, configure: l => { l.Text = "aa bb"; l.FontSize = 10; l.Wrap = true; });
+        Assert.Single(Texts());
+        World.MeasureText = (text, size) => new Vector2(text.Length * size * 4, size);
+        Assert.Equal(2, Texts().Count);
     }
 }
 

@@ -74,17 +74,18 @@ public class AdBackoffTests
     }
 
     [Fact]
-    public void The_units_not_configured_fail_with_their_code_banner_and_mrec_failures_are_not_retried()
+    public void Units_with_no_identifier_configured_are_never_loaded_and_one_line_says_so()
     {
         using var f = new AdsFixture();
         f.Host.RunSeconds(20);
-        Assert.Contains("Rewarded interstitial ad failed to load with error code: InvalidAdUnitId", Debug.Lines);
-        Assert.Contains("MRec ad failed to load with error code: InvalidAdUnitId", Debug.Lines);
+        Assert.Single(Debug.Lines, l => l == "Rewarded interstitial ad unit has no identifier configured; it is not loaded.");
+        Assert.Single(Debug.Lines, l => l == "MRec ad unit has no identifier configured; it is not loaded.");
+        Assert.Empty(f.LoadTimes(HomeScreen.RewardedInterstitialAdUnitId));
+        Assert.Empty(f.LoadTimes(HomeScreen.MRecAdUnitId));
+        Assert.DoesNotContain(Debug.Lines, l => l.Contains("InvalidAdUnitId"));
         Assert.Contains("Banner ad loaded", Debug.Lines);
         Assert.Contains("Ad client initialised", Debug.Lines);
         Assert.Contains("Analytics initialised", Debug.Lines);
-        Assert.Single(f.LoadTimes(HomeScreen.MRecAdUnitId));
-        Assert.True(f.LoadTimes(HomeScreen.RewardedInterstitialAdUnitId).Count >= 4); // 2 + 4 + 8 s of retries
         Assert.True(f.Network.Analytics.CollectionEnabled);
     }
 }

@@ -3,15 +3,14 @@ namespace Halvex.Game.Tests.Completion;
 public class MenuLoopTests
 {
     [Theory]
-    [InlineData(new int[] { 0, 0, 0 }, 0, 1, 0)]
-    [InlineData(new int[] { 10, 0, 7 }, 1, 2, 17)]
-    [InlineData(new int[] { 150, 20030, 0 }, 2, 3, 20180)]
-    [InlineData(new int[] { -5, 3, 0 }, 2, 3, 3)] // a negative entry counts as completed, not as loot
-    public void The_menu_counts_leading_completed_levels_and_sums_the_positive_loot(int[] loot, int completed, int next, int total)
+    [InlineData(new int[] { 0, 0, 0 }, 0, 0)]
+    [InlineData(new int[] { 10, 0, 7 }, 1, 17)]
+    [InlineData(new int[] { 150, 20030, 0 }, 2, 20180)]
+    [InlineData(new int[] { -5, 3, 0 }, 2, 3)] // a negative entry counts as completed, not as loot
+    public void The_menu_counts_leading_completed_levels_and_sums_the_positive_loot(int[] loot, int completed, int total)
     {
-        Assert.Equal(completed, MenuScene.CompletedLevels(loot));
-        Assert.Equal(next, MenuScene.NextLevel(loot));
-        Assert.Equal(total, MenuScene.TotalLoot(loot));
+        Assert.Equal(completed, LevelSelect.CompletedCount(loot));
+        Assert.Equal(total, LevelSelect.TotalLoot(loot));
     }
 
     [Fact]
@@ -25,11 +24,13 @@ public class MenuLoopTests
         GameLaunch.OpenMenu();
 
         Assert.True(host.RunUntil(() => !loading.IsLoading, 400));
-        var menu = GameObject.FindObjectOfType<MenuPlaceholder>()!;
-        Assert.Equal("Play next level: 1", menu.PlayButtonText!.Text);
+        var menu = GameObject.FindObjectOfType<MenuManager>()!;
+        Assert.Equal("Play next level: 1", NextLevelLabel(menu));
         Assert.Equal("0", menu.TotalBalanceText!.Text);
 
         menu.OpenNextLevel();
+        Assert.True(menu.BonusFeatureCanvas!.ActiveSelf, "the first level's setup panel opens without an advert");
+        menu.LoadLevel();
         IngameManager.LevelBuildString = [0, 1, 2, 3]; // a short level: the bot plays it in well under a minute
         Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().BuildIndex == GameScenes.GameSceneIndex, 400));
 
@@ -38,6 +39,12 @@ public class MenuLoopTests
         while (SceneManager.GetActiveScene().BuildIndex == GameScenes.GameSceneIndex && frames++ < 20_000)
         {
             if (IngameUI.instance is { IsDestroyed: false } hud && IngameUI.CurrentHP < hud.MaxHPIngame) IngameUI.CurrentHP = hud.MaxHPIngame;
+            // A fresh player's first level is the tutorial level: its screen waits for the player's start.
+            if (GameObject.FindObjectOfType<loading>() is { TutorialCanvas: { ActiveSelf: true } tutorialScreen } loader)
+            {
+                tutorialScreen.SetActive(false);
+                loader.StartCountdown();
+            }
             host.Step();
             panelSeen |= GameObject.Find("GameFinitoPanel") is { ActiveInHierarchy: true };
         }
@@ -47,11 +54,15 @@ public class MenuLoopTests
         var loot = Save.Instance!.GetLevelLoot(1);
         Assert.True(loot >= LevelDone.LeaveLootFloor, $"level 1 is worth {loot}");
         Assert.True(host.RunUntil(() => !loading.IsLoading, 400));
-        menu = GameObject.FindObjectOfType<MenuPlaceholder>()!;
-        Assert.Equal("Play next level: 2", menu.PlayButtonText!.Text);
+        menu = GameObject.FindObjectOfType<MenuManager>()!;
+        Assert.Equal("Play next level: 2", NextLevelLabel(menu));
         Assert.Equal(loot.ToString(System.Globalization.CultureInfo.InvariantCulture), menu.TotalBalanceText!.Text);
         Assert.Equal(loot, MenuManager.CurrentTotalLoot);
         Assert.Equal(-1, MenuManager.LevelDoneee);
-        Assert.Equal(2, menu.NextLevel);
+        Assert.False(menu.LevelButtonScripts[1].IsLocked, "level 2's lock is gone");
+        Assert.True(menu.LevelButtonScripts[2].IsLocked);
     }
+
+    private static string NextLevelLabel(MenuManager menu) =>
+        menu.PlayNextLevelButton!.Transform.GetChild(0).GameObject.GetComponent<Label>()!.Text;
 }

@@ -25,6 +25,7 @@ public class LevelPartValidatorTests
     [InlineData("level#1#1#[]&#", "wall 1: not a JSON object")]
     [InlineData("level#1#1#{\"PosZ\":1}&#", "wall 1: unknown member \"PosZ\"")]
     [InlineData("level#1#1#{\"posx\":1}&#", "wall 1: unknown member \"posx\"")]
+    [InlineData("level#1#1##{\"P\\ud800osX\":3}&", "enemy 1: a member name is not valid text (3)")]
     [InlineData("level#1#1#{\"HP\":1.5}&#", "wall 1: HP must be an integer, is 1.5")]
     [InlineData("level#1#1#{\"movSpeed\":\"2\"}&#", "wall 1: movSpeed must be an integer")]
     [InlineData("level#1#1#{\"movActive\":1}&#", "wall 1: movActive must be true or false")]

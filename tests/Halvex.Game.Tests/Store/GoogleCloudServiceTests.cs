@@ -198,18 +198,19 @@ public sealed class GoogleCloudServiceViewTests
         var canvas = UiBuild.Canvas("MenuCanvas", 0);
         var service = GoogleCloudServiceView.Build(canvas.Transform, new(0.5f, 0.9f), Vector2.Zero);
         f.Host.Step();
-        Button ButtonNamed(string name) => canvas.GetComponentsInChildren<Button>().Single(b => b.GameObject.Name == name);
+        // Sign in and sign out share the name of the operation they call; only one of them shows at a time.
+        Button ShownLoginButton() => canvas.GetComponentsInChildren<Button>().Single(b => b.GameObject.Name == "ClickLoginButton" && b.GameObject.ActiveInHierarchy);
         var username = service.UsernameText!;
         Assert.Equal("Not signed in", username.Text);
         Assert.False(service.GooglePlaySignOutButton!.ActiveSelf);
 
-        ButtonNamed("SignInButton").Click();
+        ShownLoginButton().Click();
         f.Host.Step();
         Assert.True(GameServicesAccount.Shared.IsSignedIn);
         Assert.Equal(GameServicesAccount.Shared.Alias, username.Text);
         Assert.False(service.GooglePlayOfflineButton!.ActiveSelf);
 
-        ButtonNamed("SignOutButton").Click();
+        ShownLoginButton().Click();
         f.Host.Step();
         Assert.False(GameServicesAccount.Shared.IsSignedIn);
         Assert.True(service.GooglePlayOfflineButton.ActiveSelf);

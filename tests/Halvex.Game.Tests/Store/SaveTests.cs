@@ -170,35 +170,79 @@ public sealed class SaveTests
     }
 
     [Theory]
-    [InlineData("allplayerdata", "not json")]
-    [InlineData("allplayerdata", "")]
-    [InlineData("allplayerdata", "null")]
-    [InlineData("allplayerdata", "[1,2]")]
-    [InlineData("allplayerdata", "{\"soundVolume\":\"loud\"}")]
-    [InlineData("allplayerdata", "{\"soundVolume\":1.5}")]
-    [InlineData("allgclevel", "1#two#")]
-    [InlineData("allgcxp", "##")]
-    [InlineData("alllevelloot", "{\"loot\":3}#")]
-    public void A_stored_value_that_does_not_parse_falls_back_to_its_defaults_and_is_logged(string key, string text)
+    [InlineData("allplayerdata", "not json", "1,100,100")]
+    [InlineData("allplayerdata", "null", "1,100,100")]
+    [InlineData("allplayerdata", "[1,2]", "1,100,100")]
+    [InlineData("allplayerdata", "{\"selectedGc\":2,\"soundVolume\":\"loud\",\"musicVolume\":60}", "2,100,60")]
+    [InlineData("allplayerdata", "{\"selectedGc\":3,\"soundVolume\":1.5,\"musicVolume\":60}", "3,100,60")]
+    [InlineData("allplayerdata", "{\"selectedGc\":2,\"soundVolume\":50,\"musicVolume\":4000000000}", "2,50,100")]
+    [InlineData("allplayerdata", "{\"select\\ud800edGc\":1,\"selectedGc\":3,\"soundVolume\":50,\"musicVolume\":\"x\"}", "3,50,100")]
+    [InlineData("allgclevel", "4#two#3#", "4,0,3")]
+    [InlineData("allgclevel", "garbage", "1,0,0")]
+    [InlineData("allgcxp", "8##5#", "8,0,5")]
+    [InlineData("alllevelloot", "30#400.0#7#", "30,0,7")]
+    [InlineData("alllevelloot", "30#{\"loot\":3}#7#99999999999#", "30,0,7")]
+    public void An_unreadable_entry_takes_its_default_every_other_keeps_its_value_and_the_text_is_set_aside(
+        string key, string text, string expected)
     {
         using var f = new StoreFixture();
-        f.Stored("{\"selectedGc\":2,\"soundVolume\":50,\"musicVolume\":60}", "4#" + StoreFixture.Repeated(11, 0),
-            "8#" + StoreFixture.Repeated(11, 0), "30#" + StoreFixture.Repeated(999, 0));
+        f.Stored("{\"selectedGc\":2,\"soundVolume\":50,\"musicVolume\":60}", "4#0#3#" + StoreFixture.Repeated(9, 0),
+            "8#0#5#" + StoreFixture.Repeated(9, 0), "30#0#7#" + StoreFixture.Repeated(997, 0));
         f.Store.SetString(key, text);
         var save = StoreFixture.NewSave();
 
         save.Load();
 
-        Assert.Contains("Error: Save: the stored \"" + key + "\" does not parse; " +
-            (key == "allplayerdata" ? "using the default player record." : "using the defaults."), Debug.Lines);
-        Assert.True(GoogleCloudService.Syncrone);
         var pd = save.GetPlayerData();
-        // The damaged value starts from its defaults; every other value keeps what was stored.
-        Assert.Equal(key == "allplayerdata" ? (1, 100, 100) : (2, 50, 60), (pd.selectedGc, pd.soundVolume, pd.musicVolume));
-        Assert.Equal(key == "allgclevel" ? 1 : 4, save.GetGcLevel(1));
-        Assert.Equal(key == "allgcxp" ? 0 : 8, save.GetGcXp(1));
-        Assert.Equal(key == "alllevelloot" ? 0 : 30, save.GetLevelLoot(1));
+        var read = key switch
+        {
+            "allplayerdata" => (pd.selectedGc, pd.soundVolume, pd.musicVolume),
+            "allgclevel" => (save.GetGcLevel(1), save.GetGcLevel(2), save.GetGcLevel(3)),
+            "allgcxp" => (save.GetGcXp(1), save.GetGcXp(2), save.GetGcXp(3)),
+            _ => (save.GetLevelLoot(1), save.GetLevelLoot(2), save.GetLevelLoot(3)),
+        };
+        Assert.Equal(expected, $"{read.Item1},{read.Item2},{read.Item3}");
+        // The other values keep what was stored.
+        if (key != "allplayerdata") Assert.Equal((2, 50, 60), (pd.selectedGc, pd.soundVolume, pd.musicVolume));
+        if (key != "alllevelloot") Assert.Equal(7, save.GetLevelLoot(3));
         Assert.Equal(1000, save.LocalLevelLoot.Length);
+        Assert.True(GoogleCloudService.Syncrone);
+        Assert.Equal(text, f.Store.GetString(key + ".unreadable"));
+        Assert.Contains(Debug.Lines, l => l.StartsWith("Warning: Save: the stored \"" + key + "\" has ", StringComparison.Ordinal)
+            && l.EndsWith("set the text aside under \"" + key + ".unreadable\".", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_set_aside_text_is_never_written_over_and_the_next_save_keeps_the_readable_progress()
+    {
+        using var f = new StoreFixture();
+        f.Stored("{\"selectedGc\":2}", DefaultGcLevels, StoreFixture.Repeated(12, 0), "250#400.0#" + StoreFixture.Repeated(998, 0));
+        var save = StoreFixture.NewSave();
+        save.Load();
+        save.Load(); // the same damage found again is not kept twice
+
+        save.SetLevelLoot(3, 90);
+        Assert.Equal("250#0#90#" + StoreFixture.Repeated(997, 0), f.Store.GetString("alllevelloot"));
+
+        // A later, different damage goes under the next free key; the first copy stays as it was.
+        f.Store.SetString("alllevelloot", "250#x#90#");
+        StoreFixture.NewSave().Load();
+        Assert.Equal("250#400.0#" + StoreFixture.Repeated(998, 0), f.Store.GetString("alllevelloot.unreadable"));
+        Assert.Equal("250#x#90#", f.Store.GetString("alllevelloot.unreadable.2"));
+        Assert.False(f.Store.HasKey("alllevelloot.unreadable.3"));
+    }
+
+    [Fact]
+    public void An_empty_stored_record_takes_the_defaults_and_sets_nothing_aside()
+    {
+        using var f = new StoreFixture();
+        f.Stored("", DefaultGcLevels, StoreFixture.Repeated(12, 0), StoreFixture.Repeated(1000, 0));
+        var save = StoreFixture.NewSave();
+
+        save.Load();
+
+        Assert.Equal((1, 100, 100), (save.GetPlayerData().selectedGc, save.GetPlayerData().soundVolume, save.GetPlayerData().musicVolume));
+        Assert.False(f.Store.HasKey("allplayerdata.unreadable"));
     }
 
     [Fact]

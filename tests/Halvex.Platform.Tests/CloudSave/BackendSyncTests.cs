@@ -57,6 +57,43 @@ public sealed class BackendSyncTests : LiveBackend, IDisposable
         Assert.Equal("2", ReadCloud(client).Entries["paidout"]);
     }
 
+    [Fact]
+    public void A_second_data_folder_signed_in_to_the_same_account_gets_the_progress_back()
+    {
+        var device = "device-" + Guid.NewGuid().ToString("N");
+        var (first, _) = NewPlayer(device);
+        var home = new CloudKeyValueStore(Path.Combine(_folder, "home"), new BackendCloudSyncTarget(first)) { MergePolicy = ProgressMergePolicy.Instance };
+        home.SetString("alllevelloot", "120#80#0#");
+        home.SetString("allgclevel", "3#1#0#");
+        home.SetString("allgcxp", "4#0#0#");
+        home.SetString("allplayerdata", "{\"selectedGc\":2,\"watchedLevelAds\":6}");
+        home.SetBool("firstlogindone", true);
+        home.Synchronize();
+        DrainUntil(() => !home.IsSynchronizing);
+
+        // The second folder stored its first-run defaults (and one level of its own) before it could log in.
+        var second = NewClient();
+        var laptop = new CloudKeyValueStore(Path.Combine(_folder, "laptop"), new BackendCloudSyncTarget(second)) { MergePolicy = ProgressMergePolicy.Instance };
+        laptop.SetString("alllevelloot", "0#0#35#");
+        laptop.SetString("allgclevel", "1#0#0#");
+        laptop.SetString("allgcxp", "0#0#0#");
+        laptop.SetString("allplayerdata", "{\"selectedGc\":1,\"watchedLevelAds\":1}");
+        laptop.SetBool("firstlogindone", true);
+        laptop.Synchronize(); // not logged in yet: nothing happens
+        Login(second, device);
+        laptop.Synchronize();
+        DrainUntil(() => laptop.HasPulled && !laptop.IsSynchronizing);
+
+        var cloud = ReadCloud(first).Entries;
+        foreach (var store in new Func<string, string>[] { laptop.GetString, k => cloud[k] })
+        {
+            Assert.Equal("120#80#35#", store("alllevelloot"));
+            Assert.Equal(("3#1#0#", "4#0#0#"), (store("allgclevel"), store("allgcxp")));
+            Assert.Equal("{\"selectedGc\":1,\"watchedLevelAds\":6}", store("allplayerdata"));
+        }
+        Assert.Empty(laptop.UnsyncedKeys);
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(_folder, recursive: true); }

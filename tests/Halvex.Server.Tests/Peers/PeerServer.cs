@@ -1,12 +1,5 @@
-using Halvex.Server.Peers;
 using Halvex.Server.Peers.Storage;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Halvex.Server.Tests.Peers;
 
@@ -23,50 +16,76 @@ public sealed class ManualClock(DateTimeOffset start) : TimeProvider
 }
 
 /// <summary>
-/// The peer services alone on a real Kestrel over loopback (port 0), on a fresh SQLite file, with a manual clock.
+/// The backend with its peer services on a real Kestrel over loopback (port 0), on a fresh SQLite file,
+/// with a manual clock. Players log in as the game does and send their ticket to the peers.
 /// </summary>
 public sealed class PeerServer : IAsyncLifetime
 {
     public static readonly DateTimeOffset Start = new(2026, 12, 23, 8, 30, 0, TimeSpan.Zero);
 
-    private WebApplication? _app;
+    private RunningServer? _server;
     private string _folder = "";
 
     public ManualClock Clock { get; } = new(Start);
     public HttpClient Http { get; private set; } = null!;
-    public IPeerStore Store => _app!.Services.GetRequiredService<IPeerStore>();
+    public IPeerStore Store => _server!.Services.GetRequiredService<IPeerStore>();
+    public RunningServer Server => _server!;
 
     public async Task InitializeAsync()
     {
         _folder = Directory.CreateTempSubdirectory("halvex-peers-").FullName;
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = _folder });
-        builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
-        {
-            ["Store"] = "sqlite",
-            ["DataFolder"] = _folder,
-        });
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        builder.Logging.ClearProviders();
-        builder.Services.AddSingleton<TimeProvider>(Clock);
-        builder.Services.AddPeers(builder.Configuration);
-
-        _app = builder.Build();
-        _app.MapPeers();
-        await _app.StartAsync();
-
-        var address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var options = new Hosting.ServerOptions { Store = "sqlite", DataFolder = _folder, Clock = Clock, RateLimits = Hosting.RateLimitSettings.Off };
+        options.PaymentService.ClientId = "halvex-dev";
+        options.PaymentService.ClientSecret = "halvex-dev-secret";
+        _server = await ServerHost.StartAsync(options);
         // Redirects are what the sign-in tests look at, so the client must not follow them.
-        Http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = new Uri(address) };
+        Http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { BaseAddress = _server.BaseAddress };
     }
 
     public async Task DisposeAsync()
     {
         Http.Dispose();
-        if (_app is not null) await _app.DisposeAsync();
+        if (_server is not null) await _server.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 
+    /// <summary>A new game account logged in; with <paramref name="gamertag"/> it is linked to that payment account.</summary>
+    public async Task<PeerPlayer> PlayerAsync(string? gamertag = null)
+    {
+        var outcome = await Server.Store.Accounts.LoginAsync("device-" + Guid.NewGuid().ToString("N"), true, TimeSpan.FromHours(1));
+        if (gamertag is not null)
+            await Server.Store.Accounts.LinkPaymentAccountAsync(outcome!.PlayerId, "user-" + gamertag, gamertag, gamertag + "@example.com");
+        return new PeerPlayer(this, outcome!.PlayerId, outcome.SessionTicket);
+    }
+
     public Task<HttpResponseMessage> PostFormAsync(string path, params (string Name, string Value)[] fields) =>
-        Http.PostAsync(path, new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Name, f.Value))));
+        SendAsync(HttpMethod.Post, path, null, Form(fields));
+
+    public Task<HttpResponseMessage> SendAsync(HttpMethod method, string path, string? ticket, HttpContent? content = null)
+    {
+        var request = new HttpRequestMessage(method, path) { Content = content };
+        if (ticket is not null) request.Headers.Authorization = new("Bearer", ticket);
+        return Http.SendAsync(request);
+    }
+
+    public static FormUrlEncodedContent Form(params (string Name, string Value)[] fields) =>
+        new(fields.Select(f => KeyValuePair.Create(f.Name, f.Value)));
+}
+
+/// <summary>A logged-in player calling the peer services with its ticket.</summary>
+public sealed record PeerPlayer(PeerServer Server, string PlayerId, string Ticket)
+{
+    public Task<HttpResponseMessage> PostFormAsync(string path, params (string Name, string Value)[] fields) =>
+        Server.SendAsync(HttpMethod.Post, path, Ticket, PeerServer.Form(fields));
+
+    public Task<HttpResponseMessage> PutAsync(string path, HttpContent content) => Server.SendAsync(HttpMethod.Put, path, Ticket, content);
+
+    public Task<HttpResponseMessage> GetAsync(string path) => Server.SendAsync(HttpMethod.Get, path, Ticket);
+
+    public async Task<string> GetStringAsync(string path)
+    {
+        using var reply = await GetAsync(path);
+        return await reply.Content.ReadAsStringAsync();
+    }
 }

@@ -16,29 +16,48 @@ internal static class PeerStoreContract
         await Task.WhenAll(stores.Select(s => s.InitializeAsync()));
         await stores[0].InitializeAsync();
         var key = Unique("k");
-        await stores[1].PutRecordAsync(key, "1", Now);
-        Assert.Equal("1", await stores[2].GetRecordAsync(key));
+        await stores[1].PutRecordAsync("owner", key, "1", 4, Now);
+        Assert.Equal(("1", "owner"), await stores[2].GetRecordAsync(key));
         foreach (var s in stores) if (s is IAsyncDisposable d) await d.DisposeAsync();
     }
 
-    public static async Task Payouts_round_trip_verbatim_and_the_latest_is_pending(IPeerStore store)
+    public static async Task Payouts_round_trip_verbatim_and_one_is_open_per_player(IPeerStore store)
     {
-        var name = Unique("'; DROP TABLE peer_payout_requests; -- ");
-        Assert.Null(await store.FindPendingPayoutAsync(name));
-        var first = await store.AddPayoutRequestAsync(new PayoutRequest("a' OR '1'='1", name, 100_000, 3), Now);
-        var second = await store.AddPayoutRequestAsync(new PayoutRequest("addr2", name, int.MaxValue, 0), Now);
+        var player = Unique("'; DROP TABLE peer_payout_requests; -- ");
+        Assert.Null(await store.FindOpenPayoutAsync(player));
+        var first = await store.AddPayoutRequestAsync(player, new PayoutRequest("a' OR '1'='1", "name", 100_000, 3), Now);
+        Assert.NotNull(first);
+        Assert.Null(await store.AddPayoutRequestAsync(player, new PayoutRequest("addr2", "name", int.MaxValue, 0), Now));
+        Assert.Equal(new PayoutRequest("a' OR '1'='1", "name", 100_000, 3), await store.FindOpenPayoutAsync(player));
+        Assert.Null(await store.FindOpenPayoutAsync(player.ToUpperInvariant()));
+
+        Assert.True(await store.MovePayoutRequestAsync(first!.Value, PayoutRequestStatus.Pending, PayoutRequestStatus.Rejected, Now));
+        Assert.Null(await store.FindOpenPayoutAsync(player));
+        var second = await store.AddPayoutRequestAsync(player, new PayoutRequest("addr2", "name", int.MaxValue, 0), Now);
         Assert.True(second > first);
-        Assert.Equal(new PayoutRequest("addr2", name, int.MaxValue, 0), await store.FindPendingPayoutAsync(name));
-        Assert.Null(await store.FindPendingPayoutAsync(name.ToUpperInvariant()));
+        Assert.Equal(PayoutRequestStatus.Rejected, (await store.ListPayoutRequestsAsync(1000)).Single(r => r.Id == first).Status);
     }
 
-    public static async Task Records_upsert_and_keep_text_verbatim(IPeerStore store)
+    public static async Task Records_upsert_keep_text_verbatim_and_belong_to_their_first_writer(IPeerStore store)
     {
         var key = Unique("rec.");
+        var owner = Unique("p");
         Assert.Null(await store.GetRecordAsync(key));
-        await store.PutRecordAsync(key, """{"a":"'); DROP TABLE peer_rtdb_records; --"}""", Now);
-        await store.PutRecordAsync(key, """{"b":"ü€ 😀"}""", Now);
-        Assert.Equal("""{"b":"ü€ 😀"}""", await store.GetRecordAsync(key));
+        Assert.Equal(RecordWrite.Stored, await store.PutRecordAsync(owner, key, """{"a":"'); DROP TABLE peer_rtdb_records; --"}""", 2, Now));
+        Assert.Equal(RecordWrite.Stored, await store.PutRecordAsync(owner, key, """{"b":"ü€ 😀"}""", 2, Now));
+        Assert.Equal(RecordWrite.OwnedByAnother, await store.PutRecordAsync(Unique("p"), key, "{}", 2, Now));
+        Assert.Equal(("""{"b":"ü€ 😀"}""", owner), await store.GetRecordAsync(key));
+
+        Assert.Equal(RecordWrite.Stored, await store.PutRecordAsync(owner, key + "2", "2", 2, Now));
+        Assert.Equal(RecordWrite.QuotaReached, await store.PutRecordAsync(owner, key + "3", "3", 2, Now));
+        Assert.Null(await store.GetRecordAsync(key + "3"));
+    }
+
+    public static async Task A_payment_is_recorded_once_per_reference(IPeerStore store)
+    {
+        var reference = Unique("payout-");
+        Assert.Equal(("u1", 50L), await store.AddPaymentAsync(reference, "u1", 50, Now));
+        Assert.Equal(("u1", 50L), await store.AddPaymentAsync(reference, "u2", 70, Now));
     }
 
     public static async Task Users_are_one_per_gamer_tag_in_any_case(IPeerStore store)

@@ -39,6 +39,11 @@ public sealed class ServerHostPeerTests : IAsyncLifetime
         using var time = JsonDocument.Parse(await _http.GetStringAsync("api/ip"));
         Assert.Equal("2026-12-23T08:30:00.000000+00:00", time.RootElement.GetProperty("datetime").GetString());
 
+        // The peers take the game's own backend ticket, as the game sends it with every call.
+        var login = await _server.Store.Accounts.LoginAsync("device-host", true, TimeSpan.FromHours(1));
+        await _server.Store.Accounts.LinkPaymentAccountAsync(login!.PlayerId, "u-pgu", "pgu", "pgu@example.com");
+        _http.DefaultRequestHeaders.Authorization = new("Bearer", login.SessionTicket);
+
         using var payout = await Form("api/halvex/payout.php", ("command", "loadmydata"), ("username", "nobody"));
         Assert.Equal("keinantragvorhanden", await payout.Content.ReadAsStringAsync());
 

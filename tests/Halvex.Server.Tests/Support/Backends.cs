@@ -66,7 +66,12 @@ public sealed class TestDatabase : IAsyncDisposable
             DataFolder = _folder,
             ConnectionString = ConnectionString,
             Clock = clock ?? TimeProvider.System,
+            // Tests drive many players from one loopback address; the limits have their own test.
+            RateLimits = RateLimitSettings.Off,
         };
+        // Tests send queued withdrawals and close tournaments themselves, when they mean to.
+        options.Withdraw.SendEvery = TimeSpan.FromHours(1);
+        options.Tournament.CloseEvery = TimeSpan.FromHours(1);
         options.PaymentService.ClientId = "halvex-dev";
         options.PaymentService.ClientSecret = "halvex-dev-secret";
         return options;

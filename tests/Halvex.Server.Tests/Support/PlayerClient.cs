@@ -34,6 +34,7 @@ public sealed class PlayerClient : IDisposable
         using var request = new HttpRequestMessage(method, path);
         if (Ticket is not null) request.Headers.Authorization = new("Bearer", Ticket);
         if (body is string raw) request.Content = new StringContent(raw, Encoding.UTF8, "application/json");
+        else if (body is byte[] bytes) request.Content = new ByteArrayContent(bytes) { Headers = { ContentType = new("application/json") } };
         else if (body is not null) request.Content = JsonContent.Create(body);
         using var response = await _http.SendAsync(request);
         var text = await response.Content.ReadAsStringAsync();

@@ -1,4 +1,6 @@
 using Halvex.Server.Functions;
+using Halvex.Server.Ledger;
+using Halvex.Server.Wallet;
 
 namespace Halvex.Server.Tests.Support;
 

@@ -85,15 +85,24 @@ internal static class LevelPartValidator
             bool readable = true;
             foreach (JsonProperty member in document.RootElement.EnumerateObject())
             {
-                if (!members.TryGetValue(member.Name, out MemberKind kind))
+                // An escaped half of a surrogate pair is valid JSON but no text: reading the name throws.
+                string name;
+                try { name = member.Name; }
+                catch (InvalidOperationException)
                 {
-                    problems.Add($"{where}: unknown member \"{member.Name}\" (ignored by the game)");
+                    problems.Add($"{where}: a member name is not valid text ({member.Value.GetRawText()})");
+                    readable = false;
+                    continue;
+                }
+                if (!members.TryGetValue(name, out MemberKind kind))
+                {
+                    problems.Add($"{where}: unknown member \"{name}\" (ignored by the game)");
                     continue;
                 }
                 string? wrong = WrongValue(member.Value, kind);
                 if (wrong is not null)
                 {
-                    problems.Add($"{where}: {member.Name} {wrong}");
+                    problems.Add($"{where}: {name} {wrong}");
                     readable = false;
                 }
             }

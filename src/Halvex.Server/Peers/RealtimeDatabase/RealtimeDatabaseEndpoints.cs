@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Halvex.Server.Peers.Storage;
+using Halvex.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -9,12 +10,17 @@ namespace Halvex.Server.Peers.RealtimeDatabase;
 
 /// <summary>
 /// Stand-in for the realtime database's REST form: PUT stores a JSON record at /rtdb/&lt;key&gt;.json and
-/// echoes it, GET returns it, or "null" when there is none (as such databases answer).
+/// echoes it, GET returns it, or "null" when there is none (as such databases answer). Both need the
+/// player's backend ticket: the key is the gamer tag of the caller's linked payment account, and a
+/// record is read and replaced only by the player who first wrote it.
 /// </summary>
 public static class RealtimeDatabaseEndpoints
 {
-    public const int MaxBodyBytes = 64 * 1024;
+    public const int MaxBodyBytes = 4 * 1024;
     private const string JsonSuffix = ".json";
+
+    /// <summary>Records one player may own (a player re-linked to another gamer tag keeps the old one).</summary>
+    public const int MaxRecordsPerPlayer = 4;
 
     public static IEndpointRouteBuilder MapRealtimeDatabase(this IEndpointRouteBuilder app)
     {
@@ -23,18 +29,26 @@ public static class RealtimeDatabaseEndpoints
         return app;
     }
 
-    private static async Task<IResult> GetAsync(string? path, IPeerStore store, CancellationToken ct)
+    private static async Task<IResult> GetAsync(string? path, HttpContext http, IPeerStore store, CancellationToken ct)
     {
+        if (await PeerAuth.PlayerAsync(http) is not { } playerId) return Unauthorized(http);
         if (!TryKey(path, out var key)) return BadKey();
-        return Json(await store.GetRecordAsync(key, ct) ?? "null");
+        var record = await store.GetRecordAsync(key, ct);
+        if (record is { Owner: var owner } && owner != playerId) return NotYours();
+        return Json(record?.Json ?? "null");
     }
 
-    private static async Task<IResult> PutAsync(string? path, HttpRequest request, IPeerStore store, TimeProvider clock, CancellationToken ct)
+    /// <summary>A player writes only the record of the gamer tag their account is linked to.</summary>
+    private static async Task<IResult> PutAsync(string? path, HttpContext http, IPeerStore store, GameStore game, TimeProvider clock, CancellationToken ct)
     {
+        var request = http.Request;
+        if (await PeerAuth.PlayerAsync(http) is not { } playerId) return Unauthorized(http);
         if (!TryKey(path, out var key)) return BadKey();
         if (request.ContentLength > MaxBodyBytes) return TooLarge();
+        var account = await game.Accounts.GetAsync(playerId, ct);
+        if (account?.PaymentGamertag is not { } tag || !string.Equals(tag, key, StringComparison.OrdinalIgnoreCase)) return NotYours();
 
-        var body = await ReadBoundedAsync(request.Body, ct);
+        var body = await Functions.BoundedBody.ReadAsync(request.Body, MaxBodyBytes, ct);
         if (body is null) return TooLarge();
         string json;
         try
@@ -47,9 +61,21 @@ public static class RealtimeDatabaseEndpoints
             return Error(StatusCodes.Status400BadRequest, "Invalid data; couldn't parse JSON object.");
         }
 
-        await store.PutRecordAsync(key, json, clock.GetUtcNow(), ct);
-        return Json(json);
+        return await store.PutRecordAsync(playerId, key, json, MaxRecordsPerPlayer, clock.GetUtcNow(), ct) switch
+        {
+            RecordWrite.Stored => Json(json),
+            RecordWrite.OwnedByAnother => NotYours(),
+            _ => Error(StatusCodes.Status413PayloadTooLarge, $"A player may keep at most {MaxRecordsPerPlayer} records."),
+        };
     }
+
+    private static IResult Unauthorized(HttpContext http)
+    {
+        PeerAuth.Challenge(http);
+        return Error(StatusCodes.Status401Unauthorized, "Permission denied: a valid session ticket is required (Authorization: Bearer <ticket>).");
+    }
+
+    private static IResult NotYours() => Error(StatusCodes.Status403Forbidden, "Permission denied: this record belongs to another player.");
 
     private static bool TryKey(string? path, out string key)
     {
@@ -57,20 +83,6 @@ public static class RealtimeDatabaseEndpoints
         if (path is null || !path.EndsWith(JsonSuffix, StringComparison.Ordinal)) return false;
         key = path[..^JsonSuffix.Length];
         return DatabaseKey.IsValid(key);
-    }
-
-    /// <summary>Reads at most the allowed size; null when the body is larger.</summary>
-    private static async Task<byte[]?> ReadBoundedAsync(Stream body, CancellationToken ct)
-    {
-        using var buffer = new MemoryStream();
-        var chunk = new byte[8192];
-        int read;
-        while ((read = await body.ReadAsync(chunk, ct)) > 0)
-        {
-            if (buffer.Length + read > MaxBodyBytes) return null;
-            buffer.Write(chunk, 0, read);
-        }
-        return buffer.ToArray();
     }
 
     private static IResult Json(string json) => Results.Text(json, "application/json; charset=utf-8");

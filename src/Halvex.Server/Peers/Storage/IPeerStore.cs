@@ -10,12 +10,24 @@ public interface IPeerStore
     Task InitializeAsync(CancellationToken ct = default);
 
     // Payout endpoint
-    Task<long> AddPayoutRequestAsync(PayoutRequest request, DateTimeOffset at, CancellationToken ct = default);
-    Task<PayoutRequest?> FindPendingPayoutAsync(string username, CancellationToken ct = default);
+    /// <summary>Files a request for the player; null (nothing stored) while the player already has one open.</summary>
+    Task<long?> AddPayoutRequestAsync(string playerId, PayoutRequest request, DateTimeOffset at, CancellationToken ct = default);
+    /// <summary>The player's open request (pending or approved, not yet paid), newest first.</summary>
+    Task<PayoutRequest?> FindOpenPayoutAsync(string playerId, CancellationToken ct = default);
+    Task<IReadOnlyList<PayoutRequestRow>> ListPayoutRequestsAsync(int max, CancellationToken ct = default);
+    /// <summary>Moves a request from one state to the next; false when it is not in <paramref name="from"/> (any more).</summary>
+    Task<bool> MovePayoutRequestAsync(long id, string from, string to, DateTimeOffset at, CancellationToken ct = default);
 
     // Realtime database
-    Task PutRecordAsync(string key, string json, DateTimeOffset at, CancellationToken ct = default);
-    Task<string?> GetRecordAsync(string key, CancellationToken ct = default);
+    /// <summary>Stores the record unless another player owns the key or the owner's quota is used up.</summary>
+    Task<RecordWrite> PutRecordAsync(string ownerPlayerId, string key, string json, int maxRecordsPerOwner, DateTimeOffset at, CancellationToken ct = default);
+    /// <summary>The record and its owner, or null when there is none.</summary>
+    Task<(string Json, string? Owner)?> GetRecordAsync(string key, CancellationToken ct = default);
+
+    // Payments sent to the service's users
+    /// <summary>Records a payment once per reference; a repeated reference returns the first payment.</summary>
+    Task<(string UserId, long Amount)> AddPaymentAsync(string reference, string userId, long amount, DateTimeOffset at, CancellationToken ct = default);
+    Task<PaymentUser?> FindUserByGamertagAsync(string gamertag, CancellationToken ct = default);
 
     // Payment service
     /// <summary>Returns the account with this gamer tag (case-insensitive), creating it with the e-mail when new.</summary>
@@ -31,6 +43,19 @@ public interface IPeerStore
 }
 
 public sealed record PayoutRequest(string WalletAddress, string Username, long PayoutAmount, long WatchedAds);
+
+public sealed record PayoutRequestRow(long Id, string? PlayerId, PayoutRequest Request, string Status, DateTimeOffset Created, DateTimeOffset? Decided);
+
+/// <summary>States of a payout request: an operator approves or rejects it, then marks an approved one paid.</summary>
+public static class PayoutRequestStatus
+{
+    public const string Pending = "pending";
+    public const string Approved = "approved";
+    public const string Paid = "paid";
+    public const string Rejected = "rejected";
+}
+
+public enum RecordWrite { Stored, OwnedByAnother, QuotaReached }
 
 public sealed record PaymentUser(string Id, string Gamertag, string Email);
 

@@ -55,5 +55,22 @@ internal static class PeerMigrations
             );
             CREATE INDEX peer_zbd_tokens_code ON peer_zbd_tokens (code_hash);
             """),
+            // Requests and records belong to the game account that filed them; payments sent by the game
+        // server's payment worker are kept by their reference, so a retried send is not paid twice.
+        new(2, $"""
+            ALTER TABLE peer_payout_requests ADD COLUMN player_id TEXT NULL;
+            ALTER TABLE peer_payout_requests ADD COLUMN decided_at_ms BIGINT NULL;
+            CREATE INDEX peer_payout_requests_player ON peer_payout_requests (player_id, status, id);
+            CREATE INDEX peer_payout_requests_status ON peer_payout_requests (status, id);
+            ALTER TABLE peer_rtdb_records ADD COLUMN owner_player_id TEXT NULL;
+            CREATE INDEX peer_rtdb_records_owner ON peer_rtdb_records (owner_player_id);
+
+            CREATE TABLE peer_zbd_payments (
+                reference TEXT PRIMARY KEY,
+                user_id TEXT NOT NULL,
+                amount BIGINT NOT NULL,
+                created_at_ms BIGINT NOT NULL
+            );
+            """),
     ];
 }

@@ -8,7 +8,6 @@ namespace Halvex.Server.Peers.Storage;
 /// </summary>
 public abstract class SqlPeerStore : IPeerStore
 {
-    private const string PendingStatus = "pending";
     private static readonly TimeSpan KeepSpentCodesFor = TimeSpan.FromDays(1);
 
     private readonly Lazy<Task> _ready;
@@ -56,48 +55,111 @@ public abstract class SqlPeerStore : IPeerStore
         await tx.CommitAsync(ct);
     }
 
-    public async Task<long> AddPayoutRequestAsync(PayoutRequest request, DateTimeOffset at, CancellationToken ct = default)
+    public async Task<long?> AddPayoutRequestAsync(string playerId, PayoutRequest request, DateTimeOffset at, CancellationToken ct = default)
     {
         await using var connection = await OpenReadyAsync(ct);
+        // One statement checks for an open request and inserts, so two at once cannot both be filed.
+        // (A race of two inserts from one player is closed by the single game client and the rate limiter.)
         await using var cmd = Command(connection, null, """
-            INSERT INTO peer_payout_requests (wallet_address, username, payout_amount, watched_ads, status, created_at_ms)
-            VALUES (@address, @username, @amount, @ads, @status, @at)
+            INSERT INTO peer_payout_requests (player_id, wallet_address, username, payout_amount, watched_ads, status, created_at_ms)
+            SELECT @player, @address, @username, @amount, @ads, @pending, @at
+            WHERE NOT EXISTS (SELECT 1 FROM peer_payout_requests WHERE player_id = @player AND status IN (@pending, @approved))
             RETURNING id
             """,
-            ("address", request.WalletAddress), ("username", request.Username), ("amount", request.PayoutAmount),
-            ("ads", request.WatchedAds), ("status", PendingStatus), ("at", at.ToUnixTimeMilliseconds()));
-        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct));
+            ("player", playerId), ("address", request.WalletAddress), ("username", request.Username), ("amount", request.PayoutAmount),
+            ("ads", request.WatchedAds), ("pending", PayoutRequestStatus.Pending), ("approved", PayoutRequestStatus.Approved),
+            ("at", at.ToUnixTimeMilliseconds()));
+        return await cmd.ExecuteScalarAsync(ct) is { } id and not DBNull ? Convert.ToInt64(id) : null;
     }
 
-    public async Task<PayoutRequest?> FindPendingPayoutAsync(string username, CancellationToken ct = default)
+    public async Task<PayoutRequest?> FindOpenPayoutAsync(string playerId, CancellationToken ct = default)
     {
         await using var connection = await OpenReadyAsync(ct);
         await using var cmd = Command(connection, null, """
             SELECT wallet_address, username, payout_amount, watched_ads FROM peer_payout_requests
-            WHERE username = @username AND status = @status
+            WHERE player_id = @player AND status IN (@pending, @approved)
             ORDER BY id DESC LIMIT 1
-            """, ("username", username), ("status", PendingStatus));
+            """, ("player", playerId), ("pending", PayoutRequestStatus.Pending), ("approved", PayoutRequestStatus.Approved));
         await using var reader = await cmd.ExecuteReaderAsync(ct);
         if (!await reader.ReadAsync(ct)) return null;
         return new PayoutRequest(reader.GetString(0), reader.GetString(1),
             Convert.ToInt64(reader.GetValue(2)), Convert.ToInt64(reader.GetValue(3)));
     }
 
-    public async Task PutRecordAsync(string key, string json, DateTimeOffset at, CancellationToken ct = default)
+    public async Task<IReadOnlyList<PayoutRequestRow>> ListPayoutRequestsAsync(int max, CancellationToken ct = default)
     {
         await using var connection = await OpenReadyAsync(ct);
-        await ExecuteAsync(connection, null, """
-            INSERT INTO peer_rtdb_records (record_key, json, updated_at_ms) VALUES (@key, @json, @at)
-            ON CONFLICT (record_key) DO UPDATE SET json = excluded.json, updated_at_ms = excluded.updated_at_ms
-            """, ct, ("key", key), ("json", json), ("at", at.ToUnixTimeMilliseconds()));
+        await using var cmd = Command(connection, null, """
+            SELECT id, player_id, wallet_address, username, payout_amount, watched_ads, status, created_at_ms, decided_at_ms
+            FROM peer_payout_requests ORDER BY id DESC LIMIT @max
+            """, ("max", (long)max));
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        var rows = new List<PayoutRequestRow>();
+        while (await reader.ReadAsync(ct))
+            rows.Add(new PayoutRequestRow(Convert.ToInt64(reader.GetValue(0)), reader.IsDBNull(1) ? null : reader.GetString(1),
+                new PayoutRequest(reader.GetString(2), reader.GetString(3), Convert.ToInt64(reader.GetValue(4)), Convert.ToInt64(reader.GetValue(5))),
+                reader.GetString(6), DateTimeOffset.FromUnixTimeMilliseconds(Convert.ToInt64(reader.GetValue(7))),
+                reader.IsDBNull(8) ? null : DateTimeOffset.FromUnixTimeMilliseconds(Convert.ToInt64(reader.GetValue(8)))));
+        return rows;
     }
 
-    public async Task<string?> GetRecordAsync(string key, CancellationToken ct = default)
+    public async Task<bool> MovePayoutRequestAsync(long id, string from, string to, DateTimeOffset at, CancellationToken ct = default)
     {
         await using var connection = await OpenReadyAsync(ct);
         await using var cmd = Command(connection, null,
-            "SELECT json FROM peer_rtdb_records WHERE record_key = @key", ("key", key));
-        return await cmd.ExecuteScalarAsync(ct) as string;
+            "UPDATE peer_payout_requests SET status = @to, decided_at_ms = @at WHERE id = @id AND status = @from",
+            ("to", to), ("at", at.ToUnixTimeMilliseconds()), ("id", id), ("from", from));
+        return await cmd.ExecuteNonQueryAsync(ct) == 1;
+    }
+
+    public async Task<RecordWrite> PutRecordAsync(string ownerPlayerId, string key, string json, int maxRecordsPerOwner, DateTimeOffset at, CancellationToken ct = default)
+    {
+        await using var connection = await OpenReadyAsync(ct);
+        // The first writer owns the key (records from before owners were kept go to the first who writes
+        // them); only the owner's later writes replace it (the WHERE of the upsert).
+        await using var cmd = Command(connection, null, """
+            INSERT INTO peer_rtdb_records (record_key, json, updated_at_ms, owner_player_id)
+            SELECT @key, @json, @at, @owner
+            WHERE EXISTS (SELECT 1 FROM peer_rtdb_records WHERE record_key = @key)
+               OR (SELECT COUNT(*) FROM peer_rtdb_records WHERE owner_player_id = @owner) < @max
+            ON CONFLICT (record_key) DO UPDATE SET json = excluded.json, updated_at_ms = excluded.updated_at_ms, owner_player_id = excluded.owner_player_id
+            WHERE peer_rtdb_records.owner_player_id = excluded.owner_player_id OR peer_rtdb_records.owner_player_id IS NULL
+            """, ("key", key), ("json", json), ("at", at.ToUnixTimeMilliseconds()), ("owner", ownerPlayerId), ("max", (long)maxRecordsPerOwner));
+        if (await cmd.ExecuteNonQueryAsync(ct) == 1) return RecordWrite.Stored;
+        return await GetRecordAsync(key, ct) is { } existing && existing.Owner != ownerPlayerId ? RecordWrite.OwnedByAnother : RecordWrite.QuotaReached;
+    }
+
+    public async Task<(string Json, string? Owner)?> GetRecordAsync(string key, CancellationToken ct = default)
+    {
+        await using var connection = await OpenReadyAsync(ct);
+        await using var cmd = Command(connection, null,
+            "SELECT json, owner_player_id FROM peer_rtdb_records WHERE record_key = @key", ("key", key));
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        if (!await reader.ReadAsync(ct)) return null;
+        return (reader.GetString(0), reader.IsDBNull(1) ? null : reader.GetString(1));
+    }
+
+    public async Task<(string UserId, long Amount)> AddPaymentAsync(string reference, string userId, long amount, DateTimeOffset at, CancellationToken ct = default)
+    {
+        await using var connection = await OpenReadyAsync(ct);
+        await ExecuteAsync(connection, null, """
+            INSERT INTO peer_zbd_payments (reference, user_id, amount, created_at_ms) VALUES (@ref, @user, @amount, @at)
+            ON CONFLICT (reference) DO NOTHING
+            """, ct, ("ref", reference), ("user", userId), ("amount", amount), ("at", at.ToUnixTimeMilliseconds()));
+        await using var cmd = Command(connection, null, "SELECT user_id, amount FROM peer_zbd_payments WHERE reference = @ref", ("ref", reference));
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        await reader.ReadAsync(ct);
+        return (reader.GetString(0), Convert.ToInt64(reader.GetValue(1)));
+    }
+
+    public async Task<PaymentUser?> FindUserByGamertagAsync(string gamertag, CancellationToken ct = default)
+    {
+        await using var connection = await OpenReadyAsync(ct);
+        await using var cmd = Command(connection, null,
+            "SELECT id, gamertag, email FROM peer_zbd_users WHERE gamertag_key = @key", ("key", gamertag.ToLowerInvariant()));
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        if (!await reader.ReadAsync(ct)) return null;
+        return new PaymentUser(reader.GetString(0), reader.GetString(1), reader.GetString(2));
     }
 
     public async Task<PaymentUser> FindOrCreateUserAsync(string gamertag, string email, DateTimeOffset at, CancellationToken ct = default)

@@ -1,0 +1,130 @@
+using Halvex.Platform.CloudSave;
+
+namespace Halvex.Game;
+
+/// <summary>
+/// A player's career played by the bot, level after level, in a throw-away data folder of its own:
+/// the menu's card choice and hand-over before each level, the game's own level run with three hearts
+/// and one revive and no bought boosts, and the level end storing the card's level and experience,
+/// which the next level reads back from the store. A level lost on the second death is not stored;
+/// the career goes on with the next one, as a player coming back with a better card would.
+/// </summary>
+public sealed class CareerRun : IDisposable
+{
+    private readonly int _seed;
+    private readonly int _maxGameSeconds;
+    private readonly string? _playerData;
+    private readonly bool _echo;
+    private readonly bool _autoplay;
+    private readonly bool _keepHeartsFull;
+    private readonly List<string> _exceptions = new();
+    private bool _disposed;
+
+    /// <param name="seed">Level n is played with random seed <paramref name="seed"/> + n.</param>
+    /// <param name="maxGameSeconds">Game seconds after which an attempt counts as lost.</param>
+    public CareerRun(int seed = 1, int maxGameSeconds = 900)
+    {
+        if (maxGameSeconds <= 0) throw new ArgumentOutOfRangeException(nameof(maxGameSeconds), "An attempt needs some time.");
+        _seed = seed;
+        _maxGameSeconds = maxGameSeconds;
+        _playerData = Application.PersistentDataPath;
+        _echo = Debug.EchoToConsole;
+        _autoplay = GameLaunch.Autoplay;
+        _keepHeartsFull = GameLaunch.KeepHeartsFull;
+
+        // The career's progress must never reach the player's own save.
+        DataFolder = Path.Combine(Path.GetTempPath(), "halvex-career-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataFolder);
+        Application.PersistentDataPath = DataFolder;
+        PlayerPrefs.UseStore(new PreferencesStore(DataFolder));
+        CloudKeyValueStore.ResetShared();
+        Debug.EchoToConsole = false;
+        Debug.LineWritten += Watch;
+        GameLaunch.KeepHeartsFull = false;
+    }
+
+    /// <summary>The career's own data folder (stored settings and cloud values), removed on dispose.</summary>
+    public string DataFolder { get; }
+
+    /// <summary>Plays level <paramref name="level"/> (1 to 1000) once and stores what the game stores.</summary>
+    public CareerLevelResult Play(int level)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (level < GameLaunch.FirstLevel || level > GameLaunch.LastLevel)
+            throw new ArgumentOutOfRangeException(nameof(level), level, $"Levels are numbered {GameLaunch.FirstLevel} to {GameLaunch.LastLevel}.");
+        lock (_exceptions) _exceptions.Clear();
+
+        HeadlessLevelRun.ResetRunState();
+        using var host = new HeadlessHost(_seed + level, HeadlessLevelRun.FrameTime);
+        GameScenes.Register(host.World);
+        GameLaunch.Autoplay = true;
+
+        var save = Save.Ensure();
+        var card = CareerMenuSteps.ChooseCard(save);
+        CareerMenuSteps.HandCardToLevel(save);
+        var levelBefore = playerSc.GraficcardLevel;
+        var xpBefore = (int)playerSc.GraficcardXP;
+        GameLaunch.OpenLevel(level);
+
+        var world = host.World;
+        var done = GameObject.FindObjectOfType<LevelDone>();
+        var revived = false;
+        var cleared = false;
+        while (world.Clock.GameTime < _maxGameSeconds)
+        {
+            host.Step();
+            // The panel shows once the level end has stored the card and the loot.
+            if (done?.GameFinitoPanel is { ActiveInHierarchy: true }) { cleared = true; break; }
+            if (world.Scenes.Active.BuildIndex != GameScenes.GameSceneIndex) break;
+            if (!IngameManager.InGameFertigGeladen || IngameUI.CurrentHP > 0) continue;
+            if (revived || IngameUI.instance is not { IsDestroyed: false } hud) break;
+            // The one revive: the advert is watched, then the revive button tapped again.
+            hud.WiederbelebenSucceed();
+            hud.WiederbelebenClick();
+            revived = true;
+        }
+
+        if (cleared) CareerMenuSteps.UnlockSecondCard(save, level);
+        string[] logged;
+        lock (_exceptions) logged = _exceptions.ToArray();
+        return new CareerLevelResult(
+            level, card, levelBefore, xpBefore, save.GetGcLevel(card), save.GetGcXp(card),
+            LevelStats.EnemiesPassed, revived, cleared, Math.Round(world.Clock.GameTime, 3), logged);
+    }
+
+    /// <summary>Plays levels <paramref name="from"/> to <paramref name="to"/> in order; <paramref name="progress"/> sees each.</summary>
+    public IReadOnlyList<CareerLevelResult> PlayLevels(int from, int to, Action<CareerLevelResult>? progress = null)
+    {
+        var results = new List<CareerLevelResult>();
+        for (var level = from; level <= to; level++)
+        {
+            var result = Play(level);
+            results.Add(result);
+            progress?.Invoke(result);
+        }
+        return results;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Debug.LineWritten -= Watch;
+        Debug.EchoToConsole = _echo;
+        GameLaunch.Autoplay = _autoplay;
+        GameLaunch.KeepHeartsFull = _keepHeartsFull;
+        HeadlessLevelRun.ResetRunState();
+        PlayerPrefs.Reset();
+        Application.PersistentDataPath = _playerData;
+        CloudKeyValueStore.ResetShared();
+        try { Directory.Delete(DataFolder, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    private void Watch(string line)
+    {
+        if (line.StartsWith("Exception: ", StringComparison.Ordinal) || line.StartsWith("Error: ", StringComparison.Ordinal))
+            lock (_exceptions) _exceptions.Add(line);
+    }
+}

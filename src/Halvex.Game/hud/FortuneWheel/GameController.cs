@@ -1,0 +1,374 @@
+using System.Collections;
+using System.Globalization;
+using Halvex.Platform.Ads;
+
+namespace Halvex.Game.FortuneWheel;
+
+/// <summary>
+/// The lucky wheel: eight prize pieces built at creation, a 5 s spin on physics steps that stops on a
+/// piece chosen in advance, a popup with the prize and its claim (directly, or with a rewarded advert
+/// on top). Spins are free; the turn cost is only shown. Closing destroys the panel.
+/// </summary>
+public sealed class GameController : Behaviour
+{
+    public enum RewardEnum { None = 0, Gold = 1, Life = 2, Energy = 3, Gem1 = 4, Gem2 = 5, Gem3 = 6, Gem4 = 7, Money = 8 }
+
+    /// <summary>One piece of the wheel, as set in the scene.</summary>
+    public sealed class PieceFeatures
+    {
+        public RewardEnum rewardCategory;
+        public Color backgroundColor = Color.White;
+        public Sprite? backgroundSprite;
+        public Sprite? rewardIcon;
+        public int rewardAmount;
+        /// <summary>Threshold 0 to 100 of the chance rule (thresholds in piece order, not weights).</summary>
+        public int rewardChance;
+        public Sprite? confetiIcon;
+    }
+
+    /// <summary>The icon of one reward category.</summary>
+    public sealed class CategoryIcons
+    {
+        public RewardEnum category;
+        public Sprite? rewardIcon;
+    }
+
+    public const string TotalCoinsKey = "TotalCoins";
+    public const string NoRewardLine = "There is no reward for this angle, please check angles";
+    public const int PieceCount = 8;
+
+    /// <summary>The first wheel created; read through <see cref="ins"/>.</summary>
+    public static GameController? instance;
+
+    public int retryAttempt;
+    /// <summary>The wheel's own rewarded unit (a setting).</summary>
+    public string adUnitId = WheelAdSettings.Current.AdUnitId;
+    public PieceFeatures[] PiecesOfWheel = [];
+    public GameObject? wheelParent;
+    public Prefab? pieceTemplate;
+    public Sprite?[] CustomBackgrounds = [];
+    public CategoryIcons[] categoryIcons = [];
+    public int turnCost;
+    public bool controlResultReward = true;
+    public bool useCustomBackgrounds;
+    public GameObject? popupPanel;
+    public Button? turnButton;
+    public Image? rewardImageHeader;
+    public Image? rewardImagePopup;
+    public Label? rewardTextHeader;
+    public Label? rewardTextPopup;
+    public Label? turnCostText;
+    public Confetti? confetiEffect;
+    /// <summary>Read by no operation.</summary>
+    public Sprite? confetiCurrency;
+    /// <summary>Stopping angle of each piece, degrees.</summary>
+    public float[] sectorsAngles = [-90, -135, -180, -225, -270, -315, -360, -45];
+    public float startAngle;
+    public float finalAngle;
+    public float currentLerpRotationTime;
+    public float maxLerpRotationTime = 5;
+    public int totalGold, totalEnergy, totalLife, totalGem1, totalGem2, totalGem3, totalGem4, totalMoney;
+    public int previousGold, previousEnergy, previousLife, previousGem1, previousGem2, previousGem3, previousGem4, previousMoney;
+    public int rewardIndex;
+    public int randomChange;
+    public int rewardMultiplier = 1;
+    public int selectedRewardIndex;
+    public bool isStarted;
+    public bool firstSpin = true;
+    public bool rewardSelected;
+    /// <summary>The wheel's panel, destroyed by <see cref="ClosePanel"/>.</summary>
+    public GameObject? WheelPanel;
+
+    private static readonly WaitForSeconds PopupDelay = new(0.1f);
+    private readonly List<Action> _unsubscribe = new();
+    // The popup's prize is granted once, however many ways (claim, advert, reward notification) ask.
+    private bool _prizePending;
+
+    public static GameController? ins => instance;
+
+    private static AdNetwork Ads => AdNetwork.Shared;
+
+    /// <summary>The prize shown in the popup is still to be claimed.</summary>
+    public bool PrizePending => _prizePending;
+
+    protected override void Awake()
+    {
+        // A wheel closed earlier no longer counts: the new one shows its own pieces.
+        if (instance is not { IsDestroyed: false, IsDestroyRequested: false }) instance = this;
+        previousGold = totalGold;
+        if (turnCostText is not null) turnCostText.Text = turnCost.ToString(CultureInfo.InvariantCulture);
+        BuildWheel();
+    }
+
+    protected override void Start()
+    {
+        Ads.SetSdkKey(WheelAdSettings.Current.SdkKey);
+        Ads.LoadRewardedAd(adUnitId);
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var undo in _unsubscribe) undo();
+        _unsubscribe.Clear();
+        if (instance == this) instance = null;
+    }
+
+    private void BuildWheel()
+    {
+        if (wheelParent is null || pieceTemplate is null) return;
+        for (var n = 0; n < PiecesOfWheel.Length; n++)
+        {
+            var piece = Instantiate(pieceTemplate, wheelParent.Transform);
+            piece.Name = "Piece " + (n + 1).ToString(CultureInfo.InvariantCulture);
+            piece.Transform.LocalPosition = Vector3.Zero;
+            piece.Transform.Rotation += n * 45f;
+            piece.GetComponent<WheelPiece>()?.Show(this, n);
+        }
+    }
+
+    // ---------------------------------------------------------------- spin
+
+    /// <summary>The turn button: chooses the piece, then spins 5 to 7 turns onto it in 5 s.</summary>
+    public void TurnWheel()
+    {
+        if (isStarted || PiecesOfWheel.Length == 0) return;
+        if (turnButton is not null) turnButton.Interactable = false;
+        randomChange = Rand.Range(0, 3);
+        currentLerpRotationTime = 0;
+        if (firstSpin)
+        {
+            if (PiecesOfWheel.Length > 6)
+            {
+                if (rewardImageHeader is not null)
+                {
+                    rewardImageHeader.Sprite = PiecesOfWheel[6].rewardIcon;
+                    rewardImageHeader.GameObject.SetActive(true);
+                }
+                if (rewardTextHeader is not null)
+                {
+                    rewardTextHeader.Text = PiecesOfWheel[6].rewardAmount.ToString(CultureInfo.InvariantCulture);
+                    rewardTextHeader.GameObject.SetActive(true);
+                }
+            }
+            firstSpin = false;
+        }
+        var turns = Rand.Range(5, 8);
+        var index = controlResultReward ? GetRewardIndex() : Rand.Range(0, PieceCount);
+        index = Math.Clamp(index, 0, sectorsAngles.Length - 1);
+        finalAngle = -(turns * 360 - sectorsAngles[index]);
+        isStarted = true;
+        StartCoroutine(Spin());
+    }
+
+    /// <summary>The chance rule: the first piece whose threshold reaches a roll of 0 to 99; none repeats the last result.</summary>
+    public int GetRewardIndex()
+    {
+        var roll = Rand.Range(0, 100);
+        rewardSelected = false;
+        for (var i = 0; i < PiecesOfWheel.Length; i++)
+        {
+            if (PiecesOfWheel[i].rewardChance < roll) continue;
+            selectedRewardIndex = i;
+            rewardSelected = true;
+            break;
+        }
+        return selectedRewardIndex;
+    }
+
+    /// <summary>Eased share of the spin done at <paramref name="t"/> (0..1): smoother-step, or ease-out for choice 0.</summary>
+    public static float Ease(float t, int choice)
+    {
+        var e = choice != 0 ? t * t * t * (t * (6f * t - 15f) + 10f) : 1f - (1f - t) * (1f - t);
+        return Math.Clamp(e, 0f, 1f);
+    }
+
+    private IEnumerator Spin()
+    {
+        while (isStarted)
+        {
+            var t = currentLerpRotationTime / maxLerpRotationTime;
+            var angle = startAngle + (finalAngle - startAngle) * Ease(t, randomChange);
+            SetWheelAngle(angle);
+            currentLerpRotationTime += Time.FixedDeltaTime;
+            if (currentLerpRotationTime > maxLerpRotationTime || angle == finalAngle)
+            {
+                currentLerpRotationTime = maxLerpRotationTime;
+                isStarted = false;
+                // The wheel rests exactly where the prize is read from.
+                SetWheelAngle(finalAngle);
+                startAngle = finalAngle % 360f;
+                GiveAwardByAngle();
+                yield break;
+            }
+            yield return WaitForFixedUpdate.Instance;
+        }
+    }
+
+    private void SetWheelAngle(float angle)
+    {
+        if (wheelParent is not null) wheelParent.Transform.LocalRotation = angle;
+    }
+
+    /// <summary>The piece that rests under the pointer at <paramref name="angle"/> (cut to whole degrees), or −1.</summary>
+    public static int PieceAtAngle(float angle) => (int)angle switch
+    {
+        0 => 6,
+        -45 => 7,
+        -90 => 0,
+        -135 => 1,
+        -180 => 2,
+        -225 => 3,
+        -270 => 4,
+        -315 => 5,
+        -360 => 6,
+        _ => -1,
+    };
+
+    private void GiveAwardByAngle()
+    {
+        Debug.Log(startAngle.ToString(CultureInfo.InvariantCulture));
+        var piece = PieceAtAngle(startAngle);
+        if (piece < 0 || piece >= PiecesOfWheel.Length)
+        {
+            Debug.Log(NoRewardLine);
+            if (turnButton is not null) turnButton.Interactable = true;
+            return;
+        }
+        rewardIndex = piece;
+        StartCoroutine(RewardPopup(rewardIndex));
+    }
+
+    private IEnumerator RewardPopup(int index)
+    {
+        Debug.Log(index.ToString(CultureInfo.InvariantCulture));
+        yield return PopupDelay;
+        var piece = PiecesOfWheel[index];
+        if (rewardImagePopup is not null) rewardImagePopup.Sprite = piece.rewardIcon;
+        if (rewardTextPopup is not null) rewardTextPopup.Text = piece.rewardAmount.ToString(CultureInfo.InvariantCulture);
+        if (piece.rewardAmount <= 0)
+        {
+            rewardMultiplier = 1;
+            if (turnButton is not null) turnButton.Interactable = true;
+            yield break;
+        }
+        _prizePending = true;
+        popupPanel?.SetActive(true);
+    }
+
+    // ---------------------------------------------------------------- claim
+
+    /// <summary>The popup's claim button: confetti, and the prize by its category.</summary>
+    public void ClaimReward()
+    {
+        if (!_prizePending) return;
+        _prizePending = false;
+        var piece = PiecesOfWheel[rewardIndex];
+        if (confetiEffect is not null)
+        {
+            confetiEffect.Texture = piece.confetiIcon;
+            confetiEffect.Play();
+        }
+        popupPanel?.SetActive(false);
+        Grant(piece.rewardCategory, piece.rewardAmount);
+        rewardMultiplier = 1;
+        if (turnButton is not null) turnButton.Interactable = true;
+    }
+
+    private static void Grant(RewardEnum category, int amount)
+    {
+        switch (category)
+        {
+            case RewardEnum.None:
+                Debug.Log(NoRewardLine);
+                break;
+            case RewardEnum.Gold:
+                PlayerPrefs.SetInt(TotalCoinsKey, PlayerPrefs.GetInt(TotalCoinsKey, 0) + amount);
+                PlayerPrefs.Save();
+                break;
+            case RewardEnum.Money:
+                PlayfabGameController.Ensure().AddPoint(amount);
+                break;
+        }
+    }
+
+    /// <summary>The popup's advert button: with the ad manager's rewarded advert ready, it plays and the prize is granted at once.</summary>
+    public void CallRewardedAd()
+    {
+        if (!Ads.IsRewardedAdReady(HomeScreen.RewardedAdUnitId) || HomeScreen.instance is not { IsDestroyed: false } ads) return;
+        ads.ShowRewardedAd(AdSlots.LevelSetup);
+        DoubleReward();
+    }
+
+    public void DoubleReward()
+    {
+        rewardMultiplier = 1;
+        Debug.Log("Rewards multiplier setted as " + rewardMultiplier.ToString(CultureInfo.InvariantCulture));
+        ClaimReward();
+    }
+
+    /// <summary>The close button.</summary>
+    public void ClosePanel()
+    {
+        rewardMultiplier = 1;
+        if (turnButton is not null) turnButton.Interactable = true;
+        if (WheelPanel is not null) Destroy(WheelPanel);
+    }
+
+    public void CallRewardedAdCost()
+    {
+        Debug.Log("some");
+        Debug.Log("should show reward");
+        Debug.LogWarning("Here you should call your show rewarded ad function and when rewarded ad completed call DoubleReward() function as result.");
+    }
+
+    // ---------------------------------------------------------------- the wheel's own rewarded unit
+
+    /// <summary>
+    /// Registers the handlers of the wheel's own rewarded unit and loads it: failed loads come again
+    /// after 2, 4 … 64 s, and its reward grants the popup's prize. The client's notifications are
+    /// shared by every rewarded unit, so only the wheel's own unit is acted on.
+    /// </summary>
+    public void InitializeRewardedAds()
+    {
+        var c = Ads.Rewarded;
+        Subscribe(h => c.OnAdLoadedEvent += h, h => c.OnAdLoadedEvent -= h, (string id, AdInfo _) => { if (id == adUnitId) retryAttempt = 0; });
+        Subscribe(h => c.OnAdLoadFailedEvent += h, h => c.OnAdLoadFailedEvent -= h, (string id, AdErrorInfo _) =>
+        {
+            if (id != adUnitId) return;
+            retryAttempt++;
+            StartCoroutine(LoadAfter(HomeScreen.RetryDelay(retryAttempt)));
+        });
+        Subscribe(h => c.OnAdDisplayFailedEvent += h, h => c.OnAdDisplayFailedEvent -= h, (string id, AdErrorInfo _, AdInfo? _) => { if (id == adUnitId) Ads.LoadRewardedAd(adUnitId); });
+        Subscribe(h => c.OnAdHiddenEvent += h, h => c.OnAdHiddenEvent -= h, (string id, AdInfo _) => { if (id == adUnitId) Ads.LoadRewardedAd(adUnitId); });
+        Subscribe(h => c.OnAdClickedEvent += h, h => c.OnAdClickedEvent -= h, (string id, AdInfo _) => { if (id == adUnitId) Debug.Log("clciked"); });
+        Subscribe(h => c.OnAdRevenuePaidEvent += h, h => c.OnAdRevenuePaidEvent -= h, (string id, AdInfo _) => { if (id == adUnitId) Debug.Log("NOW WORK1"); });
+        Subscribe(h => c.OnAdReceivedRewardEvent += h, h => c.OnAdReceivedRewardEvent -= h, (string id, AdReward _, AdInfo _) => { if (id == adUnitId) DoubleReward(); });
+        Ads.LoadRewardedAd(adUnitId);
+    }
+
+    // Real seconds, as the ad manager waits: the clock stands while a rewarded advert plays.
+    private IEnumerator LoadAfter(float seconds)
+    {
+        yield return new WaitForSecondsRealtime(seconds);
+        Ads.LoadRewardedAd(adUnitId);
+    }
+
+    private void Subscribe<T>(Action<T> add, Action<T> remove, T handler) where T : Delegate
+    {
+        add(handler);
+        _unsubscribe.Add(() => remove(handler));
+    }
+
+    internal static void ResetStatics() => instance = null;
+}
+
+/// <summary>The lucky wheel's own advert client key and rewarded unit: configuration, not logic.</summary>
+public sealed record WheelAdSettings
+{
+    /// <summary>86 letters, digits, '-' and '_'.</summary>
+    public string SdkKey { get; init; } = "Wq3Lr8Tz1Kp6Nc4Yb9Vd2Hs7Fm5Gx0Ja3Ue8Ri1Oy6Pl4Zk9Xt2Cv7Bn5Mq0Ws3Ed8Rf1Tg6Yh4Uj9Ik2Ol7Pz";
+    /// <summary>16 lowercase hex digits.</summary>
+    public string AdUnitId { get; init; } = "9d4f2a7c1e8b3065";
+
+    public static WheelAdSettings Current { get; set; } = new();
+}

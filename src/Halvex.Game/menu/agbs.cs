@@ -1,0 +1,20 @@
+namespace Halvex.Game;
+
+/// <summary>The terms panel: hidden for good once the player accepted the terms.</summary>
+public sealed class agbs : Behaviour
+{
+    public const string AcceptedKey = "agbsaccepted";
+
+    protected override void Start()
+    {
+        if (PlayerPrefs.HasKey(AcceptedKey) && PlayerPrefs.GetInt(AcceptedKey) == 1) GameObject.SetActive(false);
+    }
+
+    /// <summary>The accept button.</summary>
+    public void AcceptAgbs()
+    {
+        PlayerPrefs.SetInt(AcceptedKey, 1);
+        PlayerPrefs.Save();
+        GameObject.SetActive(false);
+    }
+}

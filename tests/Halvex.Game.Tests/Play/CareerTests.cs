@@ -1,0 +1,136 @@
+using Halvex.Game.Tests.Store;
+using Halvex.Platform.CloudSave;
+
+namespace Halvex.Game.Tests.Play;
+
+/// <summary>The bot's career: the card carried through the store from level to level, the second card's unlock.</summary>
+public sealed class CareerTests
+{
+    private static CloudKeyValueStore Cloud => CloudKeyValueStore.Shared;
+
+    private static int[] StoredTable(string key) => Save.StringToIntArray(Cloud.GetString(key));
+
+    [Fact]
+    public void A_fresh_career_carries_the_cards_level_and_experience_from_each_level_to_the_next()
+    {
+        using var career = new CareerRun(seed: 4);
+        var results = career.PlayLevels(1, 3);
+
+        Assert.All(results, r => Assert.True(r.Cleared, $"level {r.Level} not cleared"));
+        Assert.All(results, r => Assert.Empty(r.Exceptions));
+        Assert.All(results, r => Assert.Equal(1, r.Card));
+        Assert.Equal((1, 0), (results[0].CardLevelBefore, results[0].CardXPBefore));
+        for (var i = 1; i < results.Count; i++)
+            Assert.Equal((results[i - 1].CardLevel, results[i - 1].CardXP), (results[i].CardLevelBefore, results[i].CardXPBefore));
+        // Destroyed enemies levelled the card, and the store holds what the last level end wrote.
+        Assert.True(results[^1].CardLevel > 1);
+        Assert.Equal(results[^1].CardLevel, StoredTable(Save.GcLevelKey)[0]);
+        Assert.Equal(results[^1].CardXP, StoredTable(Save.GcXpKey)[0]);
+        Assert.All(Enumerable.Range(0, 3), i => Assert.True(StoredTable(Save.LevelLootKey)[i] > 0, $"level {i + 1} has no loot stored"));
+    }
+
+    [Fact]
+    public void Completing_level_50_unlocks_the_second_card_and_the_career_plays_it_from_level_1()
+    {
+        using var career = new CareerRun(seed: 2);
+        // A player halfway through chapter 1: card 1 at level 30 with 7 points, levels 1 to 48 done.
+        Cloud.SetBool(Save.FirstLoginDoneKey, true);
+        Cloud.SetString(Save.PlayerDataKey, "{\"selectedGc\":1,\"adsRemoved\":0,\"soundVolume\":100,\"musicVolume\":100,\"watchedLevelAds\":0,\"watchedBoosterAds\":0,\"watchedRespawnAds\":0,\"watchedDoubleLootAds\":0}");
+        Cloud.SetString(Save.GcLevelKey, "30#" + StoreFixture.Repeated(11, 0));
+        Cloud.SetString(Save.GcXpKey, "7#" + StoreFixture.Repeated(11, 0));
+        Cloud.SetString(Save.LevelLootKey, StoreFixture.Repeated(48, 200) + StoreFixture.Repeated(952, 0));
+
+        var results = career.PlayLevels(49, 51);
+
+        Assert.All(results, r => Assert.True(r.Cleared, $"level {r.Level} not cleared"));
+        Assert.Equal((1, 30, 7), (results[0].Card, results[0].CardLevelBefore, results[0].CardXPBefore));
+        Assert.Equal(1, results[1].Card);
+        Assert.Equal((2, 1, 0), (results[2].Card, results[2].CardLevelBefore, results[2].CardXPBefore));
+        var levels = StoredTable(Save.GcLevelKey);
+        var xp = StoredTable(Save.GcXpKey);
+        // Card 1 keeps what level 50 stored; level 51 levelled card 2 only.
+        Assert.Equal((results[1].CardLevel, results[1].CardXP), (levels[0], xp[0]));
+        Assert.Equal((results[2].CardLevel, results[2].CardXP), (levels[1], xp[1]));
+        Assert.True(levels[1] > 1);
+        Assert.Contains("\"selectedGc\":2", Cloud.GetString(Save.PlayerDataKey));
+    }
+
+    [Theory]
+    [InlineData(50, 0, true, 1)]
+    [InlineData(49, 0, false, 0)]
+    [InlineData(51, 0, false, 0)]
+    [InlineData(50, 12, false, 12)] // already owned: a second completion of level 50 keeps its level
+    public void The_second_card_unlocks_only_at_the_first_completion_of_level_50(int level, int card2Before, bool unlocks, int card2After)
+    {
+        using var f = new StoreFixture();
+        f.Stored(gcLevel: "9#" + card2Before + "#" + StoreFixture.Repeated(10, 0), gcXp: "3#5#" + StoreFixture.Repeated(10, 0));
+        var save = StoreFixture.NewSave();
+        save.Load();
+
+        Assert.Equal(unlocks, CareerMenuSteps.UnlockSecondCard(save, level));
+        Assert.Equal(card2After, save.GetGcLevel(2));
+        Assert.Equal(unlocks ? 0 : 5, save.GetGcXp(2));
+        Assert.Equal((9, 3), (save.GetGcLevel(1), save.GetGcXp(1)));
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 2)]
+    [InlineData(40, 2)]
+    public void The_career_plays_the_second_card_once_it_is_owned(int card2Level, int chosen)
+    {
+        using var f = new StoreFixture();
+        f.Stored(playerData: "{\"selectedGc\":1}", gcLevel: "9#" + card2Level + "#" + StoreFixture.Repeated(10, 0), gcXp: StoreFixture.Repeated(12, 0));
+        var save = StoreFixture.NewSave();
+        save.Load();
+
+        Assert.Equal(chosen, CareerMenuSteps.ChooseCard(save));
+        CareerMenuSteps.HandCardToLevel(save);
+
+        Assert.Equal(chosen, save.GetPlayerData().selectedGc);
+        Assert.Equal(chosen - 1, IngameUI.GrafikkartenAuswahlIndex);
+        Assert.Equal(chosen == 1 ? 9 : card2Level, playerSc.GraficcardLevel);
+        IngameUI.GrafikkartenAuswahlIndex = 0;
+        playerSc.GraficcardLevel = 1;
+    }
+}
+
+/// <summary>The career's report: one line per chapter and the first level not cleared.</summary>
+public sealed class CareerTallyTests
+{
+    private static CareerLevelResult Level(int level, int heartsLost, bool cleared = true, int card = 1, int cardLevel = 5)
+        => new(level, card, cardLevel, 0, cardLevel, 0, heartsLost, Revived: heartsLost >= 3, cleared, 100, Array.Empty<string>());
+
+    [Fact]
+    public void A_whole_chapter_gives_one_line_with_the_median_and_worst_hearts_lost_and_the_card_at_its_end()
+    {
+        var tally = new CareerTally();
+        var lines = new List<CareerChapter>();
+        for (var level = 1; level <= 50; level++)
+            lines.AddRange(tally.Add(Level(level, heartsLost: level <= 25 ? 0 : level == 40 ? 7 : 2, cleared: level != 40, cardLevel: level)));
+
+        var line = Assert.Single(lines);
+        Assert.Equal(
+            "{\"chapter\":1,\"firstLevel\":1,\"lastLevel\":50,\"played\":50,\"cleared\":49,\"medianHeartsLost\":1,\"worstHeartsLost\":7,\"card\":1,\"cardLevel\":50}",
+            line.ToJson());
+        Assert.Null(tally.Flush());
+        Assert.Equal("{\"firstUncleared\":40}", tally.FirstUnclearedJson());
+    }
+
+    [Theory]
+    // levels played, hearts lost per level, expected (chapter, first, last, played, median, worst) per line
+    [InlineData(48, 52, new[] { 1, 4, 2, 0, 3 }, "1:48-50:3:2:4|2:51-52:2:1.5:3")]
+    [InlineData(100, 102, new[] { 0, 5, 1 }, "2:100-100:1:0:0|3:101-102:2:3:5")]
+    [InlineData(7, 9, new[] { 2, 2, 6 }, "1:7-9:3:2:6")]
+    public void A_career_that_starts_or_stops_inside_a_chapter_reports_the_part_it_played(int from, int to, int[] hearts, string expected)
+    {
+        var tally = new CareerTally();
+        var lines = new List<CareerChapter>();
+        for (var level = from; level <= to; level++) lines.AddRange(tally.Add(Level(level, hearts[level - from])));
+        if (tally.Flush() is { } last) lines.Add(last);
+
+        var shown = string.Join("|", lines.Select(l => $"{l.Chapter}:{l.FirstLevel}-{l.LastLevel}:{l.Played}:{l.MedianHeartsLost}:{l.WorstHeartsLost}"));
+        Assert.Equal(expected, shown);
+        Assert.Equal("{\"firstUncleared\":null}", tally.FirstUnclearedJson());
+    }
+}
