@@ -16,14 +16,34 @@ internal sealed class RaylibInput(Letterbox letterbox)
 
     private readonly PointerTracker _finger = new();
 
-    /// <summary>Writes the frame's keys and typed text, and the mouse as the finger when <paramref name="readPointer"/>.</summary>
-    public void Read(InputState input, bool readPointer)
+    private bool _quickTapHeld;
+
+    /// <summary>
+    /// Writes the frame's keys and typed text, and the mouse as the finger when <paramref name="readPointer"/>.
+    /// Returns whether the player did anything this frame (moved, pressed, typed).
+    /// </summary>
+    public bool Read(InputState input, bool readPointer)
     {
+        var active = RL.GetMouseDelta() != Vector2.Zero || RL.GetMouseWheelMove() != 0 || RL.IsWindowResized();
         if (readPointer)
         {
             var point = letterbox.ToField(RL.GetMousePosition(), RL.GetScreenWidth(), RL.GetScreenHeight());
-            var held = _finger.Update(RL.IsMouseButtonDown(MouseButton.Left), point.Inside);
+            var down = RL.IsMouseButtonDown(MouseButton.Left);
+            // A press and release between two frames (a touchpad tap, a synthetic click) leaves the
+            // button up, but raylib's gestures saw the press: hold the finger for this one frame.
+            var quickTap = !down && !_quickTapHeld && RL.IsGestureDetected(Gesture.Tap | Gesture.DoubleTap);
+            _quickTapHeld = quickTap;
+            var held = _finger.Update(down || quickTap, point.Inside);
             input.SetPointer(point.Position, held, point.Inside);
+            active |= down || quickTap;
+        }
+
+        // Keys pressed and released between two frames are only in raylib's queue of presses.
+        for (var key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed())
+        {
+            active = true;
+            foreach (var (raylib, engine) in Keys)
+                if ((int)raylib == key && !RL.IsKeyDown(raylib)) input.PressKey(engine);
         }
 
         foreach (var (raylib, engine) in Keys)
@@ -39,7 +59,9 @@ internal sealed class RaylibInput(Letterbox letterbox)
             if (codepoint < 0x20 || codepoint is >= 0x7F and < 0xA0 or >= 0xD800 and <= 0xDFFF || codepoint > 0x10FFFF) continue; // control keys come as keys
             if (codepoint <= 0xFFFF) input.AddTypedChar((char)codepoint);
             else input.AddTypedText(char.ConvertFromUtf32(codepoint));
+            active = true;
         }
+        return active;
     }
 
     private static bool AnyDown(Key engine)

@@ -61,6 +61,8 @@ public static class AppRunner
         {
             shutdown.Backend = options.Offline ? null : EmbeddedBackend.Start(options.BackendAddress, host.World);
             Composition.Start(host.World, options);
+            // The menu may run slower while nobody uses it; play never does.
+            host.MayIdle = () => host.World.Scenes.Active.BuildIndex == GameScenes.MenuSceneIndex && !loading.IsLoading;
             int code;
             if (script is not null) code = RunScript(host, script);
             else
