@@ -5,7 +5,19 @@ namespace Halvex.Engine.Raylib;
 /// <summary>Reads raylib's mouse and keyboard into the world's input each frame: the mouse is the finger.</summary>
 internal sealed class RaylibInput(Letterbox letterbox)
 {
-    private static readonly (KeyboardKey Raylib, Key Engine)[] Keys =
+    private static readonly (KeyboardKey Raylib, Key Engine)[] Keys = [.. NamedKeys(), .. Letters()];
+
+    private static IEnumerable<(KeyboardKey, Key)> Letters()
+    {
+        for (var i = 0; i < 26; i++) yield return ((KeyboardKey)((int)KeyboardKey.A + i), (Key)((int)Key.A + i));
+    }
+
+    // A stick pushed this far counts as the pad held that way.
+    private const float StickThreshold = 0.45f;
+    private const int Pad = 0;
+    private readonly HashSet<Key> _padHeld = [];
+
+    private static (KeyboardKey, Key)[] NamedKeys() =>
     [
         (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Enter, Key.Enter),
         (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Left, Key.Left),
@@ -61,7 +73,33 @@ internal sealed class RaylibInput(Letterbox letterbox)
             else input.AddTypedText(char.ConvertFromUtf32(codepoint));
             active = true;
         }
+        active |= ReadGamepad(input);
         return active;
+    }
+
+    // The first gamepad as keys: stick or pad to the sides, the lower face button confirms, the right one goes back.
+    private bool ReadGamepad(InputState input)
+    {
+        var any = false;
+        var available = RL.IsGamepadAvailable(Pad);
+        var x = available ? RL.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX) : 0f;
+        var y = available ? RL.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY) : 0f;
+        any |= SetPad(input, Key.PadLeft, available && (x < -StickThreshold || RL.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceLeft)));
+        any |= SetPad(input, Key.PadRight, available && (x > StickThreshold || RL.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceRight)));
+        any |= SetPad(input, Key.PadUp, available && (y < -StickThreshold || RL.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceUp)));
+        any |= SetPad(input, Key.PadDown, available && (y > StickThreshold || RL.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceDown)));
+        any |= SetPad(input, Key.PadConfirm, available && RL.IsGamepadButtonDown(Pad, GamepadButton.RightFaceDown));
+        any |= SetPad(input, Key.PadBack, available && RL.IsGamepadButtonDown(Pad, GamepadButton.RightFaceRight));
+        any |= SetPad(input, Key.PadStart, available && RL.IsGamepadButtonDown(Pad, GamepadButton.MiddleRight));
+        return any;
+    }
+
+    private bool SetPad(InputState input, Key key, bool down)
+    {
+        if (down == _padHeld.Contains(key)) return down;
+        if (down) _padHeld.Add(key); else _padHeld.Remove(key);
+        input.SetKey(key, down);
+        return true;
     }
 
     private static bool AnyDown(Key engine)
