@@ -52,10 +52,23 @@ public sealed class WindowHabits
     /// <summary>Writes the placement into the settings (saved with them).</summary>
     public void Store() => _last.Store(_store);
 
+    private Func<bool>? _hideCursor;
+    private bool _cursorHidden;
+
+    /// <summary>
+    /// Hides the mouse cursor while <paramref name="playing"/> holds (the mouse is the finger on the
+    /// playfield) and shows it again over menus and panels.
+    /// </summary>
+    public void HideCursorWhile(Func<bool> playing) => _hideCursor = playing;
+
     private void OnFrame()
     {
         if (RL.IsKeyPressed(KeyboardKey.F11)) SetFullscreen(!IsFullscreen);
         _last = Capture(_last);
+        var hide = _hideCursor?.Invoke() == true;
+        if (hide == _cursorHidden) return;
+        _cursorHidden = hide;
+        if (hide) RL.HideCursor(); else RL.ShowCursor();
     }
 
     // Fullscreen keeps the windowed size and place, to go back to them.

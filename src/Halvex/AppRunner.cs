@@ -49,6 +49,9 @@ public static class AppRunner
         {
             var habits = WindowHabits.Attach(host, PlayerPrefs.Store, options.WindowSizeGiven);
             shutdown.BeforeSave(habits.Store);
+            // Over the running level the mouse is the finger; over menus, panels and pauses the cursor shows.
+            habits.HideCursorWhile(() => IngameManager.GameRunning && Time.ClockScale > 0f && !host.World.Input.PointerOverUi
+                && host.World.Scenes.Active.BuildIndex == GameScenes.GameSceneIndex);
         }
         DisplayConnection.WhenLost(() =>
         {

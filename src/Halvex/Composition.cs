@@ -21,9 +21,6 @@ public static class Composition
             world.LoadSceneImmediately(DemoSceneIndex);
             return;
         }
-        // Esc (or the pad's back button) closes the panel in front ("Close…"), else resumes or pauses play.
-        foreach (var name in new[] { "ResumeButton", "PauseButton" })
-            if (!Engine.UiSystem.BackButtonNames.Contains(name)) Engine.UiSystem.BackButtonNames.Add(name);
         AdNetworkSettings.ForceNoFill = options.AdsNoFill;
         AdNetwork.Shared = new AdNetwork(AdNetworkSettings.LoadFromDataFolder());
         GameScenes.Register(world);
