@@ -60,7 +60,7 @@ public static class Cli
         var dump = new Command("dump", "Print one build order per line, entries joined by \"#\"") { dumpFile };
         dump.SetAction(r => TableCommands.Dump(r.GetRequiredValue(dumpFile), output));
 
-        var text = new Argument<string>("TEXT") { Description = "One build order per line" };
+        var text = new Argument<string>("TEXT") { Description = "One build order per line, parts 0 to 104" };
         var encodeOut = new Argument<string>("OUT") { Description = "The table file to write" };
         var encode = new Command("encode", "Write the MS-NRBF table from TEXT") { text, encodeOut };
         encode.SetAction(r => TableCommands.Encode(r.GetRequiredValue(text), r.GetRequiredValue(encodeOut), output));

@@ -33,7 +33,8 @@ public static class Controls
     };
 
     private static Dictionary<Control, List<Key>> _bindings = Copy(Defaults);
-    private static bool _loaded;
+    // The settings the bindings were read from: other settings (a new data folder) are read anew.
+    private static PreferencesStore? _loadedFrom;
 
     /// <summary>The keys bound to <paramref name="control"/>, first the one the settings panel shows.</summary>
     public static IReadOnlyList<Key> KeysOf(Control control)
@@ -83,7 +84,7 @@ public static class Controls
     public static void ResetToDefaults()
     {
         _bindings = Copy(Defaults);
-        _loaded = true;
+        _loadedFrom = PlayerPrefs.Store;
         PlayerPrefs.DeleteKey(PrefsKey);
     }
 
@@ -91,7 +92,7 @@ public static class Controls
     public static void ResetState()
     {
         _bindings = Copy(Defaults);
-        _loaded = false;
+        _loadedFrom = null;
     }
 
     /// <summary>
@@ -131,10 +132,11 @@ public static class Controls
 
     private static void EnsureLoaded()
     {
-        if (_loaded) return;
-        _loaded = true;
+        var store = PlayerPrefs.Store;
+        if (ReferenceEquals(store, _loadedFrom)) return;
+        _loadedFrom = store;
         var stored = PlayerPrefs.GetString(PrefsKey, "");
-        if (stored.Length > 0) _bindings = Parse(stored);
+        _bindings = stored.Length > 0 ? Parse(stored) : Copy(Defaults);
     }
 
     private static Dictionary<Control, List<Key>> Copy(IReadOnlyDictionary<Control, Key[]> from)

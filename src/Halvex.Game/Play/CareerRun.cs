@@ -54,7 +54,7 @@ public sealed class CareerRun : IDisposable
             throw new ArgumentOutOfRangeException(nameof(level), level, $"Levels are numbered {GameLaunch.FirstLevel} to {GameLaunch.LastLevel}.");
         lock (_exceptions) _exceptions.Clear();
 
-        HeadlessLevelRun.ResetRunState();
+        ClassWideState.Reset();
         using var host = new HeadlessHost(_seed + level, HeadlessLevelRun.FrameTime);
         GameScenes.Register(host.World);
         GameLaunch.Autoplay = true;
@@ -111,9 +111,10 @@ public sealed class CareerRun : IDisposable
         _disposed = true;
         Debug.LineWritten -= Watch;
         Debug.EchoToConsole = _echo;
+        // The career's state goes; the caller's own switches come back.
+        ClassWideState.Reset();
         GameLaunch.Autoplay = _autoplay;
         GameLaunch.KeepHeartsFull = _keepHeartsFull;
-        HeadlessLevelRun.ResetRunState();
         PlayerPrefs.Reset();
         Application.PersistentDataPath = _playerData;
         CloudKeyValueStore.ResetShared();

@@ -3,9 +3,8 @@ using Halvex.Platform;
 namespace Halvex.Game;
 
 /// <summary>
-/// The backend controller, in its least form: only the high-score report of level completion. It calls
-/// the backend when a player is logged in there and does nothing otherwise. Login, balances and the
-/// withdraw panel come with the economy issue, which keeps these names.
+/// The backend controller as level completion uses it: the high-score report. It calls the backend
+/// when a player is logged in there and does nothing otherwise.
 /// </summary>
 public sealed class PlayfabGameController : Behaviour
 {
@@ -95,6 +94,4 @@ public sealed class PlayfabGameController : Behaviour
         if (instance is { IsDestroyed: false } live) return live;
         return new GameObject("PlayfabGameController").AddComponent<PlayfabGameController>();
     }
-
-    internal static void ResetStatics() => instance = null;
 }

@@ -1,6 +1,6 @@
 namespace Halvex.Game;
 
-/// <summary>The tournament leaderboard in its least form: a tournament score has somewhere to go.</summary>
+/// <summary>The tournament leaderboard's side of a tournament run: where the run's score is handed in.</summary>
 public sealed class LeaderboardManager : Behaviour
 {
     /// <summary>The live leaderboard panel, if any.</summary>
@@ -8,7 +8,12 @@ public sealed class LeaderboardManager : Behaviour
 
     protected override void Awake() => instance = this;
 
-    /// <summary>Submits a tournament score; the least version keeps nothing.</summary>
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Takes the score of a finished tournament run; the board itself keeps nothing.</summary>
     public void CheckHighScore(int score)
     {
     }

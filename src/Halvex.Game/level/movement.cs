@@ -219,11 +219,4 @@ public sealed class movement : Behaviour
         var on = DisplayOn[cards - 1];
         for (var i = 0; i < on.Length && i < model.ChildCount; i++) model.GetChild(i).GameObject.SetActive(on[i]);
     }
-
-    internal static void ResetStatics()
-    {
-        graficcardLevelIngame = 1;
-        graficcardBonusFromMenu = false;
-        graficcardBonusActive = false;
-    }
 }

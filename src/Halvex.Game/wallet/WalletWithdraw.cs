@@ -3,10 +3,9 @@ using Halvex.Platform;
 namespace Halvex.Game;
 
 /// <summary>
-/// The client side of the Drava balance, in its least form: only the credit that level completion and
-/// level failure ask for. It calls the backend when a player is logged in there and does nothing
-/// otherwise. Reading the balance and the on-chain withdrawal come with the wallet issue, which keeps
-/// these names.
+/// The client side of the Drava balance as the level flow uses it: the credit that level completion
+/// and level failure ask for. It calls the backend when a player is logged in there and does nothing
+/// otherwise.
 /// </summary>
 public sealed class WalletWithdraw : Behaviour
 {
@@ -56,6 +55,4 @@ public sealed class WalletWithdraw : Behaviour
         DontDestroyOnLoad(go);
         return go.AddComponent<WalletWithdraw>();
     }
-
-    internal static void ResetStatics() => Instance = null;
 }
