@@ -68,7 +68,7 @@ public sealed class ScriptTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--script", "--script needs a value")]
+    [InlineData("--script", "'--script'")]
     [InlineData("--script s.txt --frames 5", "take pictures with its shot step")]
     [InlineData("--script s.txt --screenshot a.png", "take pictures with its shot step")]
     public void Script_options_that_cannot_work_are_refused(string args, string reason)

@@ -1,7 +1,13 @@
 namespace Halvex.Engine;
 
 /// <summary>Keys the game and the text inputs read.</summary>
-public enum Key { None, Backspace, Delete, Enter, Escape, Left, Right, Up, Down, Home, End, Tab, Space, F1, F2, F3 }
+public enum Key
+{
+    None, Backspace, Delete, Enter, Escape, Left, Right, Up, Down, Home, End, Tab, Space, F1, F2, F3,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    /// <summary>The first gamepad, as keys: its stick or pad left and right, its lower face button (confirm), its right one (back), start.</summary>
+    PadLeft, PadRight, PadUp, PadDown, PadConfirm, PadBack, PadStart,
+}
 
 /// <summary>
 /// The input of one frame, written by the host before the frame runs: one pointer (the mouse is the
