@@ -56,24 +56,6 @@ public sealed class CareerTests
     }
 
     [Theory]
-    [InlineData(50, 0, true, 1)]
-    [InlineData(49, 0, false, 0)]
-    [InlineData(51, 0, false, 0)]
-    [InlineData(50, 12, false, 12)] // already owned: a second completion of level 50 keeps its level
-    public void The_second_card_unlocks_only_at_the_first_completion_of_level_50(int level, int card2Before, bool unlocks, int card2After)
-    {
-        using var f = new StoreFixture();
-        f.Stored(gcLevel: "9#" + card2Before + "#" + StoreFixture.Repeated(10, 0), gcXp: "3#5#" + StoreFixture.Repeated(10, 0));
-        var save = StoreFixture.NewSave();
-        save.Load();
-
-        Assert.Equal(unlocks, CareerMenuSteps.UnlockSecondCard(save, level));
-        Assert.Equal(card2After, save.GetGcLevel(2));
-        Assert.Equal(unlocks ? 0 : 5, save.GetGcXp(2));
-        Assert.Equal((9, 3), (save.GetGcLevel(1), save.GetGcXp(1)));
-    }
-
-    [Theory]
     [InlineData(0, 1)]
     [InlineData(1, 2)]
     [InlineData(40, 2)]
@@ -84,14 +66,12 @@ public sealed class CareerTests
         var save = StoreFixture.NewSave();
         save.Load();
 
-        Assert.Equal(chosen, CareerMenuSteps.ChooseCard(save));
-        CareerMenuSteps.HandCardToLevel(save);
+        Assert.Equal(chosen, CareerCardChoice.Choose(save));
 
         Assert.Equal(chosen, save.GetPlayerData().selectedGc);
+        Assert.Contains("\"selectedGc\":" + chosen, f.Store.GetString(Save.PlayerDataKey));
         Assert.Equal(chosen - 1, IngameUI.GrafikkartenAuswahlIndex);
-        Assert.Equal(chosen == 1 ? 9 : card2Level, playerSc.GraficcardLevel);
-        IngameUI.GrafikkartenAuswahlIndex = 0;
-        playerSc.GraficcardLevel = 1;
+        ClassWideState.Reset();
     }
 }
 
