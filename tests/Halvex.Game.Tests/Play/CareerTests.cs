@@ -55,6 +55,45 @@ public sealed class CareerTests
         Assert.Contains("\"selectedGc\":2", Cloud.GetString(Save.PlayerDataKey));
     }
 
+    [Fact]
+    public void A_career_keeps_its_progress_out_of_the_players_own_data_folder()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "halvex-player-" + Guid.NewGuid().ToString("N"));
+        Application.PersistentDataPath = folder;
+        PlayerPrefs.Reset();
+        CloudKeyValueStore.ResetShared();
+        try
+        {
+            PlayerPrefs.SetInt("LevelScore", 1234);
+            PlayerPrefs.Save();
+            Cloud.SetString(Save.GcLevelKey, "7#" + StoreFixture.Repeated(11, 0));
+            var before = Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
+                .ToDictionary(f => Path.GetRelativePath(folder, f), File.ReadAllText);
+            string careerFolder;
+
+            using (var career = new CareerRun(seed: 3))
+            {
+                careerFolder = career.DataFolder;
+                var result = career.Play(1);
+                Assert.True(result.Cleared);
+                Assert.Equal(1, result.CardLevelBefore); // a fresh career, not the player's card at level 7
+            }
+
+            Assert.Equal(folder, Application.PersistentDataPath);
+            Assert.False(Directory.Exists(careerFolder));
+            Assert.Equal(1234, PlayerPrefs.GetInt("LevelScore"));
+            Assert.Equal(before, Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
+                .ToDictionary(f => Path.GetRelativePath(folder, f), File.ReadAllText));
+        }
+        finally
+        {
+            PlayerPrefs.Reset();
+            CloudKeyValueStore.ResetShared();
+            Application.PersistentDataPath = null;
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+
     [Theory]
     [InlineData(0, 1)]
     [InlineData(1, 2)]
