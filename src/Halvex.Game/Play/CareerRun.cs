@@ -109,9 +109,10 @@ public sealed class CareerRun : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        ClassWideState.Reset();
         Debug.LineWritten -= Watch;
         Debug.EchoToConsole = _echo;
+        // The career's state goes; the caller's own switches come back.
+        ClassWideState.Reset();
         GameLaunch.Autoplay = _autoplay;
         GameLaunch.KeepHeartsFull = _keepHeartsFull;
         PlayerPrefs.Reset();
