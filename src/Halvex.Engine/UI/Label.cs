@@ -73,9 +73,10 @@ public class Label : Widget
         var height = box.Height / scale.Y;
 
         var layout = _layout;
-        if (!layout.IsFor(Runs, FontSize, Wrap, width))
+        var fontSize = FontSize * (World.Current?.Ui.TextScale ?? 1f);
+        if (!layout.IsFor(Runs, fontSize, Wrap, width))
         {
-            layout.Build(Runs, Runs, FontSize, Wrap, width);
+            layout.Build(Runs, Runs, fontSize, Wrap, width);
             _partialPiece = -1;
         }
 

@@ -31,6 +31,17 @@ public sealed class UiSystem
     /// <summary>Changes whenever boxes must be recomputed (every pass, and after any layout change).</summary>
     internal int Stamp { get; private set; }
 
+    /// <summary>
+    /// Size of every label's text relative to its font size (1 = as laid out); a player who needs
+    /// bigger text sets it, and layouts rebuild at the next draw. Kept between scenes.
+    /// </summary>
+    public float TextScale
+    {
+        get => _textScale;
+        set => _textScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 3f) : 1f;
+    }
+    private float _textScale = 1f;
+
     /// <summary>The text input that takes the keyboard, or null.</summary>
     public InputField? FocusedInput => _focused is { IsDestroyed: false } f ? f : null;
 

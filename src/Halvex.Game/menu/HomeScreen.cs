@@ -82,6 +82,9 @@ public sealed class HomeScreen : Behaviour
     // ---------------------------------------------------------------- what callers ask for
 
     /// <summary>Shows the interstitial for <paramref name="index"/> if one is loaded; otherwise nothing happens (the slot is still remembered).</summary>
+    /// <summary>True when an interstitial is loaded, so <see cref="ShowInterstitial"/> would show one now.</summary>
+    public bool IsInterstitialReady => Ads.IsInterstitialReady(InterstitialAdUnitId);
+
     public void ShowInterstitial(int index)
     {
         currentWantedAdSlot = index;

@@ -205,6 +205,29 @@ public sealed class ScriptRunnerTests : UiTestBase
     }
 
     [Fact]
+    public void Dump_tells_same_named_siblings_apart_by_their_place()
+    {
+        var row = Add<Image>("Row", 0, 700, 540, 100);
+        for (var i = 0; i < 3; i++) Add<Label>("Tile", i * 100, 0, 90, 90, row.Transform, l => l.Text = "Level: " + (i + 1));
+        var path = Path.Combine(_folder, "row.json");
+
+        Assert.True(Run("dump " + path).Passed);
+
+        using var json = JsonDocument.Parse(File.ReadAllText(path));
+        var paths = json.RootElement.EnumerateArray().Select(n => n.GetProperty("path").GetString()).Where(p => p!.StartsWith("Canvas/Row", StringComparison.Ordinal));
+        Assert.Equal(["Canvas/Row", "Canvas/Row/Tile[0]", "Canvas/Row/Tile[1]", "Canvas/Row/Tile[2]"], paths);
+    }
+
+    [Fact]
+    public void Type_fails_on_a_text_input_that_takes_no_input()
+    {
+        _field.Interactable = false;
+
+        Assert.Contains("does not take input now", Run("wait 1.2\ntype UserNameField x").Failure);
+        Assert.Equal("", _field.Text);
+    }
+
+    [Fact]
     public void The_failed_step_is_named_and_later_steps_do_not_run()
     {
         var result = Run("wait 0.1\ntap Missing\ntap StartButton");

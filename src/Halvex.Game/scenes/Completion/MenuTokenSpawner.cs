@@ -32,7 +32,8 @@ internal sealed class MenuTokenSpawner : Behaviour
     {
         _wait -= Time.DeltaTime;
         if (_wait > 0) return;
-        _wait = SecondsBetweenTokens;
+        // Reduced motion: a third as many tokens drift by.
+        _wait = SecondsBetweenTokens * (Accessibility.ReducedMotion ? 3 : 1);
         var x = Rand.Range(-HalfWidth, HalfWidth);
         var token = Token.Spawn(Transform);
         token.Transform.LocalPosition = new Vector3(x, StartY, 0);

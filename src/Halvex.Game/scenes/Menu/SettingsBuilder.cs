@@ -1,8 +1,9 @@
 namespace Halvex.Game;
 
 /// <summary>
-/// The settings panel: the two volume sliders with their confirm button, the game-services sign-in
-/// (player's alias, sign in / sign out) and the link buttons.
+/// The settings panel: the two volume sliders with their confirm button, the accessibility choices
+/// (reduced motion, text size), the game-services sign-in (player's alias, sign in / sign out) and
+/// the link buttons.
 /// </summary>
 internal static class SettingsBuilder
 {
@@ -11,7 +12,7 @@ internal static class SettingsBuilder
     public static Parts Build(Func<MenuManager?> menu, MenuLinks links)
     {
         var canvas = MenuUi.Overlay("SettingsCanvas", 20);
-        var panel = MenuUi.Card("Panel", canvas.Transform, new(0.5f, 0.5f), Vector2.Zero, new(480, 720), Paint.NeonCyan);
+        var panel = MenuUi.Card("Panel", canvas.Transform, new(0.5f, 0.5f), Vector2.Zero, new(480, 800), Paint.NeonCyan);
         var p = panel.Transform;
         UiBuild.Label("Title", p, "SETTINGS", new(0.5f, 0f), new(0, 54), new(300, 56), 42, color: Paint.NeonCyan);
         MenuUi.CloseButton("CloseSettingsCanvas", p, new(1f, 0f), new(-18, 18), () => canvas.SetActive(false));
@@ -20,15 +21,33 @@ internal static class SettingsBuilder
         var music = VolumeSlider("MusicSlider", "Music", p, 230);
         MenuUi.Button("SaveSettingChanges", p, "Save", new(0.5f, 0f), new(0, 330), new(220, 60), () => menu()?.SaveSettingChanges(), Paint.NeonLime, 28);
 
-        UiBuild.Label("AccountTitle", p, "Game services", new(0.5f, 0f), new(0, 404), new(300, 30), 24, color: Paint.NeonMagenta);
-        var cloud = GoogleCloudServiceView.Build(p, new(0.5f, 0f), new(0, 440));
+        AccessibilityRows(p, 404);
 
-        UiBuild.Label("LinksTitle", p, "More", new(0.5f, 0f), new(0, 570), new(300, 30), 24, color: Paint.NeonMagenta);
-        MenuUi.Button("OpenURL", p, "Website", new(0.5f, 0f), new(-105, 610), new(190, 54), () => menu()?.OpenURL(links.Website), Paint.NeonViolet, 24);
-        MenuUi.Button("OpenURL", p, "Privacy", new(0.5f, 0f), new(105, 610), new(190, 54), () => menu()?.OpenURL(links.Privacy), Paint.NeonViolet, 24);
+        UiBuild.Label("AccountTitle", p, "Game services", new(0.5f, 0f), new(0, 514), new(300, 30), 24, color: Paint.NeonMagenta);
+        var cloud = GoogleCloudServiceView.Build(p, new(0.5f, 0f), new(0, 550));
+
+        UiBuild.Label("LinksTitle", p, "More", new(0.5f, 0f), new(0, 680), new(300, 30), 24, color: Paint.NeonMagenta);
+        MenuUi.Button("OpenURL", p, "Website", new(0.5f, 0f), new(-105, 720), new(190, 54), () => menu()?.OpenURL(links.Website), Paint.NeonViolet, 24);
+        MenuUi.Button("OpenURL", p, "Privacy", new(0.5f, 0f), new(105, 720), new(190, 54), () => menu()?.OpenURL(links.Privacy), Paint.NeonViolet, 24);
 
         canvas.SetActive(false);
         return new Parts(canvas, sound, music, cloud);
+    }
+
+    // Reduced motion and the text size, each a button that switches to the next choice and says which is on.
+    private static void AccessibilityRows(Transform parent, float y)
+    {
+        UiBuild.Label("AccessibilityTitle", parent, "Accessibility", new(0.5f, 0f), new(0, y), new(300, 30), 24, color: Paint.NeonMagenta);
+        AccessibilitySettingsView? view = null;
+        var motion = MenuUi.Button("ToggleReducedMotion", parent, "Reduced motion: off", new(0.5f, 0f), new(-108, y + 56), new(206, 54),
+            () => view?.ToggleReducedMotion(), Paint.NeonViolet, 18);
+        var scale = MenuUi.Button("NextUiScale", parent, "Text size: 100 %", new(0.5f, 0f), new(108, y + 56), new(206, 54),
+            () => view?.NextUiScale(), Paint.NeonViolet, 18);
+        view = parent.GameObject.AddComponent<AccessibilitySettingsView>(v =>
+        {
+            v.ReducedMotionText = motion.Transform.GetChild(0).GameObject.GetComponent<Label>();
+            v.UiScaleText = scale.Transform.GetChild(0).GameObject.GetComponent<Label>();
+        });
     }
 
     private static Slider VolumeSlider(string name, string caption, Transform parent, float y)

@@ -21,7 +21,7 @@ public sealed class SparkField : Behaviour
         var system = Ensure()._systems[(int)kind];
         if (system is null) return;
         system.Transform.Position = at;
-        system.Emit(count);
+        system.Emit(Accessibility.Particles(count));
     }
 
     private static SparkField Ensure()
