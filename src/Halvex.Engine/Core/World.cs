@@ -131,6 +131,8 @@ public sealed class World : IDisposable
         Ui.ProcessInput(Input);
         RunStarts();
         ForEach(_inputDrivers, _driveInput);
+        // "Over an interface element" then speaks of the driver's finger, not of where the mouse rests.
+        if (Input.PointerOverridden) Input.PointerOverUi = Ui.HitTest(Input.PointerPosition) is not null;
         ForEach(_updaters, static b => b.Update());
         Coroutines.RunFramePass();
         ForEach(_lateUpdaters, static b => b.LateUpdate());

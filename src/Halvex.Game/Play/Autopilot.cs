@@ -50,7 +50,7 @@ public sealed class Autopilot : InputDriver
             aim = Math.Clamp(aim, b.X + 0.05f, b.XMax - 0.05f);
         }
         var screen = camera.WorldToScreenPoint(new Vector3(aim, movement.RowY, 0));
-        input.SetPointer(screen, held: true);
+        input.OverridePointer(screen, held: true);
     }
 
     private float ChooseTarget(float shipX)

@@ -8,7 +8,7 @@ namespace Halvex.Game;
 public static class CareerMenuSteps
 {
     /// <summary>Completing this level for the first time unlocks the second card.</summary>
-    public const int SecondCardUnlockLevel = 50;
+    public const int SecondCardUnlockLevel = LevelDone.SecondCardLevel;
     /// <summary>The second card, numbered from 1.</summary>
     public const int SecondCard = 2;
 
@@ -31,24 +31,11 @@ public static class CareerMenuSteps
     }
 
     /// <summary>Hands the chosen card's stored level and experience to the level about to open.</summary>
-    public static void HandCardToLevel(Save save)
-    {
-        var gc = save.GetPlayerData().selectedGc;
-        if (gc == 0) gc = 1;
-        playerSc.GraficcardModell = "Card " + gc;
-        playerSc.GraficcardLevel = save.GetGcLevel(gc);
-        playerSc.GraficcardXP = save.GetGcXp(gc);
-    }
+    public static void HandCardToLevel(Save save) => MenuManager.HandCardToGame(save, MenuScene.CardModels);
 
     /// <summary>
     /// After level <paramref name="level"/> was completed: the first completion of level 50 makes the
     /// second card owned, at level 1 with no experience. True when this call unlocked it.
     /// </summary>
-    public static bool UnlockSecondCard(Save save, int level)
-    {
-        if (level != SecondCardUnlockLevel || save.GetGcLevel(SecondCard) > 0) return false;
-        save.SetGcLevel(SecondCard, 1);
-        save.SetGcXp(SecondCard, 0);
-        return true;
-    }
+    public static bool UnlockSecondCard(Save save, int level) => LevelDone.UnlockSecondCard(save, level);
 }

@@ -111,9 +111,10 @@ public sealed class CareerRun : IDisposable
         _disposed = true;
         Debug.LineWritten -= Watch;
         Debug.EchoToConsole = _echo;
+        // The career's state goes; the caller's own switches come back.
+        ClassWideState.Reset();
         GameLaunch.Autoplay = _autoplay;
         GameLaunch.KeepHeartsFull = _keepHeartsFull;
-        ClassWideState.Reset();
         PlayerPrefs.Reset();
         Application.PersistentDataPath = _playerData;
         CloudKeyValueStore.ResetShared();

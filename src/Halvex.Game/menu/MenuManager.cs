@@ -300,7 +300,12 @@ public sealed partial class MenuManager : Behaviour
         yield return WaitForEndOfFrame.Instance;
         var ready = HomeScreen.Ads.IsInterstitialReady(HomeScreen.InterstitialAdUnitId);
         for (var n = 1; n <= LevelsPerChapter && n <= LevelButtonScripts.Count; n++)
-            LevelButtonScripts[n - 1].ModifyAdsButtons(SelectedLevelKapitelIndex * LevelsPerChapter + n, SuperFeatures.KeineWerbungenMehr, ready);
+        {
+            var button = LevelButtonScripts[n - 1];
+            button.ModifyAdsButtons(SelectedLevelKapitelIndex * LevelsPerChapter + n, SuperFeatures.KeineWerbungenMehr, ready);
+            // A level that opens without an advert (the first one, or one seen this visit) shows no advert marker.
+            if (button.LevelIndex >= 0 && button.LevelIndex < LevelCount && LevelAdWatched[button.LevelIndex]) button.AdMarker?.SetActive(false);
+        }
         yield return WaitForFixedUpdate.Instance;
     }
 

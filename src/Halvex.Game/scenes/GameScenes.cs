@@ -1,10 +1,10 @@
 namespace Halvex.Game;
 
 /// <summary>
-/// The game's two scenes: build index 0 "MainMenu" (a title and a button that plays the next level
-/// through the loader) and build index 1 "Game", the level. Each scene carries an ad manager; the
-/// first one lives on across scene loads and later copies remove themselves, so whichever scene opens
-/// first brings the adverts.
+/// The game's two scenes: build index 0 "MainMenu" (the level select, the card carousel and the menu's
+/// panels) and build index 1 "Game", the level. Each
+/// scene carries an ad manager; the first one lives on across scene loads and later copies remove
+/// themselves, so whichever scene opens first brings the adverts.
 /// </summary>
 public static class GameScenes
 {

@@ -103,8 +103,9 @@ public class ShippedContentTests
         var enemies = Parts.SelectMany(p => p.Enemies).ToList();
 
         Assert.Equal(Enumerable.Range(0, 12), enemies.Select(Look).Distinct().Order());
-        Assert.Equal(Enumerable.Range(1, 6), enemies.Select(e => e.HP).Distinct().Order());
-        Assert.All(enemies.Where(e => e.regeneration), e => Assert.InRange(e.regSpeed, 1, 3));
+        // Hit points stay low (1 to 4): the later HP limits add shields, regeneration and more enemies instead.
+        Assert.Equal(Enumerable.Range(1, 4), enemies.Select(e => e.HP).Distinct().Order());
+        Assert.All(enemies.Where(e => e.regeneration), e => Assert.InRange(e.regSpeed, 1, 2));
         Assert.All(enemies.Where(e => e.movActive), e => Assert.InRange(Math.Abs(e.movOffsetX * 3) + e.movRangeX, 1, 7));
     }
 

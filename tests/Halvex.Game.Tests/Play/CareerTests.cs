@@ -10,6 +10,21 @@ public sealed class CareerTests
 
     private static int[] StoredTable(string key) => Save.StringToIntArray(Cloud.GetString(key));
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_finished_career_gives_back_the_callers_bot_switches(bool autoplay, bool keepHeartsFull)
+    {
+        ClassWideState.Reset();
+        GameLaunch.Autoplay = autoplay;
+        GameLaunch.KeepHeartsFull = keepHeartsFull;
+
+        using (var career = new CareerRun(seed: 3)) career.Play(1);
+
+        Assert.Equal((autoplay, keepHeartsFull), (GameLaunch.Autoplay, GameLaunch.KeepHeartsFull));
+        ClassWideState.Reset();
+    }
+
     [Fact]
     public void A_fresh_career_carries_the_cards_level_and_experience_from_each_level_to_the_next()
     {

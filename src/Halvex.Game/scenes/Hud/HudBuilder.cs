@@ -89,6 +89,14 @@ public static class HudBuilder
             pause.SetActive(false);
             hud.ClickPause(false);
         });
+        // Esc (or the pad's back button) closes a panel in front ("Close…"), else resumes, else pauses.
+        foreach (var name in new[] { "ResumeButton", "PauseButton" })
+            if (!UiSystem.BackButtonNames.Contains(name)) UiSystem.BackButtonNames.Add(name);
+        controller.AddComponent<PauseOnFocusLoss>(p =>
+        {
+            p.PauseButton = pauseButton;
+            p.PauseScreen = pause;
+        });
         pauseMenuButton.AddListener(() =>
         {
             pause.SetActive(false);

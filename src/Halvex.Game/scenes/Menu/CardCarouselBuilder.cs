@@ -69,9 +69,10 @@ internal static class CardCarouselBuilder
             {
                 select.Interactable = false;
                 secondSelect = select;
-                var lockVeil = UiBuild.Image("Gc1Schloss", t, MenuArt.LockVeil, Color.White, Vector2.Zero, Vector2.Zero, Vector2.Zero, stretch: true, raycast: true);
-                UiBuild.Image("Padlock", lockVeil.Transform, MenuArt.Padlock, Color.White, new(0.5f, 0.5f), new(0, -30), new(80, 88));
-                UiBuild.Label("Hint", lockVeil.Transform, SecondCardLockText, new(0.5f, 0.5f), new(0, 50), new(380, 40), 24, color: Paint.NeonYellow);
+                // Nearly opaque: the card's statistics under it are not the player's yet.
+                var lockVeil = UiBuild.Image("Gc1Schloss", t, null, Paint.Ink.WithAlpha(0.94f), new(0.5f, 0.5f), Vector2.Zero, new(384, 624), raycast: true);
+                UiBuild.Image("Padlock", lockVeil.Transform, MenuArt.Padlock, Color.White, new(0.5f, 0.5f), new(0, -40), new(80, 88));
+                UiBuild.Label("Hint", lockVeil.Transform, SecondCardLockText, new(0.5f, 0.5f), new(0, 40), new(380, 40), 24, color: Paint.NeonYellow);
                 secondLock = lockVeil.GameObject;
             }
         }
