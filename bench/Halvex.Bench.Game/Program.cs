@@ -18,6 +18,7 @@ var seed = Option("--seed", 1);
 const float frameTime = 1f / 40f;
 
 Halvex.Engine.Debug.EchoToConsole = false;
+ClassWideState.Reset();
 using var host = new HeadlessHost(seed, frameTime);
 host.World.DrawEnabled = Array.IndexOf(args, "--draw") >= 0;
 Compose();

@@ -86,10 +86,12 @@ internal sealed class BenchRun(BenchOptions options, string label, ServerOptions
         Report.Table("store mix", storeMix);
         foreach (var op in httpMix.Operations) Report.Ratio(op.Name, op.PerSecond, storeMix[op.Name].PerSecond);
         Report.Ratio("whole mix", httpMix.PerSecond, storeMix.PerSecond);
-        await CheckLedgerAsync(server, players);
+        await CheckLedgerAsync(server);
 
         LatencySummary? rank = null, around = null;
         if (options.Million > 0) (rank, around) = await MillionAsync(server, api, players);
+        await OversizedBodiesAsync(server);
+        await CheckLedgerAsync(server);
 
         return new Targets(httpLogin.Operations[0], loginPaced.Operations[0], httpCredit.Operations[0],
             creditPaced.Operations[0], storeBest, rank, around);
@@ -180,17 +182,59 @@ internal sealed class BenchRun(BenchOptions options, string label, ServerOptions
     ];
 
     /// <summary>After all the load every balance must still equal its ledger: a broken run is not a figure.</summary>
-    private static async Task CheckLedgerAsync(RunningServer server, BenchPlayer[] players)
+    private static async Task CheckLedgerAsync(RunningServer server)
     {
-        var wrong = 0;
-        foreach (var player in players.Take(200))
+        var clock = Stopwatch.StartNew();
+        var mismatches = await server.Store.Ledger.CheckAsync();
+        Console.WriteLine(mismatches.Count == 0
+            ? $"   ledger check: every account's balance equals the sum of its ledger, both currencies ({clock.Elapsed.TotalSeconds:0.0} s)"
+            : $"   ledger check FAILED for {mismatches.Count} balances, e.g. {mismatches[0]}");
+    }
+
+    /// <summary>
+    /// Resident memory while 20 oversized (29 MB) login bodies arrive at once, with a declared length
+    /// and chunked: bounded reads keep the process near where it was.
+    /// </summary>
+    private async Task OversizedBodiesAsync(RunningServer server)
+    {
+        Report.Heading($"{label}: 20 parallel 29 MB login bodies");
+        using var http = new HttpClient { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
+        const long size = 29L * 1024 * 1024;
+        foreach (var declared in new[] { true, false })
         {
-            var balance = await server.Store.Wallet.GetBalancesAsync(player.PlayerId);
-            if (balance.Points != await server.Store.Wallet.LedgerSumAsync(player.PlayerId, Currency.Points)) wrong++;
+            GC.Collect();
+            var self = Process.GetCurrentProcess();
+            self.Refresh();
+            var before = self.WorkingSet64;
+            var peak = before;
+            using var sampling = new CancellationTokenSource();
+            var sampler = Task.Run(async () =>
+            {
+                while (!sampling.IsCancellationRequested)
+                {
+                    self.Refresh();
+                    peak = Math.Max(peak, self.WorkingSet64);
+                    try { await Task.Delay(20, sampling.Token); } catch (OperationCanceledException) { }
+                }
+            });
+            var clock = Stopwatch.StartNew();
+            var statuses = await Task.WhenAll(Enumerable.Range(0, 20).Select(async _ =>
+            {
+                try
+                {
+                    using var reply = await http.SendAsync(OversizedBody.Request(size, declared));
+                    return ((int)reply.StatusCode).ToString(CultureInfo.InvariantCulture);
+                }
+                catch (HttpRequestException)
+                {
+                    return "closed";
+                }
+            }));
+            await sampling.CancelAsync();
+            await sampler;
+            var answers = string.Join(", ", statuses.GroupBy(x => x).Select(g => $"{g.Count()}× {g.Key}"));
+            Console.WriteLine($"   {(declared ? "declared length" : "chunked"),-16} resident before {before / 1048576.0:0} MiB, peak {peak / 1048576.0:0} MiB (+{(peak - before) / 1048576.0:0} MiB), {clock.Elapsed.TotalMilliseconds:0} ms, answers: {answers}");
         }
-        Console.WriteLine(wrong == 0
-            ? "   ledger check: balance = sum of ledger for 200 sampled accounts"
-            : $"   ledger check FAILED for {wrong} of 200 sampled accounts");
     }
 
     private async Task<(LatencySummary Rank, LatencySummary Around)> MillionAsync(RunningServer server, PlayerApi api, BenchPlayer[] players)
@@ -215,14 +259,16 @@ internal sealed class BenchRun(BenchOptions options, string label, ServerOptions
             (await stats.GetAroundPlayerAsync(Monthly, seedIds[random.Next(seedIds.Length)], 10)).Count == 10);
         var topReads = await SampleAsync("store top-50", samples, async () =>
             (await stats.GetFromPositionAsync(Monthly, 0, 50)).Count == 50);
-        var deep = await SampleAsync("store 50 from middle", Math.Min(samples, 20), async () =>
-            (await stats.GetFromPositionAsync(Monthly, options.Million / 2, 50)).Count == 50);
+        var deep = await SampleAsync("store 50 from middle", samples, async () =>
+            (await stats.GetFromPositionAsync(Monthly, options.Million / 2 + random.Next(-1000, 1000), 50)).Count == 50);
+        var httpDeep = await SampleAsync("HTTP 50 from middle", samples, () =>
+            api.GetAsync(players[random.Next(players.Length)].Ticket, $"client/leaderboards/PlayerScoreMonthly?start={options.Million / 2 + random.Next(-1000, 1000)}&max=50"));
         var httpAround = await SampleAsync("HTTP around-player", samples, () =>
             api.GetAsync(players[random.Next(players.Length)].Ticket, "client/leaderboards/PlayerScoreMonthly/around-player?max=1"));
         var httpTop = await SampleAsync("HTTP top-50", samples, () =>
             api.GetAsync(players[random.Next(players.Length)].Ticket, "client/leaderboards/PlayerScoreMonthly?start=0&max=50"));
         Console.WriteLine($"   {"single reads, one at a time",-22} {"count",9} {"per s",9} {"p50 ms",8} {"p95 ms",8} {"p99 ms",8} {"max ms",8} {"errors",7}");
-        foreach (var s in new[] { rank, around, aroundTen, topReads, deep, httpAround, httpTop }) Report.Row(s);
+        foreach (var s in new[] { rank, around, aroundTen, topReads, deep, httpAround, httpTop, httpDeep }) Report.Row(s);
 
         // Read-after-write among the million: a new best score is first in the very next read. (On a
         // database kept from an earlier run the top value may already be the maximum; then the new entry

@@ -71,6 +71,8 @@ static ServerOptions BenchServerOptions(string folder, string storeKind, string?
 {
     // The load comes from one loopback address by design: the per-client limits would only measure themselves.
     var o = new ServerOptions { Store = storeKind, ConnectionString = connection, DataFolder = folder, Urls = "http://127.0.0.1:0", RateLimits = RateLimitSettings.Off };
+    // The bench's accounts are linked to made-up payment accounts: the worker would only refund them.
+    o.Withdraw.SendEvery = TimeSpan.FromHours(1);
     o.PaymentService.ClientId = "halvex-bench";
     o.PaymentService.ClientSecret = "bench-only-secret";
     // Keep the console for figures.

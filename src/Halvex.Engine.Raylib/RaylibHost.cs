@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 
 namespace Halvex.Engine.Raylib;
@@ -13,7 +14,10 @@ public sealed class RaylibHost : GameHost
 {
     // A stalled frame (a dragged window, a debugger) must not pass as one huge step of real time.
     private const float MaxFrameSeconds = 0.25f;
+    private const float MaxIdleFrameSeconds = 0.75f;
     private const int TextureSweepFrames = 600;
+    // An unchanged frame is still drawn this often, to mend a window that was covered and shown again.
+    private static readonly TimeSpan RedrawStillFrameEvery = TimeSpan.FromMilliseconds(500);
 
     private readonly RaylibHostOptions _options;
     private readonly Letterbox _letterbox;
@@ -21,7 +25,11 @@ public sealed class RaylibHost : GameHost
     private readonly TextureCache _textures = new();
     private readonly DrawListPainter _painter;
     private readonly RenderTexture2D _target;
-    private int _appliedFrameRate = int.MinValue;
+    private readonly FramePacer _pacer = new();
+    private long _lastInputAt = Stopwatch.GetTimestamp();
+    private bool _focusedNow = true;
+    private int? _shownSignature;
+    private long _shownAt;
     private string? _capturePath;
     private bool _captureSaved;
 
@@ -37,6 +45,7 @@ public sealed class RaylibHost : GameHost
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         RL.SetWindowMinSize(World.ScreenWidth / 6, World.ScreenHeight / 6);
         RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (back / pause), not to raylib
+        RL.SetTargetFPS(0); // the host paces its frames itself (FramePacer)
 
         _target = RL.LoadRenderTexture(World.ScreenWidth, World.ScreenHeight);
         RL.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
@@ -55,6 +64,28 @@ public sealed class RaylibHost : GameHost
     public override bool IsRunning => base.IsRunning && !RL.WindowShouldClose();
 
     public override bool CanTakeScreenshots => true;
+
+    /// <summary>
+    /// Asked each frame whether the game is showing something that may run slower while nobody uses
+    /// it (the app says: the menu). Null: never slow down.
+    /// </summary>
+    public Func<bool>? MayIdle { get; set; }
+
+    /// <summary>Frames per second while idle: no input for <see cref="IdleAfter"/> in the window in front.</summary>
+    public int IdleFrameRate { get; set; } = 10;
+
+    /// <summary>
+    /// Frames per second while idle with the window in the background, or after <see cref="DeepIdleAfter"/>
+    /// without input (as a browser keeps a hidden tab): a menu left open costs next to nothing.
+    /// </summary>
+    public int BackgroundFrameRate { get; set; } = 2;
+
+    public static readonly TimeSpan DeepIdleAfter = TimeSpan.FromSeconds(30);
+
+    public static readonly TimeSpan IdleAfter = TimeSpan.FromSeconds(5);
+
+    /// <summary>Whether the last frame ran at the idle rate.</summary>
+    public bool IsIdle { get; private set; }
 
     /// <summary>
     /// Runs frames until the window closes, the game quits or <see cref="RaylibHostOptions.Frames"/>
@@ -92,24 +123,48 @@ public sealed class RaylibHost : GameHost
 
     protected override float BeginFrame()
     {
-        ApplyFrameRate();
-        ReportFocus(RL.IsWindowFocused());
-        return MathF.Min(RL.GetFrameTime(), MaxFrameSeconds);
+        _focusedNow = RL.IsWindowFocused();
+        ReportFocus(_focusedNow);
+        // Idle frames are long on purpose: only a longer stall is cut short.
+        return MathF.Min(_pacer.BeginFrame(), IsIdle ? MaxIdleFrameSeconds : MaxFrameSeconds);
     }
 
     // Unpaced (target 0 or below): count a frame as a 60th of a second.
     protected override float FrameTimeHint => 1f / (World.Clock.TargetFrameRate > 0 ? World.Clock.TargetFrameRate : 60);
 
-    protected override void ReadDevice(InputState input) => _input.Read(input, readPointer: !PointerSimulated);
+    protected override void ReadDevice(InputState input)
+    {
+        if (_input.Read(input, readPointer: !PointerSimulated) || PointerSimulated) _lastInputAt = Stopwatch.GetTimestamp();
+    }
 
     protected override void EndFrame()
     {
         if (World.Clock.FrameCount % TextureSweepFrames == 0) _textures.Sweep();
-        RL.BeginDrawing();
-        Present();
-        // Read the frame back before EndDrawing swaps it away.
-        if (_capturePath is { } path) _captureSaved = ScreenCapture.Save(path);
-        RL.EndDrawing();
+        var signature = FrameSignature.Of(World.DrawList, RL.GetScreenWidth(), RL.GetScreenHeight());
+        var still = signature == _shownSignature && _capturePath is null
+            && Stopwatch.GetElapsedTime(_shownAt) < RedrawStillFrameEvery;
+        if (still)
+        {
+            // The window already shows this frame: only take in the events that drawing would have.
+            RL.PollInputEvents();
+        }
+        else
+        {
+            RL.BeginDrawing();
+            Present();
+            // Read the frame back before EndDrawing swaps it away.
+            if (_capturePath is { } path) _captureSaved = ScreenCapture.Save(path);
+            RL.EndDrawing();
+            _shownSignature = signature;
+            _shownAt = Stopwatch.GetTimestamp();
+        }
+        // Paced here rather than by raylib, whose wait ends in a busy loop.
+        IsIdle = MayIdle?.Invoke() == true
+            && (!_focusedNow || Stopwatch.GetElapsedTime(_lastInputAt) > IdleAfter);
+        var rate = World.Clock.TargetFrameRate;
+        var idleRate = _focusedNow && Stopwatch.GetElapsedTime(_lastInputAt) < DeepIdleAfter ? IdleFrameRate : BackgroundFrameRate;
+        if (IsIdle && idleRate > 0) rate = rate > 0 ? Math.Min(rate, idleRate) : idleRate;
+        _pacer.WaitForNextFrame(rate);
     }
 
     private void Present()
@@ -131,14 +186,6 @@ public sealed class RaylibHost : GameHost
         // Render textures are stored bottom row first: a negative source height turns them upright.
         var source = new RlRect(0, 0, _target.Texture.Width, -_target.Texture.Height);
         RL.DrawTexturePro(_target.Texture, source, new RlRect(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0, RlColor.White);
-    }
-
-    private void ApplyFrameRate()
-    {
-        var wanted = World.Clock.TargetFrameRate;
-        if (wanted == _appliedFrameRate) return;
-        _appliedFrameRate = wanted;
-        RL.SetTargetFPS(Math.Max(0, wanted));
     }
 
     protected override void DisposeHost()

@@ -5,7 +5,19 @@ namespace Halvex.Engine.Raylib;
 /// <summary>Reads raylib's mouse and keyboard into the world's input each frame: the mouse is the finger.</summary>
 internal sealed class RaylibInput(Letterbox letterbox)
 {
-    private static readonly (KeyboardKey Raylib, Key Engine)[] Keys =
+    private static readonly (KeyboardKey Raylib, Key Engine)[] Keys = [.. NamedKeys(), .. Letters()];
+
+    private static IEnumerable<(KeyboardKey, Key)> Letters()
+    {
+        for (var i = 0; i < 26; i++) yield return ((KeyboardKey)((int)KeyboardKey.A + i), (Key)((int)Key.A + i));
+    }
+
+    // A stick pushed this far counts as the pad held that way.
+    private const float StickThreshold = 0.45f;
+    private const int Pad = 0;
+    private readonly HashSet<Key> _padHeld = [];
+
+    private static (KeyboardKey, Key)[] NamedKeys() =>
     [
         (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Enter, Key.Enter),
         (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Left, Key.Left),
@@ -16,14 +28,34 @@ internal sealed class RaylibInput(Letterbox letterbox)
 
     private readonly PointerTracker _finger = new();
 
-    /// <summary>Writes the frame's keys and typed text, and the mouse as the finger when <paramref name="readPointer"/>.</summary>
-    public void Read(InputState input, bool readPointer)
+    private bool _quickTapHeld;
+
+    /// <summary>
+    /// Writes the frame's keys and typed text, and the mouse as the finger when <paramref name="readPointer"/>.
+    /// Returns whether the player did anything this frame (moved, pressed, typed).
+    /// </summary>
+    public bool Read(InputState input, bool readPointer)
     {
+        var active = RL.GetMouseDelta() != Vector2.Zero || RL.GetMouseWheelMove() != 0 || RL.IsWindowResized();
         if (readPointer)
         {
             var point = letterbox.ToField(RL.GetMousePosition(), RL.GetScreenWidth(), RL.GetScreenHeight());
-            var held = _finger.Update(RL.IsMouseButtonDown(MouseButton.Left), point.Inside);
+            var down = RL.IsMouseButtonDown(MouseButton.Left);
+            // A press and release between two frames (a touchpad tap, a synthetic click) leaves the
+            // button up, but raylib's gestures saw the press: hold the finger for this one frame.
+            var quickTap = !down && !_quickTapHeld && RL.IsGestureDetected(Gesture.Tap | Gesture.DoubleTap);
+            _quickTapHeld = quickTap;
+            var held = _finger.Update(down || quickTap, point.Inside);
             input.SetPointer(point.Position, held, point.Inside);
+            active |= down || quickTap;
+        }
+
+        // Keys pressed and released between two frames are only in raylib's queue of presses.
+        for (var key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed())
+        {
+            active = true;
+            foreach (var (raylib, engine) in Keys)
+                if ((int)raylib == key && !RL.IsKeyDown(raylib)) input.PressKey(engine);
         }
 
         foreach (var (raylib, engine) in Keys)
@@ -39,7 +71,35 @@ internal sealed class RaylibInput(Letterbox letterbox)
             if (codepoint < 0x20 || codepoint is >= 0x7F and < 0xA0 or >= 0xD800 and <= 0xDFFF || codepoint > 0x10FFFF) continue; // control keys come as keys
             if (codepoint <= 0xFFFF) input.AddTypedChar((char)codepoint);
             else input.AddTypedText(char.ConvertFromUtf32(codepoint));
+            active = true;
         }
+        active |= ReadGamepad(input);
+        return active;
+    }
+
+    // The first gamepad as keys: stick or pad to the sides, the lower face button confirms, the right one goes back.
+    private bool ReadGamepad(InputState input)
+    {
+        var any = false;
+        var available = RL.IsGamepadAvailable(Pad);
+        var x = available ? RL.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX) : 0f;
+        var y = available ? RL.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY) : 0f;
+        any |= SetPad(input, Key.PadLeft, available && (x < -StickThreshold || RL.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceLeft)));
+        any |= SetPad(input, Key.PadRight, available && (x > StickThreshold || RL.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceRight)));
+        any |= SetPad(input, Key.PadUp, available && (y < -StickThreshold || RL.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceUp)));
+        any |= SetPad(input, Key.PadDown, available && (y > StickThreshold || RL.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceDown)));
+        any |= SetPad(input, Key.PadConfirm, available && RL.IsGamepadButtonDown(Pad, GamepadButton.RightFaceDown));
+        any |= SetPad(input, Key.PadBack, available && RL.IsGamepadButtonDown(Pad, GamepadButton.RightFaceRight));
+        any |= SetPad(input, Key.PadStart, available && RL.IsGamepadButtonDown(Pad, GamepadButton.MiddleRight));
+        return any;
+    }
+
+    private bool SetPad(InputState input, Key key, bool down)
+    {
+        if (down == _padHeld.Contains(key)) return down;
+        if (down) _padHeld.Add(key); else _padHeld.Remove(key);
+        input.SetKey(key, down);
+        return true;
     }
 
     private static bool AnyDown(Key engine)

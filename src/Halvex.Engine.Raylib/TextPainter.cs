@@ -17,6 +17,7 @@ internal sealed unsafe class TextPainter
     {
         _font = RL.GetFontDefault();
         if (!RL.IsFontValid(_font)) Debug.LogError("raylib's built-in font did not load: text will not show.");
+        else DottedZero.Apply(_font);
     }
 
     /// <summary>Size in pixels of <paramref name="text"/> drawn at <paramref name="fontSize"/> (snapped as drawing does).</summary>

@@ -11,9 +11,10 @@ public sealed record AppOptions
     public string? ScreenshotPath { get; init; }
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
+    /// <summary>The size came from --size: it wins over the size the window had last time.</summary>
+    public bool WindowSizeGiven { get; init; }
     /// <summary>Seed of the game's random source; null picks one per run.</summary>
     public int? Seed { get; init; }
-    public bool ShowHelp { get; init; }
     /// <summary>Open this level (1 to 1000) straight away instead of the menu.</summary>
     public int? Level { get; init; }
     /// <summary>The bot plays (attract mode in the window; a fast run with one JSON line headless).</summary>
@@ -41,4 +42,5 @@ public sealed record AppOptions
     public const int DefaultScreenshotFrames = 60;
 }
 
-public sealed record ParsedOptions(AppOptions? Options, string? Error);
+/// <summary>The options to run with; or an error to report (exit 2); or a text to print (--help, --version; exit 0).</summary>
+public sealed record ParsedOptions(AppOptions? Options, string? Error, string? Reply = null);

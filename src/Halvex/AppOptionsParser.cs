@@ -1,127 +1,192 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace Halvex;
 
-/// <summary>Reads the command line into <see cref="AppOptions"/>; a wrong option is an error that names it.</summary>
+/// <summary>
+/// Reads the command line into <see cref="AppOptions"/>. --help and --version answer with a text;
+/// a wrong option, value or combination is an error that names it (see <see cref="CommandLineReply"/>).
+/// </summary>
 public static class AppOptionsParser
 {
-    public const string Usage =
-        """
-        usage: Halvex [options]
-          --level N           open level N (1 to 1000) behind the loading panel
-          --autoplay          the bot plays; with --headless it plays --level N as fast as the
-                              machine allows and prints one line of JSON
-          --invincible        with --autoplay: the bot never runs out of hearts
-          --headless          run without a window or sound (needs --frames, --script FILE,
-                              or --autoplay --level N)
-          --script FILE       play the steps in FILE (wait, until, tap, tap?, drag, type, key,
-                              shot, dump; see docs/scripts), printing each, then exit; the exit
-                              code is 1 and the failed step is named when one fails
-          --frames N          run N frames, then exit
-          --screenshot PATH   save the window as a PNG after the last frame (default 60 frames)
-          --size WxH          window size in pixels (default 540x960)
-          --seed S            seed of the random source (default: a new one each run)
-          --backend URL       use the backend at URL instead of starting the embedded one
-                              (also from the HALVEX_BACKEND_URL environment variable)
-          --offline           play without a backend
-          --browser COMMAND   the program that opens addresses (sign-in page, links), e.g.
-                              "firefox --new-window"; default: the system's (also HALVEX_BROWSER)
-          --wallet-app PATH   the companion wallet app to start, or "off" for none
-                              (default: the stand-in next to the game; also HALVEX_WALLET_APP)
-          --ads-no-fill       the advert network never fills (to watch the ad manager back off)
-          --demo              show the engine layer's demo scene instead of the game
-          --verbose           print every debug line to the console, not only warnings and
-                              errors (the log file in the data folder always has them all)
-          --help              show this text
-        """;
+    private static readonly Option<int?> LevelOption = new("--level")
+    {
+        Description = "Open level N (1 to 1000) behind the loading panel",
+        HelpName = "N",
+        CustomParser = r => Whole(r, min: 1, max: 1000, "a level from 1 to 1000"),
+    };
+    private static readonly Option<bool> AutoplayOption = new("--autoplay")
+    {
+        Description = "The bot plays; with --headless it plays --level N as fast as the machine allows and prints one line of JSON",
+    };
+    private static readonly Option<bool> InvincibleOption = new("--invincible") { Description = "With --autoplay: the bot never runs out of hearts" };
+    private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "Run without a window or sound (needs --frames, --script FILE, or --autoplay --level N)" };
+    private static readonly Option<string?> ScriptOption = new("--script")
+    {
+        Description = "Play the steps in FILE (wait, until, tap, tap?, drag, type, key, shot, dump; see docs/scripts), printing each, then exit; the exit code is 1 and the failed step is named when one fails",
+        HelpName = "FILE",
+    };
+    private static readonly Option<int?> FramesOption = new("--frames")
+    {
+        Description = "Run N frames, then exit",
+        HelpName = "N",
+        CustomParser = r => Whole(r, min: 1, max: int.MaxValue, "a number above 0"),
+    };
+    private static readonly Option<string?> ScreenshotOption = new("--screenshot")
+    {
+        Description = $"Save the window as a PNG after the last frame (default {AppOptions.DefaultScreenshotFrames} frames)",
+        HelpName = "PATH",
+        CustomParser = Png,
+    };
+    private static readonly Option<(int Width, int Height)?> SizeOption = new("--size")
+    {
+        Description = "Window size in pixels (default 540x960)",
+        HelpName = "WxH",
+        CustomParser = Size,
+    };
+    private static readonly Option<int?> SeedOption = new("--seed")
+    {
+        Description = "Seed of the random source (default: a new one each run)",
+        HelpName = "S",
+        CustomParser = r => Whole(r, min: int.MinValue, max: int.MaxValue, "a whole number"),
+    };
+    private static readonly Option<string?> BackendOption = new("--backend")
+    {
+        Description = $"Use the backend at URL instead of starting the embedded one (also from the {EmbeddedBackend.AddressVariable} environment variable)",
+        HelpName = "URL",
+        CustomParser = Url,
+    };
+    private static readonly Option<bool> OfflineOption = new("--offline") { Description = "Play without a backend" };
+    private static readonly Option<string?> BrowserOption = new("--browser")
+    {
+        Description = "The program that opens addresses (the payment sign-in page, links), e.g. \"firefox --new-window\"; default: the system's (also HALVEX_BROWSER)",
+        HelpName = "COMMAND",
+        CustomParser = BrowserCommandText,
+    };
+    private static readonly Option<string?> WalletAppOption = new("--wallet-app")
+    {
+        Description = "The companion wallet app to start, or \"off\" for none (default: the stand-in next to the game; also HALVEX_WALLET_APP)",
+        HelpName = "PATH",
+    };
+    private static readonly Option<bool> AdsNoFillOption = new("--ads-no-fill") { Description = "The advert network never fills (to watch the ad manager back off)" };
+    private static readonly Option<bool> DemoOption = new("--demo") { Description = "Show the engine layer's demo scene instead of the game" };
+    private static readonly Option<bool> VerboseOption = new("--verbose")
+    {
+        Description = "Print every debug line to the console, not only warnings and errors (the log file in the data folder always has them all)",
+    };
+
+    private static readonly RootCommand Command = Build();
+
+    /// <summary>The program's name in the version line and the error hint (the published binary's name).</summary>
+    public const string CommandName = "Halvex";
+
+    /// <summary>The text --help prints.</summary>
+    public static string HelpText => CommandLineReply.HelpOf(Command);
 
     public static ParsedOptions Parse(IReadOnlyList<string> args)
     {
-        var options = new AppOptions();
-        for (var i = 0; i < args.Count; i++)
+        var result = Command.Parse(args);
+        if (CommandLineReply.Informational(result, CommandName) is { } text)
+            return new ParsedOptions(null, null, text);
+        if (result.Errors.Count > 0)
+            return new ParsedOptions(null, result.Errors[0].Message);
+
+        var options = new AppOptions
         {
-            var name = args[i];
-            string Value() => i + 1 < args.Count ? args[++i] : throw new FormatException(name + " needs a value");
-            try
-            {
-                options = name switch
-                {
-                    "--headless" => options with { Headless = true },
-                    "--level" => options with { Level = LevelNumber(Value()) },
-                    "--autoplay" => options with { Autoplay = true },
-                    "--invincible" => options with { Invincible = true },
-                    "--frames" => options with { Frames = Positive(name, Value()) },
-                    "--screenshot" => options with { ScreenshotPath = Png(Value()) },
-                    "--size" => WithSize(options, Value()),
-                    "--seed" => options with { Seed = Int(name, Value()) },
-                    "--backend" => options with { BackendAddress = Url(Value()) },
-                    "--offline" => options with { Offline = true },
-                    "--browser" => options with { BrowserCommand = BrowserCommandText(Value()) },
-                    "--wallet-app" => options with { WalletApp = Value() },
-                    "--script" => options with { ScriptPath = Value() },
-                    "--demo" => options with { Demo = true },
-                    "--ads-no-fill" => options with { AdsNoFill = true },
-                    "--verbose" => options with { Verbose = true },
-                    "--help" or "-h" => options with { ShowHelp = true },
-                    _ => throw new FormatException("unknown option " + name),
-                };
-            }
-            catch (FormatException e)
-            {
-                return new ParsedOptions(null, e.Message);
-            }
-        }
-        if (options.Headless && options.ScreenshotPath is not null)
-            return new ParsedOptions(null, "--screenshot needs the window: it cannot be used with --headless");
-        if (options.Invincible && !options.Autoplay)
-            return new ParsedOptions(null, "--invincible is for the bot: use it with --autoplay");
-        if (options.ScriptPath is not null && (options.Frames is not null || options.ScreenshotPath is not null))
-            return new ParsedOptions(null, "--script runs until its last step: take pictures with its shot step instead of --frames or --screenshot");
-        if (options.Headless && options.Autoplay && options.Level is null && options.ScriptPath is null)
-            return new ParsedOptions(null, "--headless --autoplay needs --level N (the level the bot plays)");
-        if (options.Headless && options.Frames is null && !options.Autoplay && options.ScriptPath is null)
-            return new ParsedOptions(null, "--headless needs --frames N, --script FILE, or --autoplay --level N (there is no window to close)");
+            Headless = result.GetValue(HeadlessOption),
+            Level = result.GetValue(LevelOption),
+            Autoplay = result.GetValue(AutoplayOption),
+            Invincible = result.GetValue(InvincibleOption),
+            Frames = result.GetValue(FramesOption),
+            ScreenshotPath = result.GetValue(ScreenshotOption),
+            Seed = result.GetValue(SeedOption),
+            BackendAddress = result.GetValue(BackendOption),
+            Offline = result.GetValue(OfflineOption),
+            Demo = result.GetValue(DemoOption),
+            AdsNoFill = result.GetValue(AdsNoFillOption),
+            ScriptPath = result.GetValue(ScriptOption),
+            Verbose = result.GetValue(VerboseOption),
+            BrowserCommand = result.GetValue(BrowserOption),
+            WalletApp = result.GetValue(WalletAppOption),
+        };
+        if (result.GetValue(SizeOption) is { } size) options = options with { WindowWidth = size.Width, WindowHeight = size.Height, WindowSizeGiven = true };
+
+        if (Conflict(options) is { } conflict) return new ParsedOptions(null, conflict);
         if (options.ScreenshotPath is not null && options.Frames is null)
             options = options with { Frames = AppOptions.DefaultScreenshotFrames };
         return new ParsedOptions(options, null);
     }
 
-    private static int Int(string name, string text)
-        => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : throw new FormatException($"{name} needs a whole number, not \"{text}\"");
-
-    private static int Positive(string name, string text)
+    private static string? Conflict(AppOptions o)
     {
-        var v = Int(name, text);
-        return v > 0 ? v : throw new FormatException($"{name} needs a number above 0, not \"{text}\"");
+        if (o.Offline && o.BackendAddress is not null) return "--offline and --backend cannot be used together: play without a backend, or with the one at the address";
+        if (o.Headless && o.ScreenshotPath is not null) return "--screenshot needs the window: it cannot be used with --headless";
+        if (o.Invincible && !o.Autoplay) return "--invincible is for the bot: use it with --autoplay";
+        if (o.ScriptPath is not null && (o.Frames is not null || o.ScreenshotPath is not null))
+            return "--script runs until its last step: take pictures with its shot step instead of --frames or --screenshot";
+        if (o.Headless && o.Autoplay && o.Level is null && o.ScriptPath is null) return "--headless --autoplay needs --level N (the level the bot plays)";
+        if (o.Headless && o.Frames is null && !o.Autoplay && o.ScriptPath is null)
+            return "--headless needs --frames N, --script FILE, or --autoplay --level N (there is no window to close)";
+        return null;
     }
 
-    private static int LevelNumber(string text)
+    private static RootCommand Build()
     {
-        var v = Int("--level", text);
-        return v is >= 1 and <= 1000 ? v : throw new FormatException($"--level needs a level from 1 to 1000, not \"{text}\"");
+        var root = new RootCommand("Halvex, a portrait arcade shooter. With no options the menu opens in a window and the embedded backend starts.");
+        foreach (var option in new Option[]
+                 {
+                     LevelOption, AutoplayOption, InvincibleOption, HeadlessOption, ScriptOption, FramesOption, ScreenshotOption,
+                     SizeOption, SeedOption, BackendOption, OfflineOption, BrowserOption, WalletAppOption, AdsNoFillOption, DemoOption, VerboseOption,
+                 })
+            root.Options.Add(option);
+        return root;
     }
 
-    private static string Url(string text)
-        => Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
-            ? text
-            : throw new FormatException($"--backend needs an http(s) address, not \"{text}\"");
-
-    private static string BrowserCommandText(string text)
-        => Halvex.Platform.Browser.BrowserCommand.TryParse(text, out _)
-            ? text
-            : throw new FormatException($"--browser needs a program to run, not \"{text}\"");
-
-    private static string Png(string path)
-        => path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? path : throw new FormatException($"--screenshot writes PNG files: \"{path}\" must end in .png");
-
-    private static AppOptions WithSize(AppOptions options, string text)
+    private static int? Whole(ArgumentResult r, long min, long max, string wanted)
     {
+        var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+        if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) && v >= min && v <= max) return (int)v;
+        r.AddError($"{OptionName(r)} needs {wanted}, not \"{text}\"");
+        return null;
+    }
+
+    private static string? Png(ArgumentResult r)
+    {
+        var path = r.Tokens[^1].Value;
+        if (path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return path;
+        r.AddError($"--screenshot writes PNG files: \"{path}\" must end in .png");
+        return null;
+    }
+
+    private static string? Url(ArgumentResult r)
+    {
+        var text = r.Tokens[^1].Value;
+        if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)) return text;
+        r.AddError($"--backend needs an http(s) address, not \"{text}\"");
+        return null;
+    }
+
+    private static string? BrowserCommandText(ArgumentResult r)
+    {
+        var text = r.Tokens[^1].Value;
+        if (Halvex.Platform.Browser.BrowserCommand.TryParse(text, out _)) return text;
+        r.AddError($"--browser needs a program to run, not \"{text}\"");
+        return null;
+    }
+
+    private static (int, int)? Size(ArgumentResult r)
+    {
+        var text = r.Tokens[^1].Value;
         var parts = text.Split('x', 'X');
         if (parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
             && w is >= 90 and <= 16384 && h is >= 160 and <= 16384)
-            return options with { WindowWidth = w, WindowHeight = h };
-        throw new FormatException($"--size needs WIDTHxHEIGHT of at least 90x160, such as 540x960, not \"{text}\"");
+            return (w, h);
+        r.AddError($"--size needs WIDTHxHEIGHT of at least 90x160, such as 540x960, not \"{text}\"");
+        return null;
     }
+
+    private static string OptionName(ArgumentResult r) => (r.Parent as OptionResult)?.Option.Name ?? "the option";
 }

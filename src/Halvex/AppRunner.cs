@@ -4,19 +4,25 @@ using Halvex.Game;
 
 namespace Halvex;
 
-/// <summary>Starts the game on the host the options ask for.</summary>
+/// <summary>Starts the game on the host the options ask for, and ends it the same way whatever ends it.</summary>
 public static class AppRunner
 {
     /// <summary>Exit code of a play script whose step failed.</summary>
-    public const int ScriptFailed = 1;
+    public const int ScriptFailed = ExitCode.Failed;
 
     /// <summary>Exit code of a script that cannot be read or run (before any frame).</summary>
-    public const int ScriptUnreadable = 2;
+    public const int ScriptUnreadable = ExitCode.Usage;
 
     public static int RunWindow(AppOptions options)
     {
         IReadOnlyList<ScriptStep>? script = null;
         if (options.ScriptPath is { } scriptPath && !TryLoadScript(scriptPath, out script)) return ScriptUnreadable;
+        // Raylib crashes inside its set-up when there is no display: look first and say so.
+        if (DisplayConnection.ProblemAtStart() is { } problem)
+        {
+            Console.Error.WriteLine("halvex: " + problem);
+            return ExitCode.NoDisplay;
+        }
         RaylibHost host;
         try
         {
@@ -32,13 +38,35 @@ public static class AppRunner
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine("halvex: " + e.Message);
-            return 3;
+            return ExitCode.NoDisplay;
         }
-        using (host)
+
+        WindowIcon.Set(AppIcon.Draw(64));
+        var shutdown = new AppShutdown();
+        using var signals = new ShutdownSignals(shutdown);
+        // Screenshot and script runs keep the size they were given and leave the player's window settings alone.
+        if (options.ScreenshotPath is null && script is null)
+        {
+            var habits = WindowHabits.Attach(host, PlayerPrefs.Store, options.WindowSizeGiven);
+            shutdown.BeforeSave(habits.Store);
+            // Over the running level the mouse is the finger; over menus, panels and pauses the cursor shows.
+            habits.HideCursorWhile(() => IngameManager.GameRunning && Time.ClockScale > 0f && !host.World.Input.PointerOverUi
+                && host.World.Scenes.Active.BuildIndex == GameScenes.GameSceneIndex);
+        }
+        DisplayConnection.WhenLost(() =>
+        {
+            Console.Error.WriteLine("halvex: the display went away; saving and quitting.");
+            shutdown.SetReason(ExitCode.DisplayLost);
+            shutdown.Finish(AppShutdown.BackendStopBound + TimeSpan.FromMilliseconds(200));
+            Environment.Exit(shutdown.Code);
+        });
+        try
         {
             Halvex.Platform.Share.Clipboard.Writer = RaylibClipboard.SetText;
-            var backend = options.Offline ? null : EmbeddedBackend.Start(options.BackendAddress, host.World);
+            shutdown.Backend = options.Offline ? null : EmbeddedBackend.Start(options.BackendAddress, host.World);
             Composition.Start(host.World, options);
+            // The menu may run slower while nobody uses it; play never does.
+            host.MayIdle = () => host.World.Scenes.Active.BuildIndex == GameScenes.MenuSceneIndex && !loading.IsLoading;
             int code;
             if (script is not null) code = RunScript(host, script);
             else
@@ -46,36 +74,50 @@ public static class AppRunner
                 code = host.Run();
                 if (code != 0) Console.Error.WriteLine("halvex: the screenshot could not be saved to " + options.ScreenshotPath);
             }
-            backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            return code;
+            shutdown.LoopEnded = true;
+            shutdown.SetReason(code);
         }
+        finally
+        {
+            shutdown.LoopEnded = true;
+            shutdown.Finish(AppShutdown.BackendStopBound + TimeSpan.FromMilliseconds(200));
+            host.Dispose();
+        }
+        return shutdown.Code;
     }
 
     public static int RunHeadless(AppOptions options)
     {
+        var shutdown = new AppShutdown();
+        using var signals = new ShutdownSignals(shutdown);
         if (options.ScriptPath is { } scriptPath)
         {
             if (!TryLoadScript(scriptPath, out var script)) return ScriptUnreadable;
             // The game's own frame rate: scripted levels play as they do in the tools' bot runs.
             using var scripted = new HeadlessHost(options.Seed ?? Environment.TickCount, HeadlessLevelRun.FrameTime);
-            var backend = options.Offline ? null : EmbeddedBackend.Start(options.BackendAddress, scripted.World);
+            shutdown.Backend = options.Offline ? null : EmbeddedBackend.Start(options.BackendAddress, scripted.World);
             Composition.Start(scripted.World, options);
-            var code = RunScript(scripted, script);
-            backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            return code;
+            shutdown.SetReason(RunScript(scripted, script));
+            shutdown.LoopEnded = true;
+            shutdown.Finish(AppShutdown.BackendStopBound);
+            return shutdown.Code;
         }
         if (options.Autoplay && options.Level is { } level)
         {
             var result = HeadlessLevelRun.Run(level, options.Seed ?? 1);
             Console.WriteLine(result.ToJson());
-            return result.Completed && result.ExceptionsLogged == 0 ? 0 : 1;
+            return result.Completed && result.ExceptionsLogged == 0 ? ExitCode.Closed : ExitCode.Failed;
         }
-        using var host = new HeadlessHost(options.Seed ?? Environment.TickCount);
-        Composition.Start(host.World, options);
-        var frames = options.Frames ?? 0;
-        for (var i = 0; i < frames && !Application.IsQuitRequested; i++) host.Step();
-        Console.WriteLine($"Ran {host.World.Clock.FrameCount} frames headless ({host.World.Clock.GameTime:0.00} game seconds).");
-        return 0;
+        using (var host = new HeadlessHost(options.Seed ?? Environment.TickCount))
+        {
+            Composition.Start(host.World, options);
+            var frames = options.Frames ?? 0;
+            for (var i = 0; i < frames && !Application.IsQuitRequested; i++) host.Step();
+            Console.WriteLine($"Ran {host.World.Clock.FrameCount} frames headless ({host.World.Clock.GameTime:0.00} game seconds).");
+        }
+        shutdown.LoopEnded = true;
+        shutdown.Finish(AppShutdown.BackendStopBound);
+        return shutdown.Code;
     }
 
     private static bool TryLoadScript(string path, out IReadOnlyList<ScriptStep> script)
@@ -99,7 +141,7 @@ public static class AppRunner
         if (result.Passed)
         {
             Console.WriteLine($"script passed: {script.Count} steps in {host.World.Clock.RealTime:0.0} s");
-            return 0;
+            return ExitCode.Closed;
         }
         Console.Error.WriteLine($"halvex: script failed at {result.FailedStep}: {result.Failure}");
         return ScriptFailed;

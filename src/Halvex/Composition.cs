@@ -15,6 +15,7 @@ public static class Composition
 
     public static void Start(World world, AppOptions options)
     {
+        ClassWideState.Reset();
         if (options.Demo)
         {
             world.Scenes.Register(DemoSceneIndex, DemoScene.Name, DemoScene.Build);

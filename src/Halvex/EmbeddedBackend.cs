@@ -39,11 +39,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         try
         {
             Directory.CreateDirectory(folder);
-            var options = new ServerOptions { DataFolder = folder };
-            // The game's console is the player's: the embedded server only speaks up when something is wrong.
-            options.Extra["Logging:LogLevel:Default"] = "Warning";
-            options.Extra["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Warning";
-            _server = await ServerHost.StartAsync(options);
+            _server = await StartInAsync(folder, damaged => world.MainThread.Post(() => TellPlayer(damaged, world, tries: 0)));
             var settings = new BackendSettings { BaseAddress = _server.BaseAddress };
             world.MainThread.Post(() => Connect(settings, world));
         }
@@ -52,6 +48,54 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             // The game stays playable offline; the economy simply has no backend this run.
             Debug.LogError("The embedded backend could not start: " + e.Message);
         }
+    }
+
+    /// <summary>
+    /// Starts the server on the database in <paramref name="folder"/>. A database that is damaged
+    /// (not a database, or its pages broken) is set aside under a new name, kept for a look or a
+    /// rescue, and a fresh one is started; <paramref name="setAside"/> hears the name it was given.
+    /// </summary>
+    public static async Task<RunningServer> StartInAsync(string folder, Action<string>? setAside = null)
+    {
+        try
+        {
+            return await ServerHost.StartAsync(Options(folder));
+        }
+        catch (Exception e) when (IsDamagedDatabase(e))
+        {
+            var kept = DamagedDatabase.SetAside(folder);
+            Debug.LogError($"The embedded backend's database was damaged ({e.GetBaseException().Message}); it is kept as {kept} and a fresh one is started.");
+            setAside?.Invoke(kept);
+            return await ServerHost.StartAsync(Options(folder));
+        }
+    }
+
+    private static ServerOptions Options(string folder)
+    {
+        var options = new ServerOptions { DataFolder = folder };
+        // The game's console is the player's: the embedded server only speaks up when something is wrong.
+        options.Extra["Logging:LogLevel:Default"] = "Warning";
+        options.Extra["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Warning";
+        return options;
+    }
+
+    // SQLITE_CORRUPT and SQLITE_NOTADB; a failure of any other kind (a locked file, a full disk) leaves the file alone.
+    private static bool IsDamagedDatabase(Exception e)
+    {
+        for (var inner = e; inner is not null; inner = inner.InnerException)
+            if (inner is Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 11 or 26 }) return true;
+        return false;
+    }
+
+    // The popup lives in the menu, which may still be loading: look again at the next frames.
+    private static void TellPlayer(string keptAs, World world, int tries)
+    {
+        if (Halvex.Game.Toast.Instance is { } toast)
+        {
+            toast.ShowAndroidToastMessage($"Your saved server data could not be read. It was kept as {Path.GetFileName(keptAs)} and a fresh start was made.", 1);
+            return;
+        }
+        if (tries < 2000) world.MainThread.Post(() => TellPlayer(keptAs, world, tries + 1));
     }
 
     private static void Connect(BackendSettings settings, World world)

@@ -2,18 +2,17 @@ using System.Runtime;
 using Halvex;
 
 var parsed = AppOptionsParser.Parse(args);
-if (parsed.Error is { } error)
+if (parsed.Reply is { } reply)
 {
-    Console.Error.WriteLine("halvex: " + error);
-    Console.Error.WriteLine(AppOptionsParser.Usage);
-    return 2;
-}
-var options = parsed.Options!;
-if (options.ShowHelp)
-{
-    Console.WriteLine(AppOptionsParser.Usage);
+    Console.WriteLine(reply);
     return 0;
 }
+if (parsed.Error is { } error)
+{
+    CommandLineReply.WriteErrors(Console.Error, AppOptionsParser.CommandName, [error]);
+    return CommandLineReply.UsageExitCode;
+}
+var options = parsed.Options!;
 
 // The console is the player's: warnings and errors only, unless asked for everything. The log file
 // in the data folder keeps every line either way.

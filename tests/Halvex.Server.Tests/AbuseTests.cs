@@ -11,7 +11,10 @@ namespace Halvex.Server.Tests;
 /// <summary>What an unauthenticated or greedy caller can make the server hold: bodies, storage, request rates.</summary>
 public class AbuseTests
 {
-    /// <summary>A body of any length that costs its sender no memory (the same small block over and over).</summary>
+    /// <summary>
+    /// A body of any length that costs its sender no memory: spaces, which a JSON reader must read on
+    /// through (so the bound is what stops it, not a syntax error).
+    /// </summary>
     sealed class RepeatingStream(long length) : Stream
     {
         long _position;
@@ -23,7 +26,7 @@ public class AbuseTests
         public override int Read(byte[] buffer, int offset, int count)
         {
             var n = (int)Math.Min(count, length - _position);
-            buffer.AsSpan(offset, n).Fill((byte)'x');
+            buffer.AsSpan(offset, n).Fill((byte)' ');
             _position += n;
             return n;
         }

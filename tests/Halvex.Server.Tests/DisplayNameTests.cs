@@ -62,4 +62,56 @@ public class DisplayNameTests
         Assert.Equal(name, board.Json.GetProperty("entries")[0].GetProperty("displayName").GetString());
         Assert.Equal(1, (await server.Store.Accounts.ExistsAsync(player.PlayerId)) ? 1 : 0);
     }
+
+    // Each row: a name taken first, then what a second player may or may not claim.
+    [Theory]
+    [InlineData("Ann", "Ann ", HttpStatusCode.Conflict)]          // trimmed
+    [InlineData("Ann", "\uFF21\uFF4E\uFF4E", HttpStatusCode.Conflict)] // full-width letters fold to Ann
+    [InlineData("Ann", "ANN", HttpStatusCode.Conflict)]
+    [InlineData("Ann", "\u0410nn", HttpStatusCode.BadRequest)]     // Cyrillic A beside Latin letters
+    [InlineData("Ann", "A\u200Bnn", HttpStatusCode.BadRequest)]    // zero-width space inside
+    [InlineData("Ann", "\u200B", HttpStatusCode.BadRequest)]       // invisible alone
+    [InlineData("Ann", "Ann\u202E", HttpStatusCode.BadRequest)]    // direction override
+    [InlineData("Ann", "!!! 123", HttpStatusCode.BadRequest)]       // no letter
+    [InlineData("Ann", "\u0410\u043D\u043D", HttpStatusCode.OK)] // all Cyrillic is one script
+    [InlineData("Ann", "Anna", HttpStatusCode.OK)]
+    public async Task Names_are_normalised_before_they_are_compared(string taken, string claimed, HttpStatusCode expected)
+    {
+        await using var db = await TestDatabase.CreateAsync("sqlite");
+        await using var server = await ServerHost.StartAsync(db.Options());
+        using var first = await PlayerClient.LoginAsync(server.BaseAddress);
+        using var second = await PlayerClient.LoginAsync(server.BaseAddress);
+        Assert.Equal(HttpStatusCode.OK, (await first.SendAsync(HttpMethod.Put, "client/account/display-name", new { displayName = taken })).Status);
+
+        var (status, json) = await second.SendAsync(HttpMethod.Put, "client/account/display-name", new { displayName = claimed });
+        Assert.Equal(expected, status);
+        if (status == HttpStatusCode.OK)
+            Assert.Equal(Accounts.DisplayNames.Normalize(claimed), json.GetProperty("displayName").GetString());
+        else
+            Assert.NotEmpty(json.GetProperty("errorMessage").GetString()!);
+    }
+
+    [Fact]
+    public async Task A_stored_name_is_the_normalised_one()
+    {
+        await using var db = await TestDatabase.CreateAsync("sqlite");
+        await using var server = await ServerHost.StartAsync(db.Options());
+        using var player = await PlayerClient.LoginAsync(server.BaseAddress);
+        await player.SendAsync(HttpMethod.Put, "client/account/display-name", new { displayName = "  \uFB01sh  " });
+        Assert.Equal("fish", (await player.GetAsync("client/account")).Json.GetProperty("displayName").GetString());
+    }
+
+    // Where NFKC is not available (a host in invariant globalization mode), what it would fold is refused.
+    [Theory]
+    [InlineData("\uFF21\uFF4E\uFF4E", false)]
+    [InlineData("\uFB01sh", false)]
+    [InlineData("\U0001D400nn", false)]
+    [InlineData("Ann\u00B2", false)]
+    [InlineData("Ann", true)]
+    [InlineData("Zoë 名前", true)]
+    public void Without_normalisation_names_needing_it_are_refused(string name, bool accepted)
+    {
+        Assert.Equal(accepted, Accounts.DisplayNames.Problem(name, normalizationAvailable: false) is null);
+        Assert.True(Accounts.DisplayNames.NormalizationAvailable);
+    }
 }

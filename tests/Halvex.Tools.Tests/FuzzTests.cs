@@ -20,6 +20,10 @@ public sealed class FuzzTests : IDisposable
         foreach (var target in FuzzCommand.TargetNames)
             Assert.Matches(target + @" +400 inputs  0 crashes", text);
         Assert.Contains("fuzz: 2,000 inputs, 0 crashes", text);
+        // The calls reach the functions: answered or refused by them, not stopped at the door.
+        Assert.Matches(@"answers by status: 200: [\d,]+, 400: ", text);
+        Assert.DoesNotContain("401:", text);
+        Assert.DoesNotContain("429:", text);
         Assert.False(Directory.Exists(_folder));
     }
 
@@ -45,7 +49,7 @@ public sealed class FuzzTests : IDisposable
         // The seed reproduces the input first found, which fails the same way.
         var again = Planted.Inputs.Generate(PCG.Parse(crash.Seed), null, out _);
         Assert.Throws<IndexOutOfRangeException>(() => Planted.Run(again));
-        Assert.True(saved.Length <= again.Length);
+        Assert.Equal("#&", Encoding.UTF8.GetString(saved)); // shrunk to the two bytes that matter
     }
 
     [Fact]

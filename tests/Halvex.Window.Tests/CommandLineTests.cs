@@ -14,10 +14,10 @@ public sealed class CommandLineTests
     }
 
     [Theory]
-    [InlineData("--bogus", "unknown option --bogus")]
-    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--bogus", "'--bogus'")]
+    [InlineData("--frames", "--frames")]
     [InlineData("--frames 0", "above 0")]
-    [InlineData("--frames many", "whole number")]
+    [InlineData("--frames many", "above 0")]
     [InlineData("--size 540", "WIDTHxHEIGHT")]
     [InlineData("--size 10x10", "at least 90x160")]
     [InlineData("--screenshot shot.bmp", "must end in .png")]
@@ -29,13 +29,16 @@ public sealed class CommandLineTests
     [InlineData("--headless --autoplay", "needs --level N")]
     [InlineData("--invincible --level 2", "use it with --autoplay")]
     [InlineData("--backend ftp://example.org", "http(s) address")]
+    [InlineData("--offline --backend http://127.0.0.1:1", "cannot be used together")]
     public void A_wrong_option_is_refused_with_its_reason_and_the_usage(string args, string reason)
     {
         var run = AppProcess.Run(args.Split(' '));
 
         Assert.Equal(2, run.ExitCode);
+        Assert.Contains("error: ", run.Errors);
         Assert.Contains(reason, run.Errors);
-        Assert.Contains("usage:", run.Errors);
+        Assert.Contains("--help' to see every option", run.Errors);
+        Assert.Equal("", run.Output);
     }
 
     [Fact]
@@ -56,11 +59,14 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void Help_prints_the_usage()
+    public void Help_and_version_print_to_the_output()
     {
-        var run = AppProcess.Run("--help");
+        var help = AppProcess.Run("--help");
+        var version = AppProcess.Run("--version");
 
-        Assert.Equal(0, run.ExitCode);
-        Assert.Contains("--screenshot PATH", run.Output);
+        Assert.Equal(0, help.ExitCode);
+        Assert.Contains("--screenshot <PATH>", help.Output);
+        Assert.Equal(0, version.ExitCode);
+        Assert.Equal("Halvex " + Application.Version, version.Output.Trim());
     }
 }

@@ -22,19 +22,23 @@ public sealed class ScriptTests : IDisposable
     [Fact]
     public void Headless_the_bot_plays_level_one_from_the_menu_and_the_menu_then_offers_level_two()
     {
-        var run = Run(TimeSpan.FromMinutes(2), ["--headless", .. BotOptions, "--script", FirstLevel]);
+        var dump = Path.Combine(_folder, "after.json");
+        var run = Run(TimeSpan.FromMinutes(2), ["--headless", .. BotOptions, "--script", FirstLevelThenDump(dump)]);
 
-        AssertFirstLevelPassed(run);
+        AssertFirstLevelPassed(run, dump);
     }
 
     [WindowFact]
     public void In_the_window_the_same_script_passes()
     {
         // The window plays in real time: level 1 lasts about 100 seconds.
-        var run = Run(TimeSpan.FromMinutes(4), [.. BotOptions, "--script", FirstLevel]);
+        var dump = Path.Combine(_folder, "after.json");
+        var run = Run(TimeSpan.FromMinutes(4), [.. BotOptions, "--script", FirstLevelThenDump(dump)]);
 
-        AssertFirstLevelPassed(run);
+        AssertFirstLevelPassed(run, dump);
     }
+
+    private string FirstLevelThenDump(string dump) => Script(File.ReadAllText(FirstLevel) + "dump " + dump + "\n");
 
     [WindowFact]
     public void In_the_window_shot_saves_the_screen_and_dump_the_widgets()
@@ -42,17 +46,17 @@ public sealed class ScriptTests : IDisposable
         var shot = Path.Combine(_folder, "menu.png");
         var dump = Path.Combine(_folder, "menu.json");
         var run = Run(TimeSpan.FromMinutes(2), "--offline", "--ads-no-fill", "--size", "270x480", "--script",
-            Script($"until PlayNextLevelButton\nshot {shot}\ndump {dump}"));
+            Script($"until OpenNextLevel\nshot {shot}\ndump {dump}"));
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         Assert.Equal((270, 480), (PngImage.Load(shot).Width, PngImage.Load(shot).Height));
         // Boxes are playfield pixels whatever the window's size.
-        Assert.Contains("\"name\": \"PlayNextLevelButton\"", File.ReadAllText(dump));
+        Assert.Contains("\"name\": \"OpenNextLevel\"", File.ReadAllText(dump));
         Assert.Contains("\"text\": \"Play next level: 1\"", File.ReadAllText(dump));
     }
 
     [Theory]
-    [InlineData("until PlayNextLevelButton\ntap NoSuchButton\nwait 1", 1, "script failed at line 2: tap NoSuchButton: no active widget named or showing \"NoSuchButton\"")]
+    [InlineData("until AcceptAgbs\ntap NoSuchButton\nwait 1", 1, "script failed at line 2: tap NoSuchButton: no active widget named or showing \"NoSuchButton\"")]
     [InlineData("wait 1\nhop 3", 2, "line 2: unknown step \"hop\"")]
     public void Headless_a_failing_script_exits_non_zero_naming_the_step(string script, int exitCode, string message)
     {
@@ -64,7 +68,7 @@ public sealed class ScriptTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--script", "--script needs a value")]
+    [InlineData("--script", "'--script'")]
     [InlineData("--script s.txt --frames 5", "take pictures with its shot step")]
     [InlineData("--script s.txt --screenshot a.png", "take pictures with its shot step")]
     public void Script_options_that_cannot_work_are_refused(string args, string reason)
@@ -85,14 +89,30 @@ public sealed class ScriptTests : IDisposable
         Assert.DoesNotContain("script line", run.Output);
     }
 
-    private static void AssertFirstLevelPassed(AppProcess.Result run)
+    private static void AssertFirstLevelPassed(AppProcess.Result run, string dump)
     {
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {Tail(run.Errors)}\n{Tail(run.Output)}");
-        var steps = run.Output.Split('\n').Where(l => l.StartsWith("script ", StringComparison.Ordinal)).ToList();
-        Assert.Contains("script line 8: tap \"Play next level: 1\"", steps);
-        Assert.Contains("script line 11: until \"Play next level: 2\" 60", steps);
-        Assert.StartsWith("script passed: 6 steps", steps[^1]);
+        var steps = run.Output.Split('\n').Select(l => l.TrimEnd()).Where(l => l.StartsWith("script ", StringComparison.Ordinal)).ToList();
+        Assert.Contains("script line 11: tap AcceptAgbs", steps);
+        Assert.Contains("script line 13: tap \"Level: 1\"", steps);
+        Assert.Contains("script line 19: until \"Play next level: 2\" 60", steps);
+        Assert.StartsWith("script passed: 12 steps", steps[^1]); // the file's 11 and the dump
         Assert.DoesNotContain("Exception", run.Errors);
+
+        // Back in the menu, level 2's button has no lock any more; level 3's still has.
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dump));
+        var nodes = json.RootElement.EnumerateArray().ToList();
+        Assert.Contains(nodes, n => n.GetProperty("text").GetString() == "Play next level: 2" && n.GetProperty("active").GetBoolean());
+        Assert.False(LockOf(nodes, "Level: 2").GetProperty("active").GetBoolean(), "level 2 is still locked");
+        Assert.True(LockOf(nodes, "Level: 3").GetProperty("active").GetBoolean(), "level 3 is open too early");
+    }
+
+    /// <summary>The lock on the level button whose caption is <paramref name="caption"/>.</summary>
+    private static System.Text.Json.JsonElement LockOf(List<System.Text.Json.JsonElement> nodes, string caption)
+    {
+        var captionPath = nodes.Single(n => n.GetProperty("name").GetString() == "Caption" && n.GetProperty("text").GetString() == caption).GetProperty("path").GetString()!;
+        var button = captionPath[..captionPath.LastIndexOf('/')];
+        return nodes.Single(n => n.GetProperty("path").GetString() == button + "/Lock");
     }
 
     private static string Tail(string text) => text.Length <= 2000 ? text : text[^2000..];

@@ -1,58 +1,40 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace Halvex.Tools;
 
 /// <summary>Command-line entry: picks the command and maps failures to exit codes.</summary>
-internal static class Cli
+public static class Cli
 {
     public const int Ok = 0;
     public const int Failed = 1;
-    public const int Usage = 2;
+    public const int Usage = CommandLineReply.UsageExitCode;
 
-    public const string UsageText = """
-        Halvex level designer's tool
-
-        Usage:
-          halvex-tools table dump FILE               print one build order per line, entries joined by "#"
-          halvex-tools table encode TEXT OUT         write the MS-NRBF table from TEXT (one build order per line)
-          halvex-tools table generate --seed S OUT   generate the 1000-row table with seed S and write it to OUT
-          halvex-tools parts validate DIR            check every level part file in DIR for format and bound breaks
-          halvex-tools parts generate DIR            write the 105 designed level part files Level0001..Level0105 to DIR
-          halvex-tools levels sweep FROM TO [--seed S]   let the bot play levels FROM..TO headless; one JSON line each
-          halvex-tools levels career FROM TO [--seed S]  let the bot play FROM..TO as one player's career; one JSON line per chapter
-          halvex-tools fuzz [--inputs N] [--seed S] [--target NAME] [--out DIR]
-                                                     feed N generated and mutated inputs (default 100000) to each
-                                                     of the level part, build-order table, settings and cloud-save
-                                                     readers and to the backend's functions; crashes are shrunk
-                                                     and saved to DIR (default ./fuzz-crashes)
-
-        Exit codes: 0 done, 1 the input is broken or a check failed, 2 wrong usage.
-        """;
+    public const string ProgramName = "Halvex.Tools";
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
+        var root = Build(output, error);
+        var result = root.Parse(args);
+        if (CommandLineReply.Informational(result, ProgramName) is { } text)
+        {
+            output.WriteLine(text);
+            return Ok;
+        }
+        if (args.Length == 0)
+        {
+            output.WriteLine(CommandLineReply.HelpOf(root));
+            return Ok;
+        }
+        if (result.Errors.Count > 0) return UsageError(error, ProgramName, result.Errors.Select(e => e.Message));
         try
         {
-            return args switch
-            {
-                ["table", "dump", var file] => TableCommands.Dump(file, output),
-                ["table", "encode", var text, var outFile] => TableCommands.Encode(text, outFile, output),
-                ["table", "generate", "--seed", var seed, var outFile] => TableCommands.Generate(ParseSeed(seed), outFile, output),
-                ["table", "generate", var outFile, "--seed", var seed] => TableCommands.Generate(ParseSeed(seed), outFile, output),
-                ["parts", "validate", var dir] => PartCommands.Validate(dir, output),
-                ["parts", "generate", var dir] => PartCommands.Generate(dir, output),
-                ["levels", "sweep", var from, var to] => LevelCommands.Sweep(ParseLevel(from), ParseLevel(to), 1, output, error),
-                ["levels", "sweep", var from, var to, "--seed", var seed] => LevelCommands.Sweep(ParseLevel(from), ParseLevel(to), ParseSeed(seed), output, error),
-                ["levels", "career", var from, var to] => LevelCommands.Career(ParseLevel(from), ParseLevel(to), 1, output, error),
-                ["levels", "career", var from, var to, "--seed", var seed] => LevelCommands.Career(ParseLevel(from), ParseLevel(to), ParseSeed(seed), output, error),
-                ["fuzz", .. var rest] => FuzzCommand.Run(rest, output),
-                [] or ["help"] or ["--help"] or ["-h"] => PrintUsage(output, Ok),
-                _ => UsageError(error, $"unknown command: {string.Join(' ', args)}"),
-            };
+            return result.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
         }
         catch (UsageException e)
         {
-            return UsageError(error, e.Message);
+            return UsageError(error, ProgramName, [e.Message]);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
@@ -61,30 +43,141 @@ internal static class Cli
         }
     }
 
-    private static int ParseSeed(string text)
-        => int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed)
-            ? seed
-            : throw new UsageException($"--seed needs a whole number, got \"{text}\"");
-
-    private static int ParseLevel(string text)
-        => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int level)
-            ? level
-            : throw new UsageException($"a level is a whole number from 1 to 1000, got \"{text}\"");
-
-    private static int PrintUsage(TextWriter output, int code)
+    private static RootCommand Build(TextWriter output, TextWriter error)
     {
-        output.WriteLine(UsageText);
-        return code;
+        var root = new RootCommand("Halvex level designer's tool. Exit codes: 0 done, 1 the input is broken or a check failed, 2 wrong usage.");
+        root.Subcommands.Add(TableCommand(output));
+        root.Subcommands.Add(PartsCommand(output));
+        root.Subcommands.Add(LevelsCommand(output, error));
+        root.Subcommands.Add(FuzzCommandLine(output));
+        root.Subcommands.Add(DesktopCommand(output));
+        return root;
     }
 
-    private static int UsageError(TextWriter error, string message)
+    private static Command TableCommand(TextWriter output)
     {
-        error.WriteLine($"error: {message}");
-        error.WriteLine();
-        error.WriteLine(UsageText);
+        var dumpFile = new Argument<string>("FILE") { Description = "An MS-NRBF build-order table" };
+        var dump = new Command("dump", "Print one build order per line, entries joined by \"#\"") { dumpFile };
+        dump.SetAction(r => TableCommands.Dump(r.GetRequiredValue(dumpFile), output));
+
+        var text = new Argument<string>("TEXT") { Description = "One build order per line, parts 0 to 104" };
+        var encodeOut = new Argument<string>("OUT") { Description = "The table file to write" };
+        var encode = new Command("encode", "Write the MS-NRBF table from TEXT") { text, encodeOut };
+        encode.SetAction(r => TableCommands.Encode(r.GetRequiredValue(text), r.GetRequiredValue(encodeOut), output));
+
+        var seed = SeedOption(required: true);
+        var generateOut = new Argument<string>("OUT") { Description = "The table file to write" };
+        var generate = new Command("generate", "Generate the 1000-row table with seed S and write it to OUT") { seed, generateOut };
+        generate.SetAction(r => TableCommands.Generate(r.GetValue(seed) ?? 0, r.GetRequiredValue(generateOut), output));
+
+        return new Command("table", "The build-order table") { dump, encode, generate };
+    }
+
+    private static Command PartsCommand(TextWriter output)
+    {
+        var validateDir = new Argument<string>("DIR") { Description = "A folder of level part files" };
+        var validate = new Command("validate", "Check every level part file in DIR for format and bound breaks") { validateDir };
+        validate.SetAction(r => PartCommands.Validate(r.GetRequiredValue(validateDir), output));
+
+        var generateDir = new Argument<string>("DIR") { Description = "The folder to write to" };
+        var generate = new Command("generate", "Write the 105 designed level part files Level0001..Level0105 to DIR") { generateDir };
+        generate.SetAction(r => PartCommands.Generate(r.GetRequiredValue(generateDir), output));
+
+        return new Command("parts", "The level part files") { validate, generate };
+    }
+
+    private static Command LevelsCommand(TextWriter output, TextWriter error)
+    {
+        var from = LevelArgument("FROM");
+        var to = LevelArgument("TO");
+        var seed = SeedOption(required: false);
+        var sweep = new Command("sweep", "Let the bot play levels FROM..TO headless; one JSON line each") { from, to, seed };
+        sweep.SetAction(r => LevelCommands.Sweep(r.GetRequiredValue(from), r.GetRequiredValue(to), r.GetValue(seed) ?? 1, output, error));
+
+        var careerFrom = LevelArgument("FROM");
+        var careerTo = LevelArgument("TO");
+        var careerSeed = SeedOption(required: false);
+        var career = new Command("career", "Let the bot play FROM..TO as one player's career; one JSON line per chapter") { careerFrom, careerTo, careerSeed };
+        career.SetAction(r => LevelCommands.Career(r.GetRequiredValue(careerFrom), r.GetRequiredValue(careerTo), r.GetValue(careerSeed) ?? 1, output, error));
+        return new Command("levels", "Whole levels played by the bot") { sweep, career };
+    }
+
+    private static Command FuzzCommandLine(TextWriter output)
+    {
+        var inputs = new Option<long>("--inputs")
+        {
+            Description = $"Inputs per target (default {FuzzCommand.DefaultInputs:N0})",
+            HelpName = "N",
+            DefaultValueFactory = _ => FuzzCommand.DefaultInputs,
+            CustomParser = r => WholeLong(r, 1, "--inputs needs a whole number from 1"),
+        };
+        var seed = SeedOption(required: false);
+        var target = new Option<string?>("--target") { Description = "Fuzz only this target", HelpName = "NAME" };
+        target.AcceptOnlyFromAmong(FuzzCommand.TargetNames);
+        var saveTo = new Option<string?>("--out") { Description = "Where crashing inputs are saved (default ./fuzz-crashes)", HelpName = "DIR" };
+        var fuzz = new Command("fuzz", "Feed generated and mutated inputs to the level part, build-order table, settings and cloud-save readers and to the backend's functions; crashes are shrunk and saved")
+        {
+            inputs, seed, target, saveTo,
+        };
+        fuzz.SetAction(r => FuzzCommand.Run(
+            r.GetValue(inputs),
+            r.GetValue(seed) ?? 1,
+            Path.GetFullPath(r.GetValue(saveTo) ?? Path.Combine(Directory.GetCurrentDirectory(), "fuzz-crashes")),
+            r.GetValue(target),
+            output));
+        return fuzz;
+    }
+
+    private static Command DesktopCommand(TextWriter output)
+    {
+        var prefix = new Argument<string>("PREFIX") { Description = "Where share/applications and share/icons go (~/.local for one player)" };
+        var exec = new Option<string>("--exec")
+        {
+            Description = "The game's executable the entry starts (default: Halvex on the PATH)",
+            HelpName = "PATH",
+            DefaultValueFactory = _ => "Halvex",
+        };
+        var desktop = new Command("desktop", "Write the desktop entry and the icon (made by code) so the desktop's menu lists the game") { prefix, exec };
+        desktop.SetAction(r => DesktopCommands.Write(r.GetRequiredValue(prefix), r.GetRequiredValue(exec), output));
+        return desktop;
+    }
+
+    private static Option<int?> SeedOption(bool required) => new("--seed")
+    {
+        Description = required ? "Seed of the generator" : "Seed of the bot's runs (default 1)",
+        HelpName = "S",
+        Required = required,
+        CustomParser = r => Whole(r, NumberStyles.AllowLeadingSign, "--seed needs a whole number"),
+    };
+
+    private static Argument<int> LevelArgument(string name) => new(name)
+    {
+        Description = "A level number",
+        CustomParser = r => Whole(r, NumberStyles.None, "a level is a whole number from 1 to 1000") ?? 0,
+    };
+
+    private static int? Whole(ArgumentResult r, NumberStyles styles, string wanted)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+        if (int.TryParse(text, styles, CultureInfo.InvariantCulture, out var value)) return value;
+        r.AddError($"{wanted}, got \"{text}\"");
+        return null;
+    }
+
+    private static long WholeLong(ArgumentResult r, long min, string wanted)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+        if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && value >= min) return value;
+        r.AddError($"{wanted}, got \"{text}\"");
+        return min;
+    }
+
+    private static int UsageError(TextWriter error, string name, IEnumerable<string> messages)
+    {
+        CommandLineReply.WriteErrors(error, name, messages);
         return Usage;
     }
 }
 
-/// <summary>Wrong arguments: reported with the usage text and exit code 2.</summary>
+/// <summary>Wrong arguments: reported like a parse error, with exit code 2.</summary>
 internal sealed class UsageException(string message) : Exception(message);

@@ -13,25 +13,9 @@ internal static class FuzzCommand
     public const long DefaultInputs = 100_000;
     public static readonly string[] TargetNames = ["level-parts", "build-orders", "settings", "cloud-save", "backend-functions"];
 
-    public static int Run(IReadOnlyList<string> args, TextWriter output)
+    /// <summary>Runs <paramref name="inputs"/> inputs over every target (or only <paramref name="only"/>).</summary>
+    public static int Run(long inputs, int seed, string saveFolder, string? only, TextWriter output)
     {
-        var (inputs, seed, saveFolder, only) = (DefaultInputs, 1, Path.Combine(Directory.GetCurrentDirectory(), "fuzz-crashes"), (string?)null);
-        for (var i = 0; i < args.Count; i++)
-        {
-            string Value() => i + 1 < args.Count ? args[++i] : throw new UsageException(args[i] + " needs a value");
-            switch (args[i])
-            {
-                case "--inputs": inputs = Whole(Value(), "--inputs", 1); break;
-                case "--seed": seed = (int)Whole(Value(), "--seed", int.MinValue, int.MaxValue); break;
-                case "--out": saveFolder = Path.GetFullPath(Value()); break;
-                case "--target":
-                    only = Value();
-                    if (!TargetNames.Contains(only)) throw new UsageException($"--target is one of {string.Join(", ", TargetNames)}, not \"{only}\"");
-                    break;
-                default: throw new UsageException("unknown fuzz option " + args[i]);
-            }
-        }
-
         var fuzzer = new Fuzzer(seed, Math.Min(Environment.ProcessorCount, 8), saveFolder);
         output.WriteLine($"fuzz: seed {seed}, {inputs:N0} inputs per target, crashes saved to {saveFolder}");
         var reports = new List<FuzzReport>();
@@ -73,9 +57,4 @@ internal static class FuzzCommand
         }
         return report;
     }
-
-    private static long Whole(string text, string name, long min, long max = long.MaxValue)
-        => long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) && v >= min && v <= max
-            ? v
-            : throw new UsageException($"{name} needs a whole number from {min}, got \"{text}\"");
 }

@@ -32,6 +32,9 @@ internal static class TableCommands
             {
                 throw new InvalidDataException($"{textFile}:{i + 1}: {e.Message}");
             }
+            if (BuildOrderTable.FirstUnknownPart(table[i]) is int unknown)
+                throw new InvalidDataException(
+                    $"{textFile}:{i + 1}: level part {unknown} does not exist; the game has parts 0 to {IngameManager.LevelPartFileCount - 1}");
         }
         WriteAtomically(outFile, BuildOrderTable.Encode(table));
         output.WriteLine($"wrote {table.Length} build orders to {outFile}");

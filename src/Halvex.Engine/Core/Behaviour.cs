@@ -8,7 +8,8 @@ namespace Halvex.Engine;
 /// <see cref="OnEnable"/> (both at once, while spawning), then <see cref="Start"/> before its first
 /// <see cref="Update"/> or <see cref="FixedUpdate"/>. Each frame: FixedUpdate (zero or more times) →
 /// Update → LateUpdate. Disabling calls <see cref="OnDisable"/>; removal calls OnDisable then
-/// <see cref="OnDestroy"/>. An object that is inactive when spawned is woken when first activated.
+/// <see cref="OnDestroy"/>, and so do a scene change (for what it replaces) and the end of the world
+/// (for everything). An object that is inactive when spawned is woken when first activated.
 /// Only overridden per-frame callbacks are called: a behaviour without Update costs nothing per frame.
 /// </summary>
 public abstract class Behaviour : Component

@@ -1,7 +1,13 @@
 namespace Halvex.Engine;
 
 /// <summary>Keys the game and the text inputs read.</summary>
-public enum Key { None, Backspace, Delete, Enter, Escape, Left, Right, Up, Down, Home, End, Tab, Space, F1, F2, F3 }
+public enum Key
+{
+    None, Backspace, Delete, Enter, Escape, Left, Right, Up, Down, Home, End, Tab, Space, F1, F2, F3,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    /// <summary>The first gamepad, as keys: its stick or pad left and right, its lower face button (confirm), its right one (back), start.</summary>
+    PadLeft, PadRight, PadUp, PadDown, PadConfirm, PadBack, PadStart,
+}
 
 /// <summary>
 /// The input of one frame, written by the host before the frame runs: one pointer (the mouse is the
@@ -13,6 +19,9 @@ public sealed class InputState
     private readonly HashSet<Key> _pressed = new();
     private readonly System.Text.StringBuilder _typed = new();
     private bool _pointerHeldLastFrame;
+    private bool _overrideHeldLastFrame;
+    private bool _overrideHeld;
+    private bool _overriddenThisFrame;
     private string _typedText = "";
 
     public Vector2 PointerPosition { get; private set; }
@@ -25,14 +34,13 @@ public sealed class InputState
     /// <summary>Text typed during this frame.</summary>
     public string TypedText => _typedText;
 
+    /// <summary>True when an input driver replaced the device's pointer this frame.</summary>
+    public bool PointerOverridden => _overriddenThisFrame;
+
     /// <summary>Set by the widget system each frame: the pointer is over an interface element.</summary>
     public bool PointerOverUi { get; internal set; }
 
-    /// <summary>
-    /// The pointer as it is in this frame; down/up are derived from how the last frame ended, so a
-    /// second writer in the same frame (an input driver replacing the device's pointer) gives a clean
-    /// press or release, not one derived from the first writer's.
-    /// </summary>
+    /// <summary>The device's pointer (or the host's simulated one) for this frame; down/up are derived from the last frame's.</summary>
     public void SetPointer(Vector2 position, bool held, bool inside = true)
     {
         PointerPosition = position;
@@ -40,6 +48,23 @@ public sealed class InputState
         PointerDown = held && !_pointerHeldLastFrame;
         PointerUp = !held && _pointerHeldLastFrame;
         PointerHeld = held;
+        _pointerHeldLastFrame = held;
+    }
+
+    /// <summary>
+    /// An input driver's finger, replacing the device's pointer for the rest of the frame (the widgets
+    /// have had the device's). Down/up are derived from the driver's own last frame, so the device's
+    /// presses and the driver's each stay whole: a tap on a button still lands while a bot holds on.
+    /// </summary>
+    public void OverridePointer(Vector2 position, bool held)
+    {
+        PointerPosition = position;
+        PointerInside = true;
+        PointerDown = held && !_overrideHeldLastFrame;
+        PointerUp = !held && _overrideHeldLastFrame;
+        PointerHeld = held;
+        _overriddenThisFrame = true;
+        _overrideHeld = held;
     }
 
     public void AddTypedText(string text) => _typed.Append(text);
@@ -53,6 +78,9 @@ public sealed class InputState
 
     /// <summary>Press a key for this frame only (for hosts that report key presses as events).</summary>
     public void PressKey(Key key) => _pressed.Add(key);
+
+    /// <summary>Every key that went down this frame (a key-binding screen waits for one).</summary>
+    public IReadOnlyCollection<Key> PressedKeys => _pressed;
 
     public bool GetKey(Key key) => _held.Contains(key);
     public bool GetKeyDown(Key key) => _pressed.Contains(key);
@@ -68,7 +96,9 @@ public sealed class InputState
     internal void EndFrame()
     {
         _pressed.Clear();
-        _pointerHeldLastFrame = PointerHeld;
+        // A driver that stopped writing has let go.
+        _overrideHeldLastFrame = _overriddenThisFrame && _overrideHeld;
+        _overriddenThisFrame = false;
     }
 }
 

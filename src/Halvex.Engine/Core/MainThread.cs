@@ -14,6 +14,9 @@ public sealed class MainThreadQueue
     /// <summary>Queues an action to run on the main thread at the next drain. Safe from any thread.</summary>
     public void Post(Action action) => _pending.Enqueue(action);
 
+    /// <summary>Drops everything queued (the world it would run in has ended).</summary>
+    public void Clear() => _pending.Clear();
+
     /// <summary>Number of actions waiting.</summary>
     public int Count => _pending.Count;
 

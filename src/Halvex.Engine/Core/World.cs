@@ -34,6 +34,9 @@ public sealed class World : IDisposable
     private int _constructionDepth;
     private int _rendererSequence;
     private bool _behaviourListsDirty;
+    private bool _disposed;
+    // A teardown that keeps spawning objects is a fault of the game; this many rounds end it anyway.
+    private const int MaxTeardownRounds = 4;
 
     public World(int seed = 0, int screenWidth = 540, int screenHeight = 960)
     {
@@ -51,7 +54,8 @@ public sealed class World : IDisposable
     /// <summary>The world game code is running in.</summary>
     public static World? Current { get; set; }
 
-    internal static World Require() => Current ?? throw new InvalidOperationException("No world is running: create a host (HeadlessHost or the window) first.");
+    /// <summary>The running world, with a clear error where code runs without one.</summary>
+    public static World Require() => Current ?? throw new InvalidOperationException("No world is running: create a host (HeadlessHost or the window) first.");
 
     public Clock Clock { get; } = new();
     public System.Random Random { get; set; }
@@ -127,6 +131,8 @@ public sealed class World : IDisposable
         Ui.ProcessInput(Input);
         RunStarts();
         ForEach(_inputDrivers, _driveInput);
+        // "Over an interface element" then speaks of the driver's finger, not of where the mouse rests.
+        if (Input.PointerOverridden) Input.PointerOverUi = Ui.HitTest(Input.PointerPosition) is not null;
         ForEach(_updaters, static b => b.Update());
         Coroutines.RunFramePass();
         ForEach(_lateUpdaters, static b => b.LateUpdate());
@@ -518,11 +524,38 @@ public sealed class World : IDisposable
 
     internal int NextRendererSequence() => ++_rendererSequence;
 
+    /// <summary>
+    /// Ends the world: every object, kept across scenes or not, is removed as a removal does it
+    /// (OnDisable for its whole tree, then OnDestroy), so owners let go of what they registered
+    /// class-wide; objects made during the teardown go too. Then step sequences, pending removals,
+    /// starts and queued callbacks are dropped.
+    /// </summary>
     public void Dispose()
     {
-        Coroutines.Clear();
-        if (Current == this) Current = null;
+        if (_disposed) return;
+        _disposed = true;
+        var previous = Current;
+        Current = this;
+        try
+        {
+            for (var round = 0; round < MaxTeardownRounds && _objects.Count > 0; round++)
+                foreach (var go in _objects.ToArray())
+                    if (!go.IsDestroyed && go.Transform.Parent is null) DestroyNow(go);
+        }
+        finally
+        {
+            Coroutines.Clear();
+            _removals.Clear();
+            _startQueue.Clear();
+            CompactLists();
+            MainThread.Clear();
+            Scenes.Pending = null;
+            Current = ReferenceEquals(previous, this) ? null : previous;
+        }
     }
+
+    /// <summary>The world has been disposed.</summary>
+    public bool IsDisposed => _disposed;
 }
 
 /// <summary>The world's renderers, kept sorted for painting without allocating per frame.</summary>

@@ -164,15 +164,16 @@ public abstract class GameHost : IDisposable
         Application.NotifyFocusChanged(focused);
     }
 
-    /// <summary>Frees what the adapter holds; the world is disposed after it.</summary>
+    /// <summary>Frees what the adapter holds (window, sound device); called after the world has ended.</summary>
     protected virtual void DisposeHost() { }
 
+    /// <summary>Ends the world first, so its objects stop their sounds while the device is still there, then the adapter.</summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        try { DisposeHost(); }
-        finally { World.Dispose(); }
+        try { World.Dispose(); }
+        finally { DisposeHost(); }
         GC.SuppressFinalize(this);
     }
 }

@@ -31,6 +31,17 @@ public sealed class UiSystem
     /// <summary>Changes whenever boxes must be recomputed (every pass, and after any layout change).</summary>
     internal int Stamp { get; private set; }
 
+    /// <summary>
+    /// Size of every label's text relative to its font size (1 = as laid out); a player who needs
+    /// bigger text sets it, and layouts rebuild at the next draw. Kept between scenes.
+    /// </summary>
+    public float TextScale
+    {
+        get => _textScale;
+        set => _textScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 3f) : 1f;
+    }
+    private float _textScale = 1f;
+
     /// <summary>The text input that takes the keyboard, or null.</summary>
     public InputField? FocusedInput => _focused is { IsDestroyed: false } f ? f : null;
 
@@ -81,6 +92,98 @@ public sealed class UiSystem
             if (!focused.IsActiveAndEnabled || !focused.Interactable) SetFocus(null);
             else focused.ProcessKeys(input);
         }
+        if (_focused is null) ProcessControls(input);
+    }
+
+    // ---- keyboard and gamepad: Tab moves a focus ring over the buttons, Enter presses, Esc goes back ----
+
+    private Button? _keyFocus;
+
+    /// <summary>
+    /// Name beginnings of the buttons the Back control presses: the first that matches a reachable
+    /// button wins, topmost first. Panels' close buttons are named "Close…"; the game adds its own (pause, resume).
+    /// </summary>
+    public static List<string> BackButtonNames { get; } = ["Close"];
+
+    /// <summary>The button the focus ring is on, if it is still there to press.</summary>
+    public Button? KeyboardFocus => _keyFocus is { } b && IsReachable(b) ? b : null;
+
+    private void ProcessControls(InputState input)
+    {
+        if (input.PointerDown) _keyFocus = null; // the mouse took over: no ring
+        if (Controls.Pressed(input, Control.NextButton)) MoveKeyFocus();
+        if (Controls.Pressed(input, Control.Confirm) && KeyboardFocus is { } focus) focus.Click();
+        if (Controls.Pressed(input, Control.Back)) PressBack();
+    }
+
+    private void MoveKeyFocus()
+    {
+        var buttons = ReadingOrder(ReachableButtons().ToList());
+        if (buttons.Count == 0) { _keyFocus = null; return; }
+        var at = KeyboardFocus is { } current ? buttons.IndexOf(current) : -1;
+        _keyFocus = buttons[(at + 1) % buttons.Count];
+    }
+
+    // Rows top to bottom (buttons less than a row's tolerance apart in height share it), left to right in a row.
+    private static List<Button> ReadingOrder(List<Button> buttons)
+    {
+        const float rowTolerance = 12f;
+        var byHeight = buttons.OrderBy(b => b.Rect.ScreenRect.Y).ToList();
+        var ordered = new List<Button>(buttons.Count);
+        for (var i = 0; i < byHeight.Count;)
+        {
+            var rowTop = byHeight[i].Rect.ScreenRect.Y;
+            var j = i;
+            while (j < byHeight.Count && byHeight[j].Rect.ScreenRect.Y - rowTop < rowTolerance) j++;
+            ordered.AddRange(byHeight.GetRange(i, j - i).OrderBy(b => b.Rect.ScreenRect.X));
+            i = j;
+        }
+        return ordered;
+    }
+
+    private void PressBack()
+    {
+        var reachable = ReachableButtons().ToList();
+        foreach (var prefix in BackButtonNames)
+        {
+            for (var i = reachable.Count - 1; i >= 0; i--)
+            {
+                if (!reachable[i].Name.StartsWith(prefix, StringComparison.Ordinal)) continue;
+                reachable[i].Click();
+                return;
+            }
+        }
+    }
+
+    private IEnumerable<Button> ReachableButtons()
+    {
+        PrepareFrame();
+        foreach (var w in _drawOrder)
+            if (w is Button b && IsReachable(b)) yield return b;
+    }
+
+    // Shown, pressable and not covered by something in front at its centre.
+    private bool IsReachable(Button b)
+    {
+        if (b.IsDestroyed || !b.IsActiveAndEnabled || !b.Interactable) return false;
+        var box = b.Rect.ScreenRect;
+        if (box.Width <= 0 || box.Height <= 0) return false;
+        var hit = HitTest(new Vector2(box.X + box.Width / 2, box.Y + box.Height / 2));
+        return hit is not null && FindHandler(hit) == b;
+    }
+
+    private static readonly Color FocusRingColor = Color.FromHex("#FFE53D");
+
+    private void RenderFocusRing(DrawList list)
+    {
+        if (KeyboardFocus is not { } b) return;
+        var r = b.Rect.ScreenRect;
+        const float t = 3f, gap = 3f;
+        var (x, y, w, h) = (r.X - gap - t, r.Y - gap - t, r.Width + 2 * (gap + t), r.Height + 2 * (gap + t));
+        list.AddRect(new Rect(x, y, w, t), FocusRingColor, overlay: true);
+        list.AddRect(new Rect(x, y + h - t, w, t), FocusRingColor, overlay: true);
+        list.AddRect(new Rect(x, y + t, t, h - 2 * t), FocusRingColor, overlay: true);
+        list.AddRect(new Rect(x + w - t, y + t, t, h - 2 * t), FocusRingColor, overlay: true);
     }
 
     /// <summary>Adds the canvases' draw commands after the world's.</summary>
@@ -97,6 +200,7 @@ public sealed class UiSystem
             try { open.RenderList(list); }
             catch (Exception e) { Debug.LogException(e); }
         }
+        RenderFocusRing(list);
     }
 
     /// <summary>The topmost widget under the point that takes the pointer, or null.</summary>

@@ -26,6 +26,12 @@ public sealed class Autopilot : InputDriver
         if (GameLaunch.KeepHeartsFull) HeartKeeper.TopUp();
         // An advert shown over the game waits for a tap on its close button; the bot gives it one.
         if (AdNetwork.Shared.ShownAd is { CanClose: true } advert) advert.Close();
+        // The tutorial level's screen waits for the player's start (the bot's finger is on the ship's row).
+        if (GameObject.FindObjectOfType<loading>() is { TutorialCanvas: { ActiveSelf: true } tutorialScreen } loader)
+        {
+            tutorialScreen.SetActive(false);
+            loader.StartCountdown();
+        }
     }
 
     protected override void DriveInput(InputState input)
@@ -44,7 +50,7 @@ public sealed class Autopilot : InputDriver
             aim = Math.Clamp(aim, b.X + 0.05f, b.XMax - 0.05f);
         }
         var screen = camera.WorldToScreenPoint(new Vector3(aim, movement.RowY, 0));
-        input.SetPointer(screen, held: true);
+        input.OverridePointer(screen, held: true);
     }
 
     private float ChooseTarget(float shipX)
@@ -72,7 +78,7 @@ public sealed class Autopilot : InputDriver
     {
         _enemies.Clear();
         _walls.Clear();
-        var objects = GameWorld.Require().Objects;
+        var objects = World.Require().Objects;
         for (var i = 0; i < objects.Count; i++)
         {
             var go = objects[i];

@@ -42,7 +42,7 @@ public static class HeadlessLevelRun
         var clock = Stopwatch.StartNew();
         try
         {
-            ResetRunState();
+            ClassWideState.Reset();
             using var host = new HeadlessHost(seed, FrameTime);
             GameScenes.Register(host.World);
             GameLaunch.Autoplay = true;
@@ -105,21 +105,5 @@ public static class HeadlessLevelRun
         if (count <= 1) return new[] { GameLaunch.FirstLevel };
         var span = GameLaunch.LastLevel - GameLaunch.FirstLevel;
         return Enumerable.Range(0, count).Select(i => GameLaunch.FirstLevel + (int)Math.Round(i * span / (double)(count - 1))).Distinct();
-    }
-
-    /// <summary>The class-wide state a level run starts from, as a fresh program has it.</summary>
-    internal static void ResetRunState()
-    {
-        IngameManager.ResetStatics();
-        IngameUI.ResetStatics();
-        MenuManager.ResetStatics();
-        LevelDone.leveldone = false;
-        LevelDone.ResetBoosts();
-        BonusFeatures.nomorelevelspawning = false;
-        loading.IsLoading = true;
-        playerSc.GraficcardLevel = 1;
-        playerSc.GraficcardXP = 0;
-        LevelStats.Reset();
-        Save.Instance = null;
     }
 }

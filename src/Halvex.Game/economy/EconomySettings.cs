@@ -46,15 +46,4 @@ public static class EconomySettings
     private static string StandIn(string path) =>
         PlatformServices.BackendAddress is { } root ? new Uri(root, path).AbsoluteUri : "http://127.0.0.1:9/" + path;
 
-    /// <summary>Back to the built-in defaults.</summary>
-    internal static void Reset()
-    {
-        WorldTimeUrl = null;
-        PayoutUrl = null;
-        DatabaseBaseUrl = null;
-        PaymentServiceBaseUrl = null;
-        PaymentServiceClientId = "halvex-dev";
-        PaymentServiceRedirectUrl = "http://127.0.0.1/zbd/callback";
-        WalletClientId = "pgu";
-    }
 }

@@ -21,6 +21,4 @@ public sealed class FireBaseDatabaseController : Behaviour
         var address = EconomySettings.DatabaseBase + Uri.EscapeDataString(user.GamerTag) + ".json";
         Web.Put(address, JsonUtility.ToJson(user), "application/json", EconomySettings.BackendTicket, null);
     }
-
-    internal static void ResetStatics() => instance = null;
 }

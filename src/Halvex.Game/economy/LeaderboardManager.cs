@@ -42,7 +42,6 @@ public sealed class LeaderboardManager : Behaviour
     /// <summary>The level a tournament run plays.</summary>
     public int TournamentLevel = 1;
 
-    private static readonly WaitForSeconds OpenDelay = new(2f);
     private static readonly WaitForSecondsRealtime CountdownTick = new(1f);
 
     protected override void Awake() => instance = this;
@@ -269,6 +268,4 @@ public sealed class LeaderboardManager : Behaviour
 
     private static GameObject? Child(Transform parent, int index) =>
         index < parent.ChildCount ? parent.GetChild(index).GameObject : null;
-
-    internal static void ResetStatics() => instance = null;
 }

@@ -469,20 +469,4 @@ public sealed class PlayfabGameController : Behaviour
         return EconomyMenu.BuildRoot();
     }
 
-    /// <summary>Forgets every class-wide value of the economy (each run and test starts clean).</summary>
-    internal static void ResetStatics()
-    {
-        Instance = null;
-        IsOffline = false;
-        ZBDLoginController.ResetStatics();
-        TimeManger.ResetStatics();
-        TimeCashOutMnager.ResetStatics();
-        LeaderboardManager.ResetStatics();
-        FireBaseDatabaseController.ResetStatics();
-        WithdrawPanelUI.ResetStatics();
-        WithdrawPanelProperties.ResetStatics();
-        WalletWithdraw.ResetStatics();
-        EconomySettings.Reset();
-        WorldTime.Clock.Reset();
-    }
 }

@@ -165,6 +165,4 @@ public sealed class TimeCashOutMnager : Behaviour
     {
         if (timerButton is not null) timerButton.Interactable = usable;
     }
-
-    internal static void ResetStatics() => instance = null;
 }

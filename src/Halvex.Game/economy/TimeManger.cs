@@ -75,6 +75,4 @@ public sealed class TimeManger : Behaviour
         _currentDate = parts[0];
         _currentTime = parts[1];
     }
-
-    internal static void ResetStatics() => sharedInstance = null;
 }

@@ -48,16 +48,14 @@ public static class WorldTime
     private static (int Year, int Month, int Day) Split(int number) =>
         (number % 10000, number / 1000000, number / 10000 % 100);
 
-    /// <summary>The device's clock and time zone; tests set them to play a given moment.</summary>
+    /// <summary>The device's clock and time zone; tests set them to play a given moment (null: the real ones).</summary>
     public static class Clock
     {
-        public static Func<DateTime> Now = () => DateTime.Now;
-        public static TimeZoneInfo Zone = TimeZoneInfo.Local;
+        public static Func<DateTime>? NowSource;
+        public static TimeZoneInfo? ZoneSource;
 
-        public static void Reset()
-        {
-            Now = () => DateTime.Now;
-            Zone = TimeZoneInfo.Local;
-        }
+        public static DateTime Now() => NowSource?.Invoke() ?? DateTime.Now;
+
+        public static TimeZoneInfo Zone => ZoneSource ?? TimeZoneInfo.Local;
     }
 }

@@ -158,6 +158,4 @@ public sealed class ZBDLoginController : Behaviour
         var end = url.IndexOf('&', start);
         return end < 0 ? url[start..] : url[start..end];
     }
-
-    internal static void ResetStatics() => instance = null;
 }

@@ -158,6 +158,11 @@ public sealed class IngameUI : Behaviour
         }
     }
 
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
     // ---- hearts ----
 
     /// <summary>Changes the hearts by <paramref name="HP"/>, clamps them, and starts the death sequence at 0.</summary>
@@ -453,14 +458,4 @@ public sealed class IngameUI : Behaviour
     }
 
     private static bool InTournament => PlayerPrefs.GetInt(TournamentKey, 0) > 0;
-
-    internal static void ResetStatics()
-    {
-        instance = null;
-        CurrentHP = 3;
-        ShootFaster = false;
-        MultishotTwo = false;
-        MultishotThree = false;
-        GrafikkartenAuswahlIndex = 0;
-    }
 }

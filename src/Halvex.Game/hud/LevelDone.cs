@@ -126,12 +126,14 @@ public sealed class LevelDone : Behaviour
     /// Finishing level 50, the last of chapter 1, gives the player card 2 at level 1 (stored like every
     /// card level); a card 2 already owned is left as it is.
     /// </summary>
-    internal static void UnlockSecondCard(Save save, int level)
+    public static bool UnlockSecondCard(Save save, int level)
     {
-        if (level != SecondCardLevel || save.GetGcLevel(2) != 0) return;
+        ArgumentNullException.ThrowIfNull(save);
+        if (level != SecondCardLevel || save.GetGcLevel(2) != 0) return false;
         save.SetGcLevel(2, 1);
         save.SetGcXp(2, 0);
         Debug.Log("Card 2 unlocked");
+        return true;
     }
 
     /// <summary>Clears the per-level boosts; the menu's boosts last one attempt.</summary>

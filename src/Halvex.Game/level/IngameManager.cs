@@ -83,6 +83,11 @@ public sealed class IngameManager : Behaviour
             bar.Value += Time.DeltaTime * LevelMovSpeed * 0.03125f;
     }
 
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     /// <summary>Enemy HP limit of a level: 1 for levels 1–199, 2 for 200–399, … 6 for level 1000.</summary>
     public static int HpLimitFor(int levelNumber) => (int)(levelNumber / 200f) + 1;
 
@@ -134,16 +139,5 @@ public sealed class IngameManager : Behaviour
         PlayerPrefs.SetInt(TournamentKey, 0);
         LeaderboardManager.instance?.CheckHighScore(CoinsCollected);
         SceneManager.LoadScene(0);
-    }
-
-    internal static void ResetStatics()
-    {
-        Instance = null;
-        GameRunning = false;
-        LevelMovSpeed = 6;
-        MaxHPLimit = 1;
-        LevelBuildString = null;
-        CoinsCollected = 0;
-        InGameFertigGeladen = false;
     }
 }

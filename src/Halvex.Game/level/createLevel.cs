@@ -64,25 +64,28 @@ public sealed class createLevel : Behaviour
         var fields = dat.Split('#');
         var index = int.Parse(fields[0], CultureInfo.InvariantCulture);
         var y = int.Parse(fields[1], CultureInfo.InvariantCulture);
-        if (index < 0 || index >= FullLevelData.Count)
-        {
-            Debug.LogError("Level part " + index + " does not exist (" + FullLevelData.Count + " are loaded); nothing is built.");
-            yield break;
-        }
         if (LevelTemplate is null || WallTemplate is null || EnemyTemplate is null)
         {
             Debug.LogError("createLevel: the level part, wall and enemy templates must be set in the scene.");
             yield break;
         }
-        var data = FullLevelData[index];
+        // An unknown part still scrolls in as an empty stretch: only a scrolled-out part asks for the
+        // next one, so building nothing for two in a row would leave the level running for ever.
+        var known = index >= 0 && index < FullLevelData.Count;
+        if (!known)
+            Debug.LogError("Level part " + index + " does not exist (" + FullLevelData.Count + " are loaded); an empty stretch scrolls in its place.");
 
         var part = LevelTemplate.Spawn();
         SetPartLabel(part, index);
         part.Transform.Position = new Vector3(0, y, 0);
         if (part.GetComponent<LevelMovement>() is { } mover) mover.posY = y;
 
-        foreach (var wall in data.Walls) BuildWall(wall, y, part.Transform);
-        BuildEnemies(data.Enemies, y, part.Transform);
+        if (known)
+        {
+            var data = FullLevelData[index];
+            foreach (var wall in data.Walls) BuildWall(wall, y, part.Transform);
+            BuildEnemies(data.Enemies, y, part.Transform);
+        }
         LevelStats.PartsBuilt++;
 
         yield return WaitForFixedUpdate.Instance;

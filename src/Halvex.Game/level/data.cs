@@ -45,6 +45,4 @@ public sealed class data : Behaviour
     /// <summary>Agility of card <paramref name="card"/> at card level <paramref name="level"/>.</summary>
     public float AgilityAt(int card, int level)
         => GraficcardStartAgility[card - 1] + GraficcardLevelupAgility[card - 1] * level;
-
-    internal static void ResetStatics() => get = null;
 }

@@ -28,7 +28,7 @@ public sealed class levelGenerator : Behaviour
     /// <summary>Generates a table of 1000 build orders and writes it to "/level.dat" in the table format.</summary>
     public void gen()
     {
-        AllLevelData = BuildOrderGenerator.Generate(GameWorld.Require().Random);
+        AllLevelData = BuildOrderGenerator.Generate(World.Require().Random);
         Debug.Log("Fertig :D :D :D :D");
         var folder = Application.PersistentDataPath;
         Debug.Log(folder);
@@ -81,12 +81,5 @@ public sealed class levelGenerator : Behaviour
         AllLevelData = table;
         LevelSetupDone = true;
         return true;
-    }
-
-    internal static void ResetStatics()
-    {
-        AllLevelData = null;
-        LevelSetupDone = false;
-        _shipped = null;
     }
 }

@@ -147,6 +147,17 @@ public sealed class movement : Behaviour
 
     private void ReadSteeringInput()
     {
+        // Keys and the gamepad steer as a finger held beside the ship would, within the touch area.
+        var left = Controls.Held(Control.SteerLeft);
+        if (left != Controls.Held(Control.SteerRight))
+        {
+            var shipX = Transform.Position.X;
+            var target = shipX + (left ? -1f : 1f) * (SnapDistance + 1f);
+            var lane = TouchArea is { IsDestroyed: false } t ? t : GameObject.GetComponent<Collider2D>();
+            if (lane is not null) target = Math.Clamp(target, lane.Bounds.X, lane.Bounds.X + lane.Bounds.Width);
+            newPos = new Vector2(target, RowY);
+            return;
+        }
         // The finger steers while it is down over the touch area and not over a button.
         if (!Input.GetMouseButton(0) || !Input.PointerInside || Input.IsPointerOverUi) return;
         var camera = Camera.Main;
@@ -207,12 +218,5 @@ public sealed class movement : Behaviour
         var model = Transform.GetChild(modelIndex);
         var on = DisplayOn[cards - 1];
         for (var i = 0; i < on.Length && i < model.ChildCount; i++) model.GetChild(i).GameObject.SetActive(on[i]);
-    }
-
-    internal static void ResetStatics()
-    {
-        graficcardLevelIngame = 1;
-        graficcardBonusFromMenu = false;
-        graficcardBonusActive = false;
     }
 }

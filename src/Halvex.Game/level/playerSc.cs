@@ -103,11 +103,4 @@ public sealed class playerSc : Behaviour
         if (XpFillImage1 is not null) XpFillImage1.FillAmount = XPFillAmount1;
         if (XpFillImage2 is not null) XpFillImage2.FillAmount = XPFillAmount2;
     }
-
-    internal static void ResetStatics()
-    {
-        GraficcardModell = "";
-        GraficcardLevel = 1;
-        GraficcardXP = 0;
-    }
 }

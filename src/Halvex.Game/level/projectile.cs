@@ -63,6 +63,4 @@ public sealed class projectile : Behaviour
         if (!other.GameObject.CompareTag(ProjTag)) return null;
         return other.GameObject.GetComponent<projectile>() ?? other.AttachedRigidbody?.GameObject.GetComponent<projectile>();
     }
-
-    internal static void ResetStatics() => Live.Clear();
 }

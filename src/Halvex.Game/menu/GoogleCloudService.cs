@@ -114,12 +114,6 @@ public sealed class GoogleCloudService : Behaviour
         GooglePlayOfflineButton?.SetActive(!signedIn);
         GooglePlaySignOutButton?.SetActive(signedIn);
     }
-
-    internal static void ResetStatics()
-    {
-        Syncrone = false;
-        instance = null;
-    }
 }
 
 /// <summary>

@@ -82,6 +82,9 @@ public sealed class HomeScreen : Behaviour
     // ---------------------------------------------------------------- what callers ask for
 
     /// <summary>Shows the interstitial for <paramref name="index"/> if one is loaded; otherwise nothing happens (the slot is still remembered).</summary>
+    /// <summary>True when an interstitial is loaded, so <see cref="ShowInterstitial"/> would show one now.</summary>
+    public bool IsInterstitialReady => Ads.IsInterstitialReady(InterstitialAdUnitId);
+
     public void ShowInterstitial(int index)
     {
         currentWantedAdSlot = index;
@@ -153,41 +156,35 @@ public sealed class HomeScreen : Behaviour
     private void InitializeInterstitialAds()
     {
         var c = Ads.Interstitial;
-        Subscribe(h => c.OnAdLoadedEvent += h, h => c.OnAdLoadedEvent -= h, Own(InterstitialAdUnitId, OnInterstitialLoadedEvent));
-        Subscribe(h => c.OnAdLoadFailedEvent += h, h => c.OnAdLoadFailedEvent -= h, Own<AdErrorInfo>(InterstitialAdUnitId, OnInterstitialLoadFailedEvent));
-        Subscribe(h => c.OnAdDisplayFailedEvent += h, h => c.OnAdDisplayFailedEvent -= h, Own(InterstitialAdUnitId, (AdErrorInfo e, AdInfo? _) => OnInterstitialDisplayFailedEvent(e)));
+        KeepLoaded(c, Kept.Interstitial);
         Subscribe(h => c.OnAdHiddenEvent += h, h => c.OnAdHiddenEvent -= h, Own(InterstitialAdUnitId, OnInterstitialDismissedEvent));
         Subscribe(h => c.OnAdRevenuePaidEvent += h, h => c.OnAdRevenuePaidEvent -= h, Own(InterstitialAdUnitId, _ => Debug.Log("Interstitial revenue paid")));
-        LoadInterstitial();
+        Load(Kept.Interstitial);
     }
 
     private void InitializeRewardedAds()
     {
         var c = Ads.Rewarded;
-        Subscribe(h => c.OnAdLoadedEvent += h, h => c.OnAdLoadedEvent -= h, Own(RewardedAdUnitId, OnRewardedAdLoadedEvent));
-        Subscribe(h => c.OnAdLoadFailedEvent += h, h => c.OnAdLoadFailedEvent -= h, Own<AdErrorInfo>(RewardedAdUnitId, OnRewardedAdLoadFailedEvent));
-        Subscribe(h => c.OnAdDisplayFailedEvent += h, h => c.OnAdDisplayFailedEvent -= h, Own(RewardedAdUnitId, (AdErrorInfo e, AdInfo? _) => OnRewardedAdDisplayFailedEvent(e)));
+        KeepLoaded(c, Kept.Rewarded);
         Subscribe(h => c.OnAdDisplayedEvent += h, h => c.OnAdDisplayedEvent -= h, Own(RewardedAdUnitId, OnRewardedAdDisplayedEvent));
         Subscribe(h => c.OnAdClickedEvent += h, h => c.OnAdClickedEvent -= h, Own(RewardedAdUnitId, _ => Debug.Log("Rewarded ad clicked")));
         Subscribe(h => c.OnAdHiddenEvent += h, h => c.OnAdHiddenEvent -= h, Own(RewardedAdUnitId, OnRewardedAdDismissedEvent));
         Subscribe(h => c.OnAdReceivedRewardEvent += h, h => c.OnAdReceivedRewardEvent -= h, Own(RewardedAdUnitId, (AdReward _, AdInfo _) => OnRewardedAdReceivedRewardEvent()));
         Subscribe(h => c.OnAdRevenuePaidEvent += h, h => c.OnAdRevenuePaidEvent -= h, Own(RewardedAdUnitId, _ => Debug.Log("Rewarded ad revenue paid")));
-        LoadRewardedAd();
+        Load(Kept.Rewarded);
     }
 
     private void InitializeRewardedInterstitialAds()
     {
         var c = Ads.RewardedInterstitial;
         var unit = RewardedInterstitialAdUnitId;
-        Subscribe(h => c.OnAdLoadedEvent += h, h => c.OnAdLoadedEvent -= h, Own(unit, OnRewardedInterstitialAdLoadedEvent));
-        Subscribe(h => c.OnAdLoadFailedEvent += h, h => c.OnAdLoadFailedEvent -= h, Own<AdErrorInfo>(unit, OnRewardedInterstitialAdLoadFailedEvent));
-        Subscribe(h => c.OnAdDisplayFailedEvent += h, h => c.OnAdDisplayFailedEvent -= h, Own(unit, (AdErrorInfo e, AdInfo? _) => OnRewardedInterstitialAdDisplayFailedEvent(e)));
+        KeepLoaded(c, Kept.RewardedInterstitial);
         Subscribe(h => c.OnAdDisplayedEvent += h, h => c.OnAdDisplayedEvent -= h, Own(unit, _ => Debug.Log("Rewarded interstitial ad displayed")));
         Subscribe(h => c.OnAdClickedEvent += h, h => c.OnAdClickedEvent -= h, Own(unit, _ => Debug.Log("Rewarded interstitial ad clicked")));
         Subscribe(h => c.OnAdHiddenEvent += h, h => c.OnAdHiddenEvent -= h, Own(unit, OnRewardedInterstitialAdDismissedEvent));
         Subscribe(h => c.OnAdReceivedRewardEvent += h, h => c.OnAdReceivedRewardEvent -= h, Own(unit, (AdReward _, AdInfo _) => OnRewardedInterstitialAdReceivedRewardEvent()));
         Subscribe(h => c.OnAdRevenuePaidEvent += h, h => c.OnAdRevenuePaidEvent -= h, Own(unit, _ => Debug.Log("Rewarded interstitial ad revenue paid")));
-        LoadRewardedInterstitialAd();
+        Load(Kept.RewardedInterstitial);
     }
 
     private void InitializeBannerAds()
@@ -228,29 +225,76 @@ public sealed class HomeScreen : Behaviour
         Subscribe(h => Ads.OnSdkInitializedEvent += h, h => Ads.OnSdkInitializedEvent -= h, once);
     }
 
+    // ---------------------------------------------------------------- keeping a unit loaded
+
+    // The interstitial, rewarded and rewarded-interstitial units are kept loaded the same way, each
+    // with its own counter of failed loads and its own words in the log.
+    private enum Kept { Interstitial, Rewarded, RewardedInterstitial }
+
+    private static string Label(Kept kind) => kind switch
+    {
+        Kept.Interstitial => "Interstitial",
+        Kept.Rewarded => "Rewarded ad",
+        _ => "Rewarded interstitial ad",
+    };
+
+    private static string UnitOf(Kept kind) => kind switch
+    {
+        Kept.Interstitial => InterstitialAdUnitId,
+        Kept.Rewarded => RewardedAdUnitId,
+        _ => RewardedInterstitialAdUnitId,
+    };
+
+    private ref int FailedLoads(Kept kind)
+    {
+        switch (kind)
+        {
+            case Kept.Interstitial: return ref interstitialRetryAttempt;
+            case Kept.Rewarded: return ref rewardedRetryAttempt;
+            default: return ref rewardedInterstitialRetryAttempt;
+        }
+    }
+
+    private static void Load(Kept kind)
+    {
+        var unit = UnitOf(kind);
+        switch (kind)
+        {
+            case Kept.Interstitial: Ads.LoadInterstitial(unit); break;
+            case Kept.Rewarded: Ads.LoadRewardedAd(unit); break;
+            default: Ads.LoadRewardedInterstitialAd(unit); break;
+        }
+    }
+
+    /// <summary>Loaded resets the counter; a failed load waits 2^failures s (at most 64) and loads again; a failed show loads again at once.</summary>
+    private void KeepLoaded(AdUnitCallbacks c, Kept kind)
+    {
+        var unit = UnitOf(kind);
+        Subscribe(h => c.OnAdLoadedEvent += h, h => c.OnAdLoadedEvent -= h, Own(unit, _ => OnLoaded(kind)));
+        Subscribe(h => c.OnAdLoadFailedEvent += h, h => c.OnAdLoadFailedEvent -= h, Own<AdErrorInfo>(unit, e => OnLoadFailed(kind, e)));
+        Subscribe(h => c.OnAdDisplayFailedEvent += h, h => c.OnAdDisplayFailedEvent -= h, Own(unit, (AdErrorInfo e, AdInfo? _) => OnDisplayFailed(kind, e)));
+    }
+
+    private void OnLoaded(Kept kind)
+    {
+        Debug.Log(Label(kind) + " loaded");
+        FailedLoads(kind) = 0;
+    }
+
+    private void OnLoadFailed(Kept kind, AdErrorInfo errorInfo)
+    {
+        var failures = ++FailedLoads(kind);
+        Debug.Log(Label(kind) + " failed to load with error code: " + errorInfo.CodeName);
+        StartCoroutine(LoadAfter(RetryDelay(failures), () => Load(kind)));
+    }
+
+    private static void OnDisplayFailed(Kept kind, AdErrorInfo errorInfo)
+    {
+        Debug.Log(Label(kind) + " failed to display with error code: " + errorInfo.CodeName);
+        Load(kind);
+    }
+
     // ---------------------------------------------------------------- interstitial
-
-    private void LoadInterstitial() => Ads.LoadInterstitial(InterstitialAdUnitId);
-
-    private void OnInterstitialLoadedEvent(AdInfo adInfo)
-    {
-        Debug.Log("Interstitial loaded");
-        interstitialRetryAttempt = 0;
-    }
-
-    private void OnInterstitialLoadFailedEvent(AdErrorInfo errorInfo)
-    {
-        interstitialRetryAttempt++;
-        var retryDelay = RetryDelay(interstitialRetryAttempt);
-        Debug.Log("Interstitial failed to load with error code: " + errorInfo.CodeName);
-        StartCoroutine(LoadAfter(retryDelay, LoadInterstitial));
-    }
-
-    private void OnInterstitialDisplayFailedEvent(AdErrorInfo errorInfo)
-    {
-        Debug.Log("Interstitial failed to display with error code: " + errorInfo.CodeName);
-        LoadInterstitial();
-    }
 
     private void OnInterstitialDismissedEvent(AdInfo adInfo)
     {
@@ -268,32 +312,10 @@ public sealed class HomeScreen : Behaviour
                 currentWantedAdSlot = 0;
                 break;
         }
-        LoadInterstitial();
+        Load(Kept.Interstitial);
     }
 
     // ---------------------------------------------------------------- rewarded
-
-    private void LoadRewardedAd() => Ads.LoadRewardedAd(RewardedAdUnitId);
-
-    private void OnRewardedAdLoadedEvent(AdInfo adInfo)
-    {
-        Debug.Log("Rewarded ad loaded");
-        rewardedRetryAttempt = 0;
-    }
-
-    private void OnRewardedAdLoadFailedEvent(AdErrorInfo errorInfo)
-    {
-        rewardedRetryAttempt++;
-        var retryDelay = RetryDelay(rewardedRetryAttempt);
-        Debug.Log("Rewarded ad failed to load with error code: " + errorInfo.CodeName);
-        StartCoroutine(LoadAfter(retryDelay, LoadRewardedAd));
-    }
-
-    private void OnRewardedAdDisplayFailedEvent(AdErrorInfo errorInfo)
-    {
-        Debug.Log("Rewarded ad failed to display with error code: " + errorInfo.CodeName);
-        LoadRewardedAd();
-    }
 
     private void OnRewardedAdDisplayedEvent(AdInfo adInfo)
     {
@@ -308,7 +330,7 @@ public sealed class HomeScreen : Behaviour
         Time.ClockScale = 1f;
         AudioListener.Volume = 1f;
         Debug.Log("Rewarded ad dismissed");
-        LoadRewardedAd();
+        Load(Kept.Rewarded);
     }
 
     private void OnRewardedAdReceivedRewardEvent()
@@ -341,32 +363,10 @@ public sealed class HomeScreen : Behaviour
 
     // ---------------------------------------------------------------- rewarded interstitial
 
-    private void LoadRewardedInterstitialAd() => Ads.LoadRewardedInterstitialAd(RewardedInterstitialAdUnitId);
-
-    private void OnRewardedInterstitialAdLoadedEvent(AdInfo adInfo)
-    {
-        Debug.Log("Rewarded interstitial ad loaded");
-        rewardedInterstitialRetryAttempt = 0;
-    }
-
-    private void OnRewardedInterstitialAdLoadFailedEvent(AdErrorInfo errorInfo)
-    {
-        rewardedInterstitialRetryAttempt++;
-        var retryDelay = RetryDelay(rewardedInterstitialRetryAttempt);
-        Debug.Log("Rewarded interstitial ad failed to load with error code: " + errorInfo.CodeName);
-        StartCoroutine(LoadAfter(retryDelay, LoadRewardedInterstitialAd));
-    }
-
-    private void OnRewardedInterstitialAdDisplayFailedEvent(AdErrorInfo errorInfo)
-    {
-        Debug.Log("Rewarded interstitial ad failed to display with error code: " + errorInfo.CodeName);
-        LoadRewardedInterstitialAd();
-    }
-
     private void OnRewardedInterstitialAdDismissedEvent(AdInfo adInfo)
     {
         Debug.Log("Rewarded interstitial ad dismissed");
-        LoadRewardedInterstitialAd();
+        Load(Kept.RewardedInterstitial);
     }
 
     private void OnRewardedInterstitialAdReceivedRewardEvent()
@@ -416,6 +416,4 @@ public sealed class HomeScreen : Behaviour
     private static Action<string, TError> Own<TError>(string unit, Action<TError> handler) => (id, e) => { if (id == unit) handler(e); };
     private static Action<string, AdErrorInfo, AdInfo?> Own(string unit, Action<AdErrorInfo, AdInfo?> handler) => (id, e, info) => { if (id == unit) handler(e, info); };
     private static Action<string, AdReward, AdInfo> Own(string unit, Action<AdReward, AdInfo> handler) => (id, r, info) => { if (id == unit) handler(r, info); };
-
-    internal static void ResetStatics() => instance = null;
 }

@@ -80,7 +80,7 @@ public sealed partial class MenuManager : Behaviour
     public int SelectedChapter => SelectedLevelKapitelIndex;
 
     /// <summary>The level (index from 0) whose setup panel was opened last.</summary>
-    public int SetupLevelIndex => tempLevelIndex;
+    public int SetupLevelIndex { get => tempLevelIndex; internal set => tempLevelIndex = value; }
 
     /// <summary>The menu has loaded its data and uncovered.</summary>
     public bool IsLoaded => MenuFertigGeladen;
@@ -300,7 +300,12 @@ public sealed partial class MenuManager : Behaviour
         yield return WaitForEndOfFrame.Instance;
         var ready = HomeScreen.Ads.IsInterstitialReady(HomeScreen.InterstitialAdUnitId);
         for (var n = 1; n <= LevelsPerChapter && n <= LevelButtonScripts.Count; n++)
-            LevelButtonScripts[n - 1].ModifyAdsButtons(SelectedLevelKapitelIndex * LevelsPerChapter + n, SuperFeatures.KeineWerbungenMehr, ready);
+        {
+            var button = LevelButtonScripts[n - 1];
+            button.ModifyAdsButtons(SelectedLevelKapitelIndex * LevelsPerChapter + n, SuperFeatures.KeineWerbungenMehr, ready);
+            // A level that opens without an advert (the first one, or one seen this visit) shows no advert marker.
+            if (button.LevelIndex >= 0 && button.LevelIndex < LevelCount && LevelAdWatched[button.LevelIndex]) button.AdMarker?.SetActive(false);
+        }
         yield return WaitForFixedUpdate.Instance;
     }
 
@@ -353,17 +358,5 @@ public sealed partial class MenuManager : Behaviour
         }
         if (ChapterText is not null)
             ChapterText.Text = "Chapter " + (SelectedLevelKapitelIndex + 1).ToString(CultureInfo.InvariantCulture) + " / " + ChapterCount.ToString(CultureInfo.InvariantCulture);
-    }
-
-    internal static void ResetStatics()
-    {
-        currentLevelIndex = 1;
-        BonusHerzen = 0;
-        BonusSpeed = false;
-        BonusGC = false;
-        LevelDoneee = -1;
-        BonusLuckInt = 0;
-        tutorial = false;
-        CurrentTotalLoot = 0;
     }
 }

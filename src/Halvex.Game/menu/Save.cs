@@ -62,6 +62,7 @@ public sealed class Save : Behaviour
     {
         if (_listening is not null) _listening.Pulled -= OnCloudPulled;
         _listening = null;
+        if (Instance == this) Instance = null;
     }
 
     // The merge took the best of each entry, so the store now holds at least what memory holds: read it
@@ -229,8 +230,12 @@ public sealed class Save : Behaviour
         return true;
     }
 
-    /// <summary>Makes sure a live store exists (a level opened straight from the command line has no menu before it).</summary>
-    public static Save Ensure()
+    /// <summary>
+    /// Makes sure a live store exists (a level opened straight from the command line has no menu before
+    /// it). <paramref name="markFirstRunDone"/> false leaves "firstlogindone" to the menu, which reads
+    /// it to tell a first run and stores it itself.
+    /// </summary>
+    public static Save Ensure(bool markFirstRunDone = true)
     {
         if (Instance is { IsDestroyed: false } live) return live;
         var go = new GameObject("Save");
@@ -239,7 +244,7 @@ public sealed class Save : Behaviour
         Instance = save;
         // Without a menu nobody loads the store or marks the first run done; do both, as the menu would.
         save.Load();
-        if (!Store.GetBool(FirstLoginDoneKey))
+        if (markFirstRunDone && !Store.GetBool(FirstLoginDoneKey))
         {
             Store.SetBool(FirstLoginDoneKey, true);
             RequestSynchronisation();

@@ -10,6 +10,4 @@ public sealed class SuperFeatures : Behaviour
     public bool KeineWerbungenMehrLocal;
 
     protected override void Start() => KeineWerbungenMehr = KeineWerbungenMehrLocal;
-
-    internal static void ResetStatics() => KeineWerbungenMehr = false;
 }

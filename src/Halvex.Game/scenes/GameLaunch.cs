@@ -26,7 +26,7 @@ public static class GameLaunch
     {
         if (level < FirstLevel || level > LastLevel)
             throw new ArgumentOutOfRangeException(nameof(level), level, $"Levels are numbered {FirstLevel} to {LastLevel}.");
-        var world = GameWorld.Require();
+        var world = World.Require();
         Resources.Register(typeof(IngameManager).Assembly);
         if (!levelGenerator.LoadShippedTable() || levelGenerator.AllLevelData is not { } table)
             throw new InvalidOperationException("The table of build orders \"level\" cannot be read.");
@@ -50,7 +50,7 @@ public static class GameLaunch
     /// <summary>Opens the menu (scene 0) as the first scene.</summary>
     public static void OpenMenu()
     {
-        var world = GameWorld.Require();
+        var world = World.Require();
         Resources.Register(typeof(IngameManager).Assembly);
         if (world.Scenes.Active.IsValid) SceneManager.LoadScene(GameScenes.MenuSceneIndex);
         else world.LoadSceneImmediately(GameScenes.MenuSceneIndex);

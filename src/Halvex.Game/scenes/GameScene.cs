@@ -21,7 +21,7 @@ internal static class GameScene
         var audio = new GameObject("Audio").AddComponent<AudioManager>(a => a.Ingame = true);
         CombatTemplates.AddCardTables(new GameObject("Data"));
 
-        var hud = HudBuild.Build(camera);
+        var hud = RunStatusBuilder.Build(camera);
         var loader = SceneCommon.Loader(mainMenu: false, out _);
 
         var controller = new GameObject("GameController") { Tag = "GameController" };

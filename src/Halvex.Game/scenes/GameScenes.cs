@@ -1,8 +1,8 @@
 namespace Halvex.Game;
 
 /// <summary>
-/// The game's two scenes: build index 0 "MainMenu" (a placeholder until the menu exists: a title and a
-/// button that plays the next level through the loader) and build index 1 "Game", the level. Each
+/// The game's two scenes: build index 0 "MainMenu" (the level select, the card carousel and the menu's
+/// panels) and build index 1 "Game", the level. Each
 /// scene carries an ad manager; the first one lives on across scene loads and later copies remove
 /// themselves, so whichever scene opens first brings the adverts.
 /// </summary>
@@ -20,5 +20,6 @@ public static class GameScenes
         Resources.Register(typeof(IngameManager).Assembly);
         world.Scenes.Register(MenuSceneIndex, MenuSceneName, MenuScene.Build);
         world.Scenes.Register(GameSceneIndex, GameSceneName, GameScene.Build);
+        world.Ui.TextScale = Accessibility.UiScale;
     }
 }

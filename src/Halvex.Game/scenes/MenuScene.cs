@@ -31,7 +31,7 @@ internal static class MenuScene
 
     public static void Build()
     {
-        Save.Ensure();
+        Save.Ensure(markFirstRunDone: false);
         SceneCommon.Camera();
         new GameObject("LevelGenerator").AddComponent<levelGenerator>();
         var audio = new GameObject("Audio") { Tag = "audiosource" }.AddComponent<AudioManager>(a => a.Ingame = false);

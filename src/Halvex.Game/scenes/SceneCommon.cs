@@ -20,6 +20,12 @@ internal static class SceneCommon
     /// The loading screen (canvas → panel → content with the fill bar) and, on its own object so that
     /// hiding the screen does not end its sequences, the loader.
     /// </summary>
+    /// <summary>
+    /// The countdown draws over the HUD but under the pause and death panels: paused during "3 … GO!",
+    /// the pause panel must not have a digit drawn over it.
+    /// </summary>
+    public const int CountdownOrder = 30;
+
     public static loading Loader(bool mainMenu, out Canvas countdownCanvas)
     {
         var screen = UiBuild.Canvas("LoadingCanvas", 100);
@@ -37,11 +43,14 @@ internal static class SceneCommon
         panelAnimator.State("offen", true, Fade(panel, 0f, 1f)).State("offen", false, Fade(panel, 1f, 0f));
         panelAnimator.SetBool("offen", true); // a scene starts covered
 
-        var countdown = UiBuild.Canvas("CountdownPanel", 90);
+        var countdown = UiBuild.Canvas("CountdownPanel", CountdownOrder);
         countdownCanvas = countdown.GetComponent<Canvas>()!;
         var countdownText = UiBuild.Label("CountdownText", countdown.Transform, "", new(0.5f, 0.42f), Vector2.Zero, new(400, 200), 140, color: Paint.NeonYellow);
         var pulse = countdownText.GameObject.AddComponent<Animator>();
-        pulse.State("play", true, new TweenClip(0.5f, TweenLoop.PingPong, Ease.InOutSine).Scale(1f, 1.15f));
+        // With reduced motion the digits stand still.
+        pulse.State("play", true, Accessibility.ReducedMotion
+            ? new TweenClip(0.05f).Scale(1f, 1f)
+            : new TweenClip(0.5f, TweenLoop.PingPong, Ease.InOutSine).Scale(1f, 1.15f));
         countdown.SetActive(false);
 
         loading? loader = null;
@@ -75,7 +84,7 @@ internal static class SceneCommon
         UiBuild.Label("Steer", panel.Transform, "Slide your finger along the bottom to steer the card", new(0.5f, 0.38f), Vector2.Zero, new(500, 40), 24);
         UiBuild.Label("Fire", panel.Transform, "It fires by itself - hit every enemy before it slips past", new(0.5f, 0.44f), Vector2.Zero, new(500, 40), 24);
         UiBuild.Label("Loot", panel.Transform, "Coins and chests are your loot", new(0.5f, 0.50f), Vector2.Zero, new(500, 40), 24, color: Paint.NeonYellow);
-        UiBuild.Button("StartButton", panel.Transform, "Start", new(0.5f, 0.66f), Vector2.Zero, new(260, 84), () =>
+        UiBuild.Button("StartCountdown", panel.Transform, "Start", new(0.5f, 0.66f), Vector2.Zero, new(260, 84), () =>
         {
             screen.SetActive(false);
             startCountdown();

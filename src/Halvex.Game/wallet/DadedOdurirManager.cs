@@ -32,8 +32,6 @@ public sealed class WithdrawPanelUI : Behaviour
     {
         if (instance == this) instance = null;
     }
-
-    internal static void ResetStatics() => instance = null;
 }
 
 /// <summary>Colours and fonts of the withdraw form from the manager above it, and its client identifier.</summary>
@@ -71,8 +69,6 @@ public sealed class WithdrawPanelProperties : Behaviour
         WalletTheme.Style(BodyText, m.PanelFont * 0.8f, m.PanelBodyTextColor);
         WalletTheme.Style(ButtonText, m.ButtonFont, m.ButtonTextColor);
     }
-
-    internal static void ResetStatics() => instance = null;
 }
 
 /// <summary>Colours of the install panel from the manager above it.</summary>

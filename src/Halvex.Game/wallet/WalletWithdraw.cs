@@ -94,6 +94,4 @@ public sealed class WalletWithdraw : Behaviour
         DontDestroyOnLoad(go);
         return go.AddComponent<WalletWithdraw>();
     }
-
-    internal static void ResetStatics() => Instance = null;
 }

@@ -34,7 +34,7 @@ public sealed class GetUserData : IServerFunction
         }
         if (user is null) return FunctionReply.Refused(Name, problem!);
         await c.Store.Accounts.LinkPaymentAccountAsync(c.PlayerId, user.Id, user.Gamertag, user.Email, ct);
-        await c.Store.Inventory.PayDeferredReferralRewardAsync(c.PlayerId, c.Options.Referral.RewardSats, ct);
+        await c.Store.Inventory.SettleReferralRewardOnLinkAsync(c.PlayerId, c.Options.Referral.RewardSats, ct);
         return FunctionReply.Ok(Name, new PaymentUserData(user.Email, user.Gamertag));
     }
 }

@@ -49,6 +49,12 @@ public static class ServerCommand
         root.Add(probe);
 
         var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var problem in parsed.Errors) error.WriteLine("halvex-server: " + problem.Message);
+            error.WriteLine("halvex-server: see --help for the options.");
+            return Task.FromResult(UsageError);
+        }
         return parsed.InvokeAsync(new InvocationConfiguration { Output = output, Error = error }, ct);
     }
 

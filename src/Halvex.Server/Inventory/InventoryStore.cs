@@ -21,26 +21,52 @@ public sealed class InventoryStore(IStoreDatabase db, TimeProvider clock, Ledger
             r => new InventoryItem(r.GetString(0), r.GetString(1), r.GetString(2), r.StringOrNull(3), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(4))),
             token, ("@p", playerId)), ct);
 
-    /// <summary>
-    /// Pays a redeemed referral's reward once per payment-service identity: an account without one
-    /// gets it when it links one that has not had a referral reward yet (new accounts are free, people
-    /// are not). True when it was paid now.
-    /// </summary>
-    public Task<bool> PayDeferredReferralRewardAsync(string playerId, long rewardSats, CancellationToken ct = default) =>
-        db.WriteAsync((w, token) => PayReferralRewardInScopeAsync(w, playerId, rewardSats, token), ct);
+    public const string ReversalKind = "referralReversal";
 
+    /// <summary>
+    /// The referral reward is paid once per payment-service identity (new accounts are free, people are
+    /// not). An account without an identity is paid at once, as the game expects; its sats cannot leave
+    /// before it links one. When it links an identity whose reward went to another account already, the
+    /// reward is taken back (as far as the balance allows); an account that was linked to such an identity
+    /// when it redeemed was never paid, and is paid if it later moves to an identity without a reward.
+    /// Returns the change to the balance: +reward, -taken back, or 0.
+    /// </summary>
+    public Task<long> SettleReferralRewardOnLinkAsync(string playerId, long rewardSats, CancellationToken ct = default) =>
+        db.WriteAsync(async (w, token) =>
+        {
+            var referral = await w.QueryAsync(
+                "SELECT r.referrer_id, r.reward_paid_at, a.pay_user_id FROM referrals r JOIN accounts a ON a.player_id = r.redeemer_id WHERE r.redeemer_id = @p",
+                r => (Referrer: r.GetString(0), Paid: !r.IsDBNull(1), Identity: r.StringOrNull(2)), token, ("@p", playerId));
+            if (referral is not [{ Identity: { } identity } due]) return 0L;
+            if (!due.Paid) return await PayReferralRewardInScopeAsync(w, playerId, rewardSats, token) ? rewardSats : 0L;
+            if (Sql.AsLong(await w.ScalarAsync("SELECT COUNT(*) FROM referral_rewards WHERE player_id = @p", token, ("@p", playerId))) > 0) return 0L;
+            if (await ClaimIdentityAsync(w, identity, playerId, token)) return 0L;
+            var paid = Sql.AsLong(await w.ScalarAsync(
+                "SELECT COALESCE(SUM(delta), 0) FROM ledger WHERE player_id = @p AND currency = @c AND kind IN ('referral', @rev)", token,
+                ("@p", playerId), ("@c", Currency.Points), ("@rev", ReversalKind)));
+            var balance = Sql.AsLong(await w.ScalarAsync("SELECT pt FROM accounts WHERE player_id = @p", token, ("@p", playerId)));
+            var back = Math.Min(paid, balance);
+            if (back <= 0) return 0L;
+            await ledger.TryDebitAsync(w, playerId, Currency.Points, back, ReversalKind, identity, token);
+            return -back;
+        }, ct);
+
+    /// <summary>Marks the identity's one referral reward as this player's; false when another account has it.</summary>
+    async Task<bool> ClaimIdentityAsync(WriteScope w, string identity, string playerId, CancellationToken ct) =>
+        await w.ExecAsync("INSERT INTO referral_rewards (pay_user_id, player_id, at) VALUES (@u, @p, @t) ON CONFLICT (pay_user_id) DO NOTHING", ct,
+            ("@u", identity), ("@p", playerId), ("@t", clock.GetUtcNow().ToUnixTimeMilliseconds())) == 1;
+
+    /// <summary>Pays the reward of the player's unpaid referral: at once without an identity, else once for the identity.</summary>
     async Task<bool> PayReferralRewardInScopeAsync(WriteScope w, string playerId, long rewardSats, CancellationToken ct)
     {
         if (rewardSats <= 0) return false;
         var due = await w.QueryAsync(
             "SELECT r.referrer_id, a.pay_user_id FROM referrals r JOIN accounts a ON a.player_id = r.redeemer_id WHERE r.redeemer_id = @p AND r.reward_paid_at IS NULL",
             r => (Referrer: r.GetString(0), Identity: r.StringOrNull(1)), ct, ("@p", playerId));
-        if (due is not [{ Identity: { } identity } referral]) return false;
-        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        if (await w.ExecAsync("INSERT INTO referral_rewards (pay_user_id, player_id, at) VALUES (@u, @p, @t) ON CONFLICT (pay_user_id) DO NOTHING", ct,
-                ("@u", identity), ("@p", playerId), ("@t", now)) == 0)
-            return false;
-        await w.ExecAsync("UPDATE referrals SET reward_paid_at = @t WHERE redeemer_id = @p", ct, ("@t", now), ("@p", playerId));
+        if (due is not [var referral]) return false;
+        if (referral.Identity is { } identity && !await ClaimIdentityAsync(w, identity, playerId, ct)) return false;
+        await w.ExecAsync("UPDATE referrals SET reward_paid_at = @t WHERE redeemer_id = @p", ct,
+            ("@t", clock.GetUtcNow().ToUnixTimeMilliseconds()), ("@p", playerId));
         await ledger.CreditAsync(w, playerId, Currency.Points, rewardSats, "referral", referral.Referrer, ct);
         return true;
     }

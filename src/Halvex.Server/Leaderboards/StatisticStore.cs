@@ -199,6 +199,11 @@ public sealed class StatisticStore(IStoreDatabase db, TimeProvider clock)
     public Task<List<LeaderboardEntry>> GetFromPositionAsync(StatisticDefinition definition, long start, int max, CancellationToken ct = default)
     {
         var version = CurrentVersion(definition);
+        if (start > 0 && db.Dialect.BoundsIndexWalkBySubSelect)
+            return db.ReadAsync(async (c, token) => (await c.QueryAsync(null, DeepPageSql,
+                    r => (Id: r.GetString(0), Name: r.StringOrNull(1), Value: r.GetInt64(2)), token,
+                    ("@s", definition.Name), ("@v", version), ("@pos", start), ("@max", (long)max)))
+                .Select((r, i) => new LeaderboardEntry(start + i, r.Id, r.Name, r.Value)).ToList(), ct);
         return db.ReadAsync(async (c, token) =>
         {
             var from = (RankKey: long.MinValue, ReachedAt: long.MinValue, PlayerId: "");
@@ -220,6 +225,34 @@ public sealed class StatisticStore(IStoreDatabase db, TimeProvider clock)
             return rows.Select((r, i) => new LeaderboardEntry(start + i, r.Item1, r.Item2, r.Item3)).ToList();
         }, ct);
     }
+
+    /// <summary>
+    /// With index bounds from sub-selects (PostgreSQL): the same walk down the bucket counts as
+    /// <see cref="ValueAtAsync"/>, written as a recursive statement (each level picks the bucket whose
+    /// running count passes the position), and the page read from the value it finds, in one round trip.
+    /// The bucket range is written as plain bounds (no OR for the top level) so it is an index condition.
+    /// </summary>
+    static readonly string DeepPageSql = $"""
+        WITH RECURSIVE walk(level, bucket, remaining) AS (
+            SELECT {Levels}, CAST(NULL AS BIGINT), CAST(@pos AS BIGINT)
+            UNION ALL
+            SELECT w.level - 1, pick.bucket, w.remaining - pick.before
+            FROM walk w CROSS JOIN LATERAL (
+                SELECT x.bucket, x.before FROM (
+                    SELECT c.bucket, c.n, CAST(COALESCE(SUM(c.n) OVER (ORDER BY c.bucket DESC ROWS BETWEEN UNBOUNDED PRECEDING AND 1 PRECEDING), 0) AS BIGINT) AS before
+                    FROM stat_counts c
+                    WHERE c.statistic_name = @s AND c.version = @v AND c.level = w.level - 1 AND c.n > 0
+                      AND c.bucket >= COALESCE(w.bucket << {BitsPerLevel}, 0) AND c.bucket < COALESCE((w.bucket + 1) << {BitsPerLevel}, {long.MaxValue})
+                ) x
+                WHERE x.before <= w.remaining AND x.before + x.n > w.remaining
+                ORDER BY x.bucket DESC LIMIT 1) pick
+            WHERE w.level > 0),
+        at AS (SELECT bucket AS v, remaining AS ties FROM walk WHERE level = 0)
+        SELECT e.player_id, a.display_name, e.value FROM stat_entries e LEFT JOIN accounts a ON a.player_id = e.player_id
+        WHERE e.statistic_name = @s AND e.version = @v
+          AND (e.rank_key, e.reached_at, e.player_id) >= ((SELECT -v FROM at), {long.MinValue}, '')
+        ORDER BY e.rank_key, e.reached_at, e.player_id LIMIT @max OFFSET (SELECT ties FROM at)
+        """;
 
     /// <summary>
     /// The value of the entry at 0-based <paramref name="position"/> and how many entries of that same

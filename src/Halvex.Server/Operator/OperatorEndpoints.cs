@@ -40,6 +40,7 @@ public static class OperatorEndpoints
         signedIn.MapPost("/drava-withdrawals/{id:long}/{action}", DecideDravaWithdrawalAsync);
         signedIn.MapGet("/players", PlayerAsync);
         signedIn.MapGet("/tournaments", TournamentsAsync);
+        signedIn.MapGet("/ledger", LedgerCheckAsync);
         return app;
     }
 
@@ -89,7 +90,6 @@ public static class OperatorEndpoints
     static async Task<IResult> OverviewAsync(HttpContext http, GameStore store, ServiceFigures figures, CancellationToken ct)
     {
         var size = Sql.AsLong(await store.Database.ReadAsync((c, token) => c.ScalarAsync(null, store.Database.Dialect.DatabaseSizeSql, token), ct));
-        var mismatches = await store.Ledger.CheckAsync(ct);
         var rows = new[]
         {
             new[] { "Requests since start", E(figures.Requests) },
@@ -98,7 +98,7 @@ public static class OperatorEndpoints
             ["Refused by limits (413, 429)", E(figures.Refused)],
             ["Latency p50 / p99 (last 4096)", E($"{figures.Percentile(0.5):0.00} ms / {figures.Percentile(0.99):0.00} ms")],
             ["Store size", E($"{size / 1024.0 / 1024.0:0.0} MiB")],
-            ["Ledger check", mismatches.Count == 0 ? "every balance equals its ledger" : $"<span class=\"error\">{mismatches.Count} accounts differ from their ledger</span>"],
+            ["Ledger check", "<a id=\"RunLedgerCheck\" href=\"/admin/ledger\">run it</a> (reads every account and ledger entry)"],
             ["Up since", E(Time(figures.Started))],
         };
         return Page("Overview", Table("Figures", ["Figure", "Value"], rows), formToken: Token(http));
@@ -192,6 +192,16 @@ public static class OperatorEndpoints
         });
         return Page("Player " + account.PlayerId, search + facts + "<h2>Ledger (newest first)</h2>"
             + Table("Ledger", ["Entry", "At", "Currency", "Change", "Balance after", "Kind", "Reference"], ledger), formToken: Token(http));
+    }
+
+    static async Task<IResult> LedgerCheckAsync(HttpContext http, GameStore store, CancellationToken ct)
+    {
+        var mismatches = await store.Ledger.CheckAsync(ct);
+        var body = mismatches.Count == 0
+            ? "<p id=\"LedgerBalances\">Every account's balance equals the sum of its ledger entries, in both currencies.</p>"
+            : $"<p class=\"error\">{mismatches.Count} balances differ from their ledger.</p>" + Table("LedgerMismatches", ["Player", "Currency", "Balance", "Ledger sum"],
+                mismatches.Take(500).Select(m => new[] { PlayerLink(m.PlayerId), E(m.Currency), E(m.Balance), E(m.LedgerSum) }));
+        return Page("Ledger check", body, formToken: Token(http));
     }
 
     static async Task<IResult> TournamentsAsync(HttpContext http, GameStore store, CancellationToken ct)

@@ -9,9 +9,16 @@ namespace Halvex.Server.Storage;
 /// that must hold across servers are enforced by conditional updates (UPDATE ... WHERE balance >= amount,
 /// upserts with a WHERE), which PostgreSQL re-checks on the locked row.
 /// </summary>
-public sealed class PostgresStoreDatabase(string connectionString) : IStoreDatabase
+public sealed class PostgresStoreDatabase(string connectionString, TimeSpan? statementTimeout = null) : IStoreDatabase
 {
-    readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(WithAutoPrepare(connectionString));
+    readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(WithTimeout(WithAutoPrepare(connectionString), statementTimeout));
+
+    /// <summary>A statement stuck behind a lock gives up after the server's store timeout (answered 503), unless the operator chose otherwise.</summary>
+    static string WithTimeout(string connectionString, TimeSpan? timeout)
+    {
+        if (timeout is not { } t || connectionString.Contains("Command Timeout", StringComparison.OrdinalIgnoreCase)) return connectionString;
+        return new NpgsqlConnectionStringBuilder(connectionString) { CommandTimeout = Math.Max(1, (int)Math.Ceiling(t.TotalSeconds)) }.ToString();
+    }
 
     /// <summary>
     /// The store sends the same few statements over and over: let Npgsql prepare them, so PostgreSQL

@@ -1,9 +1,12 @@
 namespace Halvex.Demo;
 
 /// <summary>
-/// A temporary scene that shows the engine layer working in the window: a hovering ship sprite over a
-/// star field, a crate that falls into a trigger zone (which flashes, chimes and counts), a title and a
-/// counter label, and a button that drops the crate again. Everything is made in code.
+/// The engine check (<c>--demo</c>): a small scene that uses none of the game and shows the engine layer
+/// working in the real window: a hovering ship sprite over a star field, a crate that falls into a
+/// trigger zone (which flashes, chimes and counts), a title and a counter label, and a button that
+/// drops the crate again. The window tests screenshot it to check the window, the renderer and the
+/// letterbox apart from the game; it is also the quickest look at a new machine's graphics set-up.
+/// Everything is made in code.
 /// </summary>
 internal static class DemoScene
 {

@@ -179,6 +179,51 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(new Scene(1, "Game"), SceneManager.GetActiveScene());
     }
 
+    [Fact]
+    public void Ending_the_world_disables_then_destroys_every_object_kept_or_not()
+    {
+        var journal = new List<string>();
+        var root = new GameObject("root");
+        root.AddComponent<Probe>(p => { p.Journal = journal; p.Label = "root"; });
+        var child = new GameObject("child");
+        child.Transform.SetParent(root.Transform, keepWorld: false);
+        child.AddComponent<Probe>(p => { p.Journal = journal; p.Label = "child"; });
+        var kept = new GameObject("kept");
+        EngineObject.DontDestroyOnLoad(kept);
+        kept.AddComponent<Probe>(p => { p.Journal = journal; p.Label = "kept"; });
+        var switchedOff = new GameObject("switched-off");
+        switchedOff.AddComponent<Probe>(p => { p.Journal = journal; p.Label = "off"; }).Enabled = false;
+        var neverWoken = new GameObject("never-woken");
+        neverWoken.SetActive(false);
+        neverWoken.AddComponent<Probe>(p => { p.Journal = journal; p.Label = "asleep"; });
+        var heir = new GameObject("heir");
+        heir.AddComponent<SpawnOnDestroy>(s => s.Spawned = () => new GameObject("spawned-in-teardown").AddComponent<Probe>(p => { p.Journal = journal; p.Label = "late"; }));
+        var world = _host.World;
+        var runner = root.AddComponent<Runner>();
+        runner.StartCoroutine(Forever());
+        _host.Step();
+        journal.Clear();
+
+        world.Dispose();
+
+        Assert.Equal(new[]
+        {
+            "root.OnDisable", "child.OnDisable", "root.OnDestroy", "child.OnDestroy",
+            "kept.OnDisable", "kept.OnDestroy",
+            "off.OnDestroy",
+            "late.Awake", "late.OnEnable", "late.OnDisable", "late.OnDestroy",
+        }, journal);
+        Assert.Empty(world.Objects);
+        Assert.Equal(0, world.CoroutineCount);
+        Assert.True(new[] { root, child, kept, switchedOff, neverWoken, heir }.All(o => o.IsDestroyed));
+        Assert.Null(World.Current);
+
+        static System.Collections.IEnumerator Forever()
+        {
+            while (true) yield return null;
+        }
+    }
+
     private static void AssertClose(Vector3 expected, Vector3 actual)
         => Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 
@@ -186,6 +231,12 @@ public sealed class LifecycleTests : IDisposable
     {
         public Action? OnAwake { get; set; }
         protected internal override void Awake() => OnAwake?.Invoke();
+    }
+
+    private sealed class SpawnOnDestroy : Behaviour
+    {
+        public Action? Spawned { get; set; }
+        protected internal override void OnDestroy() => Spawned?.Invoke();
     }
 
     private sealed class Thrower : Behaviour

@@ -77,10 +77,39 @@ public sealed class HostSeamTests : IDisposable
             b.AddListener(() => clicks++);
         });
         new GameObject("bot").AddComponent<FixedFinger>(d => d.At = new Vector2(300, 900));
+        var reader = new GameObject("ship").AddComponent<PointerReader>();
+        _host.RunFrames(3); // the bot holds on
 
         _host.Tap(new Vector2(50, 50));
+        _host.Tap(new Vector2(50, 50));
 
-        Assert.Equal(1, clicks);
+        Assert.Equal(2, clicks);
+        // The game saw only the bot's finger: held throughout, pressed once, at its own place.
+        Assert.All(reader.Seen, s => Assert.Equal((new Vector2(300, 900), true), (s.Position, s.Held)));
+        Assert.Single(reader.Seen, s => s.Down);
+    }
+
+    [Theory]
+    [InlineData(300, 900, false)] // the mouse rests on a button, the bot's finger is on the open field
+    [InlineData(50, 50, true)]    // the bot's finger itself is on the button
+    public void Over_an_interface_element_speaks_of_the_drivers_finger(float x, float y, bool overUi)
+    {
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var button = new GameObject("Pause");
+        button.Transform.SetParent(canvas.Transform, false);
+        button.AddComponent<Button>(b =>
+        {
+            b.Rect.Anchor = Vector2.Zero;
+            b.Rect.Pivot = Vector2.Zero;
+            b.Rect.Size = new Vector2(100, 100);
+        });
+        new GameObject("bot").AddComponent<FixedFinger>(d => d.At = new Vector2(x, y));
+        var reader = new GameObject("ship").AddComponent<PointerReader>();
+        _host.PointerMove(new Vector2(50, 50));
+
+        _host.RunFrames(2);
+
+        Assert.Equal(overUi, reader.OverUi);
     }
 
     [Fact]
@@ -117,12 +146,17 @@ public sealed class HostSeamTests : IDisposable
     private sealed class PointerReader : Behaviour
     {
         public readonly List<(Vector2 Position, bool Held, bool Down)> Seen = new();
-        protected internal override void Update() => Seen.Add((Input.MousePosition, Input.GetMouseButton(0), Input.GetMouseButtonDown(0)));
+        public bool OverUi;
+        protected internal override void Update()
+        {
+            Seen.Add((Input.MousePosition, Input.GetMouseButton(0), Input.GetMouseButtonDown(0)));
+            OverUi = Input.IsPointerOverUi;
+        }
     }
 
     private sealed class FixedFinger : InputDriver
     {
         public Vector2 At;
-        protected internal override void DriveInput(InputState input) => input.SetPointer(At, held: true);
+        protected internal override void DriveInput(InputState input) => input.OverridePointer(At, held: true);
     }
 }

@@ -20,6 +20,7 @@ public sealed class ScriptParserTests
         { "tap BACK TO MENU", new TapStep(1, "tap BACK TO MENU", "BACK TO MENU", false) },
         { "drag 10 900 500.5 900 0.5", new DragStep(1, "drag 10 900 500.5 900 0.5", new Vector2(10, 900), new Vector2(500.5f, 900), 0.5) },
         { "type UserNameField Ada  Lovelace", new TypeStep(1, "type UserNameField Ada  Lovelace", "UserNameField", "Ada  Lovelace") },
+        { "type Name Na me", new TypeStep(1, "type Name Na me", "Name", "Na me") }, // the text repeats part of the name
         { "type UserNameField \" padded \"", new TypeStep(1, "type UserNameField \" padded \"", "UserNameField", " padded ") },
         { "key enter", new KeyStep(1, "key enter", Key.Enter) },
         { "key Escape", new KeyStep(1, "key Escape", Key.Escape) },

@@ -24,6 +24,7 @@ public sealed class ScriptRunnerTests : UiTestBase
         var start = Add<Button>("StartButton", 170, 400, 200, 80);
         start.AddListener(() => _clicks.Add("StartButton"));
         Add<Label>("StartButton Text", 0, 0, 200, 80, start.Transform, l => l.Text = "Start game");
+        Add<Button>("OffScreenButton", 600, 400, 100, 80);
         var locked = Add<Button>("LockedButton", 170, 600, 200, 80, configure: b => b.Interactable = false);
         locked.AddListener(() => _clicks.Add("LockedButton"));
         _field = Add<InputField>("UserNameField", 70, 200, 400, 60);
@@ -95,6 +96,7 @@ public sealed class ScriptRunnerTests : UiTestBase
     [InlineData("tap Missing", "no active widget named or showing \"Missing\"")]
     [InlineData("tap LockedButton", "\"LockedButton\" is not interactable")]
     [InlineData("tap ReadyText", "no active widget")] // inactive until 2 s
+    [InlineData("tap OffScreenButton", "lies off the screen, its centre at (650, 440)")]
     public void Tap_fails_when_there_is_nothing_to_press(string line, string reason)
     {
         var result = Run("wait 1.2\n" + line + "\nwait 1");
@@ -200,6 +202,29 @@ public sealed class ScriptRunnerTests : UiTestBase
         Assert.False(nodes["ReadyText"].GetProperty("active").GetBoolean());
         Assert.False(nodes["LoadingCover"].GetProperty("active").GetBoolean());
         Assert.True(nodes["UserNameField"].GetProperty("interactable").GetBoolean());
+    }
+
+    [Fact]
+    public void Dump_tells_same_named_siblings_apart_by_their_place()
+    {
+        var row = Add<Image>("Row", 0, 700, 540, 100);
+        for (var i = 0; i < 3; i++) Add<Label>("Tile", i * 100, 0, 90, 90, row.Transform, l => l.Text = "Level: " + (i + 1));
+        var path = Path.Combine(_folder, "row.json");
+
+        Assert.True(Run("dump " + path).Passed);
+
+        using var json = JsonDocument.Parse(File.ReadAllText(path));
+        var paths = json.RootElement.EnumerateArray().Select(n => n.GetProperty("path").GetString()).Where(p => p!.StartsWith("Canvas/Row", StringComparison.Ordinal));
+        Assert.Equal(["Canvas/Row", "Canvas/Row/Tile[0]", "Canvas/Row/Tile[1]", "Canvas/Row/Tile[2]"], paths);
+    }
+
+    [Fact]
+    public void Type_fails_on_a_text_input_that_takes_no_input()
+    {
+        _field.Interactable = false;
+
+        Assert.Contains("does not take input now", Run("wait 1.2\ntype UserNameField x").Failure);
+        Assert.Equal("", _field.Text);
     }
 
     [Fact]

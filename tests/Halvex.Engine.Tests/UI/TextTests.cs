@@ -100,6 +100,32 @@ public class LabelTests : UiTestBase
         Assert.Equal(20, lines[1].Position.Y - lines[0].Position.Y, 3);
     }
 
+    [Theory]
+    [InlineData(1f, new[] { "one two ", "three ", "four" }, 20f)]
+    [InlineData(1.5f, new[] { "one ", "two ", "three ", "four" }, 30f)]
+    public void The_world_text_scale_enlarges_every_label_and_wraps_it_again(float scale, string[] lines, float size)
+    {
+        World.Ui.TextScale = scale;
+        Add<Label>("Message", 0, 0, 100, 200, configure: l => { l.Text = "one two three four"; l.FontSize = 20; l.Wrap = true; });
+
+        var drawn = Texts();
+
+        Assert.Equal(lines, drawn.Select(t => t.Text));
+        Assert.All(drawn, t => Assert.Equal(size, t.FontSize));
+    }
+
+    [Theory]
+    [InlineData("Go", 30f)]          // fits at the full scale
+    [InlineData("Settings", 20f)]    // 8 characters: too wide at 30 and at 25, so the plain size
+    [InlineData("Setting", 25f)]     // 7 characters: too wide at 30, fits at 25
+    public void A_scaled_line_that_no_longer_fits_its_box_takes_the_largest_size_that_does(string text, float size)
+    {
+        World.Ui.TextScale = 1.5f;
+        Add<Label>("Caption", 0, 0, 100, 40, configure: l => { l.Text = text; l.FontSize = 20; });
+
+        Assert.Equal(size, Assert.Single(Texts()).FontSize);
+    }
+
     [Fact]
     public void Newlines_start_new_lines_without_wrap()
     {

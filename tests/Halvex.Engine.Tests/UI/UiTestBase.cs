@@ -50,5 +50,5 @@ public abstract class UiTestBase : IDisposable
 
     protected static Rect DestOf(in DrawCommand c) => new(c.Position.X, c.Position.Y, c.Size.X, c.Size.Y);
 
-    public void Dispose() => Host.Dispose();
+    public virtual void Dispose() => Host.Dispose();
 }

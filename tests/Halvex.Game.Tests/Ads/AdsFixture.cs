@@ -21,11 +21,7 @@ internal sealed class AdsFixture : IDisposable
         PlayerPrefs.Reset();
         Debug.EchoToConsole = false;
         Debug.Clear();
-        HomeScreen.ResetStatics();
-        MenuManager.ResetStatics();
-        IngameUI.ResetStatics();
-        SuperFeatures.KeineWerbungenMehr = false;
-        Save.Instance = null;
+        ClassWideState.Reset();
         CloudKeyValueStore.Use(new CloudKeyValueStore(_dataFolder));
         AdNetwork.ResetShared();
         AdNetworkSettings.ForceNoFill = noFill;
@@ -110,7 +106,7 @@ internal sealed class AdsFixture : IDisposable
     {
         Host.Dispose();
         AdNetwork.ResetShared();
-        HomeScreen.ResetStatics();
+        ClassWideState.Reset();
         try { Directory.Delete(_dataFolder, recursive: true); }
         catch (IOException) { }
     }

@@ -17,9 +17,7 @@ internal sealed class AudioFixture : IDisposable
         PlayerPrefs.Reset();
         Debug.EchoToConsole = false;
         Debug.Clear();
-        Save.Instance = null;
-        AudioManager.instanceIngame = null;
-        AudioManager.instanceMenu = null;
+        ClassWideState.Reset();
         Host = new HeadlessHost(seed, Frame);
     }
 

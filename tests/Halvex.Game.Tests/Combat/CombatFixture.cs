@@ -14,17 +14,7 @@ internal sealed class CombatFixture : IDisposable
         Debug.EchoToConsole = false;
         Debug.Clear();
         PlayerPrefs.Reset();
-        IngameManager.ResetStatics();
-        IngameUI.ResetStatics();
-        MenuManager.ResetStatics();
-        LevelDone.leveldone = false;
-        movement.ResetStatics();
-        data.ResetStatics();
-        projectile.ResetStatics();
-        playerSc.ResetStatics();
-        LevelStats.Reset();
-        Save.Instance = null;
-        AudioManager.instanceIngame = null;
+        ClassWideState.Reset();
         Host = new HeadlessHost(seed, frameTime);
         IngameManager.GameRunning = running;
         IngameManager.LevelMovSpeed = scrollSpeed;

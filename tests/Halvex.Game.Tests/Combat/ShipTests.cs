@@ -25,8 +25,8 @@ public class ShipTests
 
     [Theory]
     [InlineData(1, 0, 2.5f)]   // card 1 at level 0: agility 2.5
-    [InlineData(1, 20, 3.1f)]  // 2.5 + 0.03 × 20
-    [InlineData(2, 5, 3.2f)]   // 3 + 0.04 × 5
+    [InlineData(1, 15, 3.1f)]  // 2.5 + 0.04 × 15 (short of the finger after 32 frames)
+    [InlineData(2, 5, 3.15f)]  // 3 + 0.03 × 5
     [InlineData(3, 50, 1f)]    // cards above 2 keep the start agility 1
     public void A_far_finger_is_followed_at_three_times_the_agility(int card, int level, float agility)
     {
@@ -121,8 +121,8 @@ public class ShipTests
     [InlineData(true, 1, 0, 9)]     // 0.14 s → every 9th frame of 1/64 s
     [InlineData(true, 2, 40, 9)]    // faster shooting does not depend on the card
     [InlineData(false, 1, 0, 29)]   // 0.45 s → 28.8 frames → the 29th
-    [InlineData(false, 1, 20, 27)]  // 0.45 − 0.002 × 20 = 0.41 s → 26.24 frames → the 27th
-    [InlineData(false, 2, 50, 20)]  // 0.38 − 0.0016 × 50 = 0.3 s → 19.2 frames → the 20th
+    [InlineData(false, 1, 20, 25)]  // 0.45 − 0.003 × 20 = 0.39 s → 24.96 frames → the 25th
+    [InlineData(false, 2, 50, 15)]  // 0.38 − 0.00307 × 50 = 0.2265 s → 14.5 frames → the 15th
     [InlineData(false, 3, 10, 52)]  // a card above 2 keeps 0.8 s
     public void Volleys_come_at_the_first_frame_by_which_the_reload_time_has_passed(bool faster, int card, int level, int framesPerVolley)
     {
@@ -152,17 +152,17 @@ public class ShipTests
         Assert.Equal(0f, ship.shootTimer);
     }
 
-    [Theory]
-    [InlineData(1)]
-    [InlineData(50)]
-    [InlineData(101)]
-    [InlineData(150)]
-    public void The_card_tables_keep_the_reload_time_positive(int level)
+    [Fact]
+    public void The_card_tables_keep_the_reload_time_positive_at_every_level_a_card_reaches()
     {
         using var f = new CombatFixture();
         var tables = CombatTemplates.AddCardTables(new GameObject("Data"));
-        Assert.True(tables.ReloadTimeAt(1, level) > 0);
-        Assert.True(tables.ReloadTimeAt(2, level) > 0);
+        // A card levels up until it passes level 100, so 101 is the highest a card is stored at.
+        for (var level = 0; level <= playerSc.LastLevelUpFrom + 1; level++)
+        {
+            Assert.True(tables.ReloadTimeAt(1, level) > 0, $"card 1 at level {level}");
+            Assert.True(tables.ReloadTimeAt(2, level) > 0, $"card 2 at level {level}");
+        }
     }
 
     [Fact]

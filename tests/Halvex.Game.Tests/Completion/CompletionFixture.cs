@@ -22,12 +22,7 @@ internal sealed class CompletionFixture : IDisposable
         PlatformServices.Reset();
         Debug.EchoToConsole = false;
         Debug.Clear();
-        HeadlessLevelRun.ResetRunState();
-        GoogleCloudService.ResetStatics();
-        WalletWithdraw.ResetStatics();
-        PlayfabGameController.ResetStatics();
-        Toast.Instance = null;
-        GameLaunch.Autoplay = false;
+        ClassWideState.Reset();
         Host = new HeadlessHost(seed, frameTime);
         Resources.Register(typeof(IngameManager).Assembly);
     }
@@ -57,7 +52,7 @@ internal sealed class CompletionFixture : IDisposable
         PlayerPrefs.Reset();
         CloudKeyValueStore.ResetShared();
         PlatformServices.Reset();
-        GameLaunch.Autoplay = false;
+        ClassWideState.Reset();
         Application.PersistentDataPath = null;
         try { Directory.Delete(_dataFolder, recursive: true); } catch (IOException) { }
     }

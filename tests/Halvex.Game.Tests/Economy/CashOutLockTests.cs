@@ -138,7 +138,7 @@ public class CashOutLockTests
     {
         using var s = new Setup(Utc(2026, 12, 18, 23, 30));
         var device = new DateTime(2026, 12, 18, 20, 0, 0);
-        WorldTime.Clock.Now = () => device;
+        WorldTime.Clock.NowSource = () => device;
         var text = new GameObject("remainingTimeText").AddComponent<Label>();
         var checker = new GameObject("DayChecker").AddComponent<DayChecker>(d => d.remainingTimeText = text);
         s.F.Pump(() => Debug.Lines.Count > 0 || text.Text == DayChecker.IdleText, "the start-up");

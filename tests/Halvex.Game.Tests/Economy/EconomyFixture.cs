@@ -25,7 +25,7 @@ internal sealed class EconomyFixture : IDisposable
         PlayerPrefs.Reset();
         CloudKeyValueStore.ResetShared();
         PlatformServices.Reset();
-        PlayfabGameController.ResetStatics();
+        ClassWideState.Reset();
         Toast.Instance = null;
         Halvex.Platform.Share.Clipboard.Reset();
         Debug.EchoToConsole = false;
@@ -35,7 +35,7 @@ internal sealed class EconomyFixture : IDisposable
         {
             lock (Opened) Opened.Add(url);
         };
-        WorldTime.Clock.Zone = TimeZoneInfo.Utc;
+        WorldTime.Clock.ZoneSource = TimeZoneInfo.Utc;
         Server = server;
         if (server is not null)
         {
@@ -160,7 +160,7 @@ internal sealed class EconomyFixture : IDisposable
         PlayerPrefs.Reset();
         CloudKeyValueStore.ResetShared();
         PlatformServices.Reset();
-        PlayfabGameController.ResetStatics();
+        ClassWideState.Reset();
         Application.ResetState();
         try { Directory.Delete(_dataFolder, recursive: true); } catch (IOException) { }
     }

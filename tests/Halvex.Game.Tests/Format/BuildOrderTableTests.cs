@@ -4,10 +4,15 @@ namespace Halvex.Game.Tests.Format;
 
 public class BuildOrderTableTests
 {
-    [Fact]
-    public void Reads_rows_that_come_after_the_outer_array_by_reference()
+    // Tables written before our writer marked the outer array as the standard formatter does are of
+    // the single kind; they stay readable.
+    public static TheoryData<byte> ArrayKinds() => new() { NrbfBytes.Jagged, NrbfBytes.Single };
+
+    [Theory]
+    [MemberData(nameof(ArrayKinds))]
+    public void Reads_rows_that_come_after_the_outer_array_by_reference(byte arrayKind)
     {
-        byte[] stream = NrbfBytes.ReferencedAfter("0#1#57#99", "3#19", "07");
+        byte[] stream = NrbfBytes.ReferencedAfter(arrayKind, "0#1#57#99", "3#19", "07");
 
         int[][] table = BuildOrderTable.Read(stream);
 
@@ -27,10 +32,11 @@ public class BuildOrderTableTests
         Assert.Equal([[4, 5], [6, 7, 8], [9]], BuildOrderTable.Read(stream));
     }
 
-    [Fact]
-    public void Null_rows_of_every_null_record_read_as_empty_rows()
+    [Theory]
+    [MemberData(nameof(ArrayKinds))]
+    public void Null_rows_of_every_null_record_read_as_empty_rows(byte arrayKind)
     {
-        byte[] stream = new NrbfBytes().Header().JaggedArray(1, 8)
+        byte[] stream = new NrbfBytes().Header().JaggedArray(1, 8, arrayKind: arrayKind)
             .Reference(2)
             .Null()
             .NullMultiple256(3)
@@ -45,10 +51,11 @@ public class BuildOrderTableTests
         Assert.Equal([[1, 2], [], [], [], [], [3], [], []], table);
     }
 
-    [Fact]
-    public void A_run_of_more_than_255_nulls_reads_as_that_many_empty_rows()
+    [Theory]
+    [MemberData(nameof(ArrayKinds))]
+    public void A_run_of_more_than_255_nulls_reads_as_that_many_empty_rows(byte arrayKind)
     {
-        byte[] stream = new NrbfBytes().Header().JaggedArray(1, 302)
+        byte[] stream = new NrbfBytes().Header().JaggedArray(1, 302, arrayKind: arrayKind)
             .Reference(2).NullMultiple(300).Reference(3)
             .ByteArray(2, "0#1").ByteArray(3, "99")
             .End().ToArray();
@@ -145,6 +152,28 @@ public class BuildOrderTableTests
         byte[] written = BuildOrderTable.Write([Encoding.ASCII.GetBytes("0#1#57"), Encoding.ASCII.GetBytes("3#19")]);
 
         Assert.Equal(NrbfBytes.ReferencedAfter("0#1#57", "3#19"), written);
+    }
+
+    [Fact]
+    public void Writer_matches_a_stream_laid_out_byte_by_byte_as_the_standard_formatter_writes_a_byte_array_of_arrays()
+    {
+        byte[] standard =
+        [
+            0x00, 0x01, 0x00, 0x00, 0x00, 0xFF, 0xFF, 0xFF, 0xFF, 0x01, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, // SerializedStreamHeader: root 1, header −1, version 1.0
+            0x07, 0x01, 0x00, 0x00, 0x00, // BinaryArray, object 1
+            0x01,                         // BinaryArrayType Jagged: the elements are arrays
+            0x01, 0x00, 0x00, 0x00,       // rank 1
+            0x02, 0x00, 0x00, 0x00,       // two elements
+            0x07, 0x02,                   // BinaryType PrimitiveArray of PrimitiveType Byte
+            0x09, 0x02, 0x00, 0x00, 0x00, // MemberReference to object 2
+            0x09, 0x03, 0x00, 0x00, 0x00, // MemberReference to object 3
+            0x0F, 0x02, 0x00, 0x00, 0x00, 0x03, 0x00, 0x00, 0x00, 0x02, (byte)'0', (byte)'#', (byte)'1', // ArraySinglePrimitive 2: 3 bytes
+            0x0F, 0x03, 0x00, 0x00, 0x00, 0x01, 0x00, 0x00, 0x00, 0x02, (byte)'7',                       // ArraySinglePrimitive 3: 1 byte
+            0x0B,                         // MessageEnd
+        ];
+
+        Assert.Equal(standard, BuildOrderTable.Encode([[0, 1], [7]]));
+        Assert.Equal([[0, 1], [7]], BuildOrderTable.Read(standard));
     }
 
     [Fact]

@@ -8,6 +8,11 @@ internal sealed class NrbfBytes
     private readonly MemoryStream buffer = new();
     private readonly BinaryWriter writer;
 
+    public const byte Single = 0, Jagged = 1;
+
+    /// <summary>Where the outer array's kind sits: after the 17-byte header, the record type and the object id.</summary>
+    public const int ArrayKindOffset = 17 + 1 + 4;
+
     public NrbfBytes() => writer = new BinaryWriter(buffer, Encoding.UTF8, leaveOpen: true);
 
     public NrbfBytes Header(int rootId = 1)
@@ -20,12 +25,15 @@ internal sealed class NrbfBytes
         return this;
     }
 
-    /// <summary>BinaryArray, single, rank 1, of primitive arrays of the given primitive type (2 = Byte, 8 = Int32).</summary>
-    public NrbfBytes JaggedArray(int id, int length, byte primitiveType = 2)
+    /// <summary>
+    /// BinaryArray, rank 1, of primitive arrays of the given primitive type (2 = Byte, 8 = Int32), of the
+    /// jagged kind (1) as the standard formatter marks it, or of the single kind (0) our older tables carry.
+    /// </summary>
+    public NrbfBytes JaggedArray(int id, int length, byte primitiveType = 2, byte arrayKind = Jagged)
     {
         writer.Write((byte)7);
         writer.Write(id);
-        writer.Write((byte)0);
+        writer.Write(arrayKind);
         writer.Write(1);
         writer.Write(length);
         writer.Write((byte)7);
@@ -119,9 +127,11 @@ internal sealed class NrbfBytes
     }
 
     /// <summary>The way BinaryFormatter writes a byte[][]: outer array first, rows after it by reference.</summary>
-    public static byte[] ReferencedAfter(params string[] rows)
+    public static byte[] ReferencedAfter(params string[] rows) => ReferencedAfter(Jagged, rows);
+
+    public static byte[] ReferencedAfter(byte arrayKind, params string[] rows)
     {
-        var bytes = new NrbfBytes().Header().JaggedArray(1, rows.Length);
+        var bytes = new NrbfBytes().Header().JaggedArray(1, rows.Length, arrayKind: arrayKind);
         for (int i = 0; i < rows.Length; i++)
             bytes.Reference(i + 2);
         for (int i = 0; i < rows.Length; i++)

@@ -103,8 +103,9 @@ public class ShippedContentTests
         var enemies = Parts.SelectMany(p => p.Enemies).ToList();
 
         Assert.Equal(Enumerable.Range(0, 12), enemies.Select(Look).Distinct().Order());
-        Assert.Equal(Enumerable.Range(1, 6), enemies.Select(e => e.HP).Distinct().Order());
-        Assert.All(enemies.Where(e => e.regeneration), e => Assert.InRange(e.regSpeed, 1, 3));
+        // Hit points stay low (1 to 4): the later HP limits add shields, regeneration and more enemies instead.
+        Assert.Equal(Enumerable.Range(1, 4), enemies.Select(e => e.HP).Distinct().Order());
+        Assert.All(enemies.Where(e => e.regeneration), e => Assert.InRange(e.regSpeed, 1, 2));
         Assert.All(enemies.Where(e => e.movActive), e => Assert.InRange(Math.Abs(e.movOffsetX * 3) + e.movRangeX, 1, 7));
     }
 
@@ -122,8 +123,11 @@ public class ShippedContentTests
     [Fact]
     public void The_table_holds_1000_generated_rows_of_known_parts()
     {
-        int[][] table = BuildOrderTable.Read(Resource("level"));
+        byte[] shipped = Resource("level");
+        int[][] table = BuildOrderTable.Read(shipped);
 
+        Assert.Equal(NrbfBytes.Jagged, shipped[NrbfBytes.ArrayKindOffset]);
+        Assert.Equal(BuildOrderTable.Encode(table), shipped);
         Assert.Equal(1000, table.Length);
         for (int i = 0; i < table.Length; i++)
         {

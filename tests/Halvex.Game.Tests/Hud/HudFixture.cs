@@ -25,13 +25,7 @@ internal sealed class HudFixture : IDisposable
         AdNetwork.ResetShared();
         Debug.EchoToConsole = false;
         Debug.Clear();
-        HeadlessLevelRun.ResetRunState();
-        movement.ResetStatics();
-        projectile.ResetStatics();
-        WalletWithdraw.ResetStatics();
-        HomeScreen.instance = null;
-        SuperFeatures.KeineWerbungenMehr = false;
-        GameLaunch.Autoplay = false;
+        ClassWideState.Reset();
         MenuManager.BonusHerzen = bonusHearts;
         if (tournament) PlayerPrefs.SetInt(IngameUI.TournamentKey, 1);
 
@@ -73,8 +67,7 @@ internal sealed class HudFixture : IDisposable
         CloudKeyValueStore.ResetShared();
         PlatformServices.Reset();
         AdNetwork.ResetShared();
-        SuperFeatures.KeineWerbungenMehr = false;
-        HomeScreen.instance = null;
+        ClassWideState.Reset();
         Application.PersistentDataPath = null;
         try { Directory.Delete(_dataFolder, recursive: true); } catch (IOException) { }
     }

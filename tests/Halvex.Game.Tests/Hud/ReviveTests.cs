@@ -36,6 +36,31 @@ public sealed class ReviveTests
     }
 
     [Fact]
+    public void The_death_screen_promises_an_advert_only_while_one_is_loaded()
+    {
+        using var f = new HudFixture();
+        var hint = f.Parts.DiedCanvas.GetComponent<DeathScreenView>()!.Hint!;
+        AdNetworkSettings.ForceNoFill = true;
+        AdNetwork.Shared = new AdNetwork(new AdNetworkSettings { LoadLatencySeconds = 0.05, FillRate = 1, InterstitialSeconds = 0.5, Seed = 1 });
+        new GameObject("AdManager").AddComponent<HomeScreen>();
+        Die(f);
+        try
+        {
+            f.ReviveButton.Click();
+            f.Host.Step();
+            Assert.Equal(DeathScreenView.NoAdvertHint, hint.Text);
+            Assert.True(f.Parts.DiedCanvas.ActiveSelf);
+
+            AdNetworkSettings.ForceNoFill = false;
+            Assert.True(f.Host.RunUntil(() => hint.Text == DeathScreenView.WatchHint, 4000));
+        }
+        finally
+        {
+            AdNetworkSettings.ForceNoFill = false;
+        }
+    }
+
+    [Fact]
     public void The_revive_advert_of_slot_4_is_watched_first_then_the_next_tap_revives_once()
     {
         using var f = new HudFixture(bonusHearts: 1);

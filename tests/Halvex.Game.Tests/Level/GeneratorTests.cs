@@ -1,3 +1,5 @@
+using Halvex.Game.Tests.Format;
+
 namespace Halvex.Game.Tests.Level;
 
 public class GeneratorTests
@@ -12,7 +14,9 @@ public class GeneratorTests
 
         var file = Path.Combine(f.DataFolder, "level.dat");
         Assert.True(File.Exists(file));
-        var generated = BuildOrderTable.Read(File.ReadAllBytes(file));
+        var bytes = File.ReadAllBytes(file);
+        Assert.Equal(NrbfBytes.Jagged, bytes[NrbfBytes.ArrayKindOffset]);
+        var generated = BuildOrderTable.Read(bytes);
         Assert.Equal(1000, generated.Length);
         Assert.All(generated.Take(100), row => Assert.Equal(16, row.Length));
         Assert.Equal(25, generated[999].Length);

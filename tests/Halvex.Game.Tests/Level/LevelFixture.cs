@@ -16,8 +16,7 @@ internal sealed class LevelFixture : IDisposable
         PlayerPrefs.Reset();
         Debug.EchoToConsole = false;
         Debug.Clear();
-        HeadlessLevelRun.ResetRunState();
-        levelGenerator.ResetStatics();
+        ClassWideState.Reset();
         Host = new HeadlessHost(seed, frameTime);
         Resources.Register(typeof(IngameManager).Assembly);
     }

@@ -50,6 +50,15 @@ public class LoaderTests
     }
 
     [Fact]
+    public void The_countdown_draws_over_the_hud_and_under_the_pause_and_death_panels()
+    {
+        using var f = new LevelFixture();
+        var (_, _, countdown) = GameSceneLoader();
+        var order = countdown.GetComponent<Canvas>()!.SortingOrder;
+        Assert.InRange(order, HudBuilder.CanvasOrder + 1, Math.Min(HudBuilder.PauseOrder, HudBuilder.DeathOrder) - 1);
+    }
+
+    [Fact]
     public void A_scene_that_never_reports_ready_stays_covered()
     {
         using var f = new LevelFixture();

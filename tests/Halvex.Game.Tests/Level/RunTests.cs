@@ -42,6 +42,26 @@ public class RunTests
     }
 
     [Theory]
+    [InlineData(new[] { 0, 1, 2, 200, 3, 4 }, 1)]
+    [InlineData(new[] { 0, 1, 2, 200, 300, 3, 4 }, 2)]
+    [InlineData(new[] { 0, 1, 2, 3, 105, 106, 107 }, 3)]
+    public void Unknown_parts_scroll_in_as_empty_stretches_and_the_level_still_ends(int[] order, int unknown)
+    {
+        using var f = new LevelFixture();
+        IngameManager.LevelBuildString = order;
+        MenuManager.tutorial = true;
+        f.Controller(withManager: true);
+        Assert.True(f.Host.RunUntil(() => IngameManager.InGameFertigGeladen, 200));
+        IngameManager.GameRunning = true;
+        IngameManager.LevelMovSpeed = 12;
+
+        Assert.True(f.Host.RunUntil(() => LevelDone.leveldone, 10_000), "the level never ended");
+
+        Assert.Equal(order.Length, LevelStats.PartsBuilt);
+        Assert.Equal(unknown, Debug.Lines.Count(l => l.Contains("does not exist", StringComparison.Ordinal)));
+    }
+
+    [Theory]
     [InlineData(11.9f, 12.1f)]
     [InlineData(12.0f, 12.0f)]
     [InlineData(4f, 4.2f)]

@@ -27,6 +27,7 @@ public class AdGatingTests
         f.Host.RunFrames(3);
         var marker = menu.LevelButtonScripts[1];
         Assert.True(marker.AdMarker!.ActiveSelf);
+        Assert.False(menu.LevelButtonScripts[0].AdMarker!.ActiveSelf, "level 1 opens without an advert");
         Assert.False(marker.NoAdReadyOverlay!.ActiveSelf);
 
         f.Tap(marker.GetComponent<Button>()!);

@@ -25,16 +25,7 @@ internal sealed class MenuFixture : IDisposable
         PlatformServices.Reset();
         Debug.EchoToConsole = false;
         Debug.Clear();
-        HeadlessLevelRun.ResetRunState();
-        levelGenerator.ResetStatics();
-        HomeScreen.ResetStatics();
-        MAX_Ads.ResetStatics();
-        GoogleCloudService.ResetStatics();
-        PlayfabGameController.ResetStatics();
-        SuperFeatures.ResetStatics();
-        FortuneWheel.GameController.ResetStatics();
-        Toast.Instance = null;
-        GameLaunch.Autoplay = false;
+        ClassWideState.Reset();
         MenuScene.StartupShown = true;
         NoAdverts = noAdverts;
 
@@ -43,6 +34,7 @@ internal sealed class MenuFixture : IDisposable
         Settings = new AdNetworkSettings { LoadLatencySeconds = 0.25, FillRate = 1, InterstitialSeconds = 2, RewardedWatchSeconds = 3, AppOpenSeconds = 1, Seed = 4 };
         Network = new AdNetwork(Settings, new AdAnalytics(() => Path.Combine(_dataFolder, "analytics.jsonl")));
         AdNetwork.Shared = Network;
+        Network.LoadRequested += r => Requests.Add(r);
 
         var cloud = CloudKeyValueStore.Shared;
         if (loot is not null || cardLevels is not null || cardXp is not null)
@@ -74,6 +66,7 @@ internal sealed class MenuFixture : IDisposable
     public AdNetworkSettings Settings { get; }
     public AdNetwork Network { get; }
     public bool NoAdverts { get; }
+    public List<AdLoadRequest> Requests { get; } = new();
 
     public MenuManager Menu => GameObject.FindObjectOfType<MenuManager>() ?? throw new InvalidOperationException("no menu");
     public Save Store => Save.Instance ?? throw new InvalidOperationException("no store");
@@ -82,8 +75,9 @@ internal sealed class MenuFixture : IDisposable
     public void Load()
     {
         MenuScene.NoAdverts = NoAdverts;
+        var previous = GameObject.FindObjectOfType<MenuManager>();
         GameLaunch.OpenMenu();
-        Assert.True(Host.RunUntil(() => GameObject.FindObjectOfType<MenuManager>() is { IsLoaded: true }, 400), "the menu loaded");
+        Assert.True(Host.RunUntil(() => GameObject.FindObjectOfType<MenuManager>() is { IsLoaded: true } m && m != previous, 400), "the menu loaded");
         // The loading screen takes the taps until it has uncovered the menu.
         Assert.True(Host.RunUntil(() => GameObject.FindObjectOfType<loading>() is { LoadingCanvas.ActiveSelf: false }, 400), "the menu uncovered");
         Host.RunFrames(2);
@@ -127,8 +121,7 @@ internal sealed class MenuFixture : IDisposable
         Host.Dispose();
         AdNetwork.ResetShared();
         AdNetworkSettings.ForceNoFill = false;
-        SuperFeatures.ResetStatics();
-        MenuScene.NoAdverts = false;
+        ClassWideState.Reset();
         PlayerPrefs.Reset();
         CloudKeyValueStore.ResetShared();
         PlatformServices.Reset();

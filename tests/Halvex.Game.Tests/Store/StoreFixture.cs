@@ -18,8 +18,7 @@ internal sealed class StoreFixture : IDisposable
         Application.PersistentDataPath = _dataFolder;
         Debug.EchoToConsole = false;
         Debug.Clear();
-        Save.Instance = null;
-        GoogleCloudService.ResetStatics();
+        ClassWideState.Reset();
         Host = new HeadlessHost(seed: 3, frameTime: 1f / 40f);
         Cloud = new RecordingCloud();
         Store = Reopen();
@@ -60,8 +59,7 @@ internal sealed class StoreFixture : IDisposable
         Host.Dispose();
         CloudKeyValueStore.ResetShared();
         GameServicesAccount.ResetShared();
-        Save.Instance = null;
-        GoogleCloudService.ResetStatics();
+        ClassWideState.Reset();
         Application.PersistentDataPath = null;
         try { Directory.Delete(_dataFolder, recursive: true); } catch (IOException) { }
     }

@@ -16,8 +16,9 @@ internal static class PeerStoreContract
         await Task.WhenAll(stores.Select(s => s.InitializeAsync()));
         await stores[0].InitializeAsync();
         var key = Unique("k");
-        await stores[1].PutRecordAsync("owner", key, "1", 4, Now);
-        Assert.Equal(("1", "owner"), await stores[2].GetRecordAsync(key));
+        var owner = Unique("o");
+        await stores[1].PutRecordAsync(owner, key, "1", 4, Now);
+        Assert.Equal(("1", owner), await stores[2].GetRecordAsync(key));
         foreach (var s in stores) if (s is IAsyncDisposable d) await d.DisposeAsync();
     }
 

@@ -137,10 +137,20 @@ public sealed class RealtimeDatabaseTests(PeerServer server) : IClassFixture<Pee
         using var request = new HttpRequestMessage(HttpMethod.Put, $"/rtdb/{key}.json") { Content = chunked };
         request.Headers.TransferEncodingChunked = true;
         request.Headers.Authorization = new("Bearer", owner.Ticket);
-        using var streamed = await server.Http.SendAsync(request);
+        // Cut off at the bound: the sender sees the 413 or the dropped connection, never a stored record.
+        HttpStatusCode? streamed;
+        try
+        {
+            using var reply = await server.Http.SendAsync(request);
+            streamed = reply.StatusCode;
+        }
+        catch (HttpRequestException)
+        {
+            streamed = null;
+        }
 
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, sized.StatusCode);
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, streamed.StatusCode);
+        Assert.True(streamed is null or HttpStatusCode.RequestEntityTooLarge, $"status {streamed}");
         Assert.Equal("null", await owner.GetStringAsync($"/rtdb/{key}.json"));
     }
 }

@@ -9,14 +9,16 @@ namespace Halvex.Tools.Design;
 /// Layout: enemies stand on nine rows 3.5 units apart, walls on the eight lines between them.
 /// Enemy entries come in layers: the first 7 are what every level shows (HP limit 1), each further 6
 /// appear with the next HP limit (the builder takes MaxHPLimit × 6 + 1), and they get tougher, shielded
-/// (seen from limit 3) and regenerating (seen from limit 4) layer by layer.
+/// (seen from limit 3) and regenerating (seen from limit 4) layer by layer. The steps stay measured
+/// (hit points 1 to 4, at most 26 enemies, late finales with no extra enemies), so a levelled card
+/// clears every chapter and each HP limit costs a little more than the last, not a wall of hit points.
 /// </summary>
 internal static class LevelPartDesigner
 {
     public const int PartCount = 105;
     public const int DesignSeed = 20261223;
 
-    private const int MaxEnemies = 31;
+    private const int MaxEnemies = 26;
     private static readonly float[] EnemyRows = [14, 10.5f, 7, 3.5f, 0, -3.5f, -7, -10.5f, -14];
     private static readonly float[] WallLines = [12.25f, 8.75f, 5.25f, 1.75f, -1.75f, -5.25f, -8.75f, -12.25f];
     private static readonly float[] Columns = [-6, -4.5f, -3, -1.5f, 0, 1.5f, 3, 4.5f, 6];
@@ -47,7 +49,7 @@ internal static class LevelPartDesigner
         0 => 2,
         1 => 3,
         >= 100 => MaxEnemies,
-        _ => Math.Min(MaxEnemies, (int)MathF.Round(3 + 28 * MathF.Pow(Progress(index), 1.6f)) + (IsFinale(index) ? 3 : 0)),
+        _ => Math.Min(MaxEnemies, (int)MathF.Round(3 + 23 * MathF.Pow(Progress(index), 1.6f)) + (IsFinale(index) && index < 50 ? 3 : 0)),
     };
 
     public static LevelPartData Design(int index)
@@ -203,13 +205,13 @@ internal static class LevelPartDesigner
         bool finale = IsFinale(index) || index >= 100;
         int hp = layer == 1
             ? 1 + (progress > 0.35f ? 1 : 0) + (progress > 0.7f ? 1 : 0) + (progress > 0.5f && rng.Next(3) == 0 ? 1 : 0)
-            : layer + rng.Next(2) + (index >= 100 ? 1 : 0);
-        double shieldChance = layer >= 3 ? 0.3 + 0.3 * progress : progress > 0.5f ? 0.15 : 0;
-        double regenChance = layer >= 4 ? 0.45 : layer == 3 && progress > 0.6f ? 0.2 : progress > 0.7f ? 0.1 : 0;
+            : 1 + rng.Next(2) + (layer >= 4 ? 1 : 0) + (index >= 100 ? 1 : 0);
+        double shieldChance = layer >= 3 ? 0.15 + 0.2 * progress : progress > 0.5f ? 0.15 : 0;
+        double regenChance = layer >= 4 ? 0.2 : layer == 3 && progress > 0.6f ? 0.2 : progress > 0.7f ? 0.1 : 0;
         if (finale)
         {
-            shieldChance += 0.2;
-            regenChance += 0.2;
+            shieldChance += 0.1;
+            regenChance += 0.1;
         }
         bool regenerates = rng.NextDouble() < regenChance;
         return new EnemySettings
@@ -218,7 +220,7 @@ internal static class LevelPartDesigner
             HP = Math.Clamp(hp, 1, 6),
             HasShield = rng.NextDouble() < shieldChance,
             regeneration = regenerates,
-            regSpeed = regenerates ? 1 + rng.Next(3) : 0,
+            regSpeed = regenerates ? 1 + rng.Next(2) : 0,
         };
     }
 

@@ -55,6 +55,9 @@ internal sealed class BackendTarget : IAsyncDisposable
         options.PaymentService.ClientId = "halvex-fuzz";
         options.PaymentService.ClientSecret = "fuzz-only-secret";
         options.Extra["Logging:LogLevel:Default"] = "None";
+        // The fuzz is one client calling as fast as it can: rate limits would turn most calls into 429s
+        // and leave the functions themselves untried.
+        options.RateLimits = RateLimitSettings.Off;
         var server = await ServerHost.StartAsync(options);
         var http = new HttpClient { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
         var tickets = new string[Players];

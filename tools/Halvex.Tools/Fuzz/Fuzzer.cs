@@ -79,7 +79,23 @@ internal sealed class Fuzzer(int seed, int threads, string? saveFolder, long shr
         {
             // Sample ends by reporting the failure it shrank; what was kept above is the result.
         }
+        smallest = Trim(target, signature, smallest.Input, smallest.Error);
         return new FuzzCrash(target.Name, signature, seedText, smallest.Input, smallest.Error, Save(target.Name, number, seedText, smallest.Input, smallest.Error));
+    }
+
+    // Then the bytes themselves: cut out ever smaller pieces while the input still fails the same way.
+    private static (byte[] Input, Exception Error) Trim(FuzzTarget target, string signature, byte[] input, Exception error, int budget = 4_000)
+    {
+        for (var chunk = Math.Max(1, input.Length / 2); chunk >= 1 && budget > 0; chunk /= 2)
+        {
+            for (var at = 0; at < input.Length && budget > 0; budget--)
+            {
+                var candidate = input[..at].Concat(input[Math.Min(input.Length, at + chunk)..]).ToArray();
+                if (Fails(target, candidate) is { } e && Signature(e) == signature) (input, error) = (candidate, e);
+                else at += chunk;
+            }
+        }
+        return (input, error);
     }
 
     private string? Save(string targetName, int number, string seedText, byte[] input, Exception error)

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 
 namespace Halvex.Engine.Scripting;
 
@@ -98,7 +97,7 @@ public static class ScriptParser
         var name = words[0].Text;
         words.RemoveAt(0);
         // The text keeps its inner spacing as written, unless it is one quoted word.
-        var text = words.Count == 1 && words[0].Quoted ? words[0].Text : rest[(rest.IndexOf(words[0].Raw, StringComparison.Ordinal))..];
+        var text = words.Count == 1 && words[0].Quoted ? words[0].Text : rest[words[0].Start..];
         return new TypeStep(line, source, name, text);
     }
 
@@ -129,7 +128,8 @@ public static class ScriptParser
     private static bool TryNumber(string text, out double value)
         => double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && double.IsFinite(value);
 
-    private readonly record struct Word(string Text, string Raw, bool Quoted);
+    /// <summary>A word of a line: its text (without quotes), whether it was quoted, where it starts.</summary>
+    private readonly record struct Word(string Text, bool Quoted, int Start);
 
     private static List<Word> Words(int line, string rest)
     {
@@ -142,14 +142,13 @@ public static class ScriptParser
             {
                 var close = rest.IndexOf('"', i + 1);
                 if (close < 0) throw new ScriptSyntaxException(line, "a quote is not closed");
-                words.Add(new Word(rest[(i + 1)..close], rest[i..(close + 1)], true));
+                words.Add(new Word(rest[(i + 1)..close], true, i));
                 i = close + 1;
                 continue;
             }
             var start = i;
-            var word = new StringBuilder();
-            while (i < rest.Length && !char.IsWhiteSpace(rest[i])) word.Append(rest[i++]);
-            words.Add(new Word(word.ToString(), rest[start..i], false));
+            while (i < rest.Length && !char.IsWhiteSpace(rest[i])) i++;
+            words.Add(new Word(rest[start..i], false, start));
         }
         return words;
     }

@@ -180,9 +180,16 @@ public sealed class ScriptRunner(GameHost host, TextWriter log)
             return null;
         }
         UiNode? covered = null;
+        UiNode? offScreen = null;
         foreach (var n in matches)
         {
             if (n.Handler is null || !n.Interactable) continue;
+            var centre = n.Rect.Center;
+            if (centre.X < 0 || centre.Y < 0 || centre.X >= World.ScreenWidth || centre.Y >= World.ScreenHeight)
+            {
+                offScreen ??= n;
+                continue;
+            }
             var hit = World.Ui.HitTest(n.Rect.Center);
             if (hit is not null && UiSystem.FindHandler(hit) == n.Handler)
             {
@@ -191,8 +198,8 @@ public sealed class ScriptRunner(GameHost host, TextWriter log)
             }
             covered ??= n;
         }
-        why = covered is not null
-            ? $"\"{name}\" ({covered.Path}) is covered by {CoverName(covered)}"
+        why = covered is not null ? $"\"{name}\" ({covered.Path}) is covered by {CoverName(covered)}"
+            : offScreen is not null ? $"\"{name}\" ({offScreen.Path}) lies off the screen, its centre at ({offScreen.Rect.Center.X:0}, {offScreen.Rect.Center.Y:0})"
             : $"\"{name}\" is not interactable ({matches[0].Path})";
         return null;
     }

@@ -16,7 +16,8 @@ public sealed record UiNode(string Path, string Name, string Text, bool Active, 
 
 /// <summary>
 /// The widgets of a world's canvases, in tree order (canvases in draw order, parents before children),
-/// one node per object that carries a widget, inactive ones included and marked so.
+/// one node per object that carries a widget, inactive ones included and marked so. A path names the
+/// objects from the canvas down; siblings that share a name carry their place among them, <c>Row[2]</c>.
 /// </summary>
 public sealed class UiTree
 {
@@ -88,8 +89,21 @@ public sealed class UiTree
                 Handler = handler,
             });
         }
-        foreach (var child in t.Children)
-            Walk(child, path + "/" + child.GameObject.Name, taking, nodes);
+        // Siblings of the same name (a row of level buttons) are told apart by their place among them.
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var name = children[i].GameObject.Name;
+            var same = 0;
+            var index = 0;
+            for (var j = 0; j < children.Count; j++)
+            {
+                if (children[j].GameObject.Name != name) continue;
+                if (j < i) index++;
+                same++;
+            }
+            Walk(children[i], path + "/" + (same > 1 ? $"{name}[{index}]" : name), taking, nodes);
+        }
     }
 
     private static Widget? FirstWidget(GameObject go)

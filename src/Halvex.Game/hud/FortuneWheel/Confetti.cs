@@ -24,7 +24,8 @@ public sealed class Confetti : Behaviour
     {
         Clear();
         _age = 0;
-        for (var i = 0; i < Count; i++)
+        var count = Accessibility.Particles(Count); // calmer with reduced motion
+        for (var i = 0; i < count; i++)
         {
             var go = new GameObject("Confetti");
             go.Transform.SetParent(Transform, keepWorld: false);

@@ -161,9 +161,10 @@ public sealed class GameController : Behaviour
     }
 
     /// <summary>The chance rule: the first piece whose threshold reaches a roll of 0 to 99; none repeats the last result.</summary>
-    public int GetRewardIndex()
+    public int GetRewardIndex() => ChooseByRoll(Rand.Range(0, 100));
+
+    internal int ChooseByRoll(int roll)
     {
-        var roll = Rand.Range(0, 100);
         rewardSelected = false;
         for (var i = 0; i < PiecesOfWheel.Length; i++)
         {
@@ -358,8 +359,6 @@ public sealed class GameController : Behaviour
         add(handler);
         _unsubscribe.Add(() => remove(handler));
     }
-
-    internal static void ResetStatics() => instance = null;
 }
 
 /// <summary>The lucky wheel's own advert client key and rewarded unit: configuration, not logic.</summary>

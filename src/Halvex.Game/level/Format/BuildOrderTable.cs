@@ -66,6 +66,16 @@ public static class BuildOrderTable
         return ParseRow(Encoding.ASCII.GetBytes(text), null);
     }
 
+    /// <summary>The first entry of <paramref name="row"/> that names none of <paramref name="partCount"/> level parts, or null.</summary>
+    public static int? FirstUnknownPart(int[] row, int partCount = IngameManager.LevelPartFileCount)
+    {
+        ArgumentNullException.ThrowIfNull(row);
+        foreach (int index in row)
+            if (index < 0 || index >= partCount)
+                return index;
+        return null;
+    }
+
     /// <summary>More rows than any table needs; a stream claiming more is refused before anything is built for it.</summary>
     public const int MaxRows = 100_000;
 

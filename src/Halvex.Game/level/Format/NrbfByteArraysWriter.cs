@@ -4,8 +4,8 @@ namespace Halvex.Game;
 
 /// <summary>
 /// Writes an array of byte arrays in MS-NRBF, record for record as BinaryFormatter writes a byte[][]:
-/// SerializedStreamHeader, a BinaryArray of primitive byte arrays whose elements are MemberReferences,
-/// then each row as an ArraySinglePrimitive record, then MessageEnd.
+/// SerializedStreamHeader, a jagged BinaryArray of primitive byte arrays whose elements are
+/// MemberReferences, then each row as an ArraySinglePrimitive record, then MessageEnd.
 /// </summary>
 internal static class NrbfByteArraysWriter
 {
@@ -15,7 +15,8 @@ internal static class NrbfByteArraysWriter
     private const byte MessageEnd = 11;
     private const byte ArraySinglePrimitive = 15;
 
-    private const byte BinaryArrayTypeSingle = 0;
+    // An array whose elements are arrays is of the jagged kind, whatever its rank.
+    private const byte BinaryArrayTypeJagged = 1;
     private const byte BinaryTypePrimitiveArray = 7;
     private const byte PrimitiveTypeByte = 2;
 
@@ -42,7 +43,7 @@ internal static class NrbfByteArraysWriter
 
             writer.Write(BinaryArray);
             writer.Write(RootId);
-            writer.Write(BinaryArrayTypeSingle);
+            writer.Write(BinaryArrayTypeJagged);
             writer.Write(1); // Rank
             writer.Write(rows.Count);
             writer.Write(BinaryTypePrimitiveArray);

@@ -15,14 +15,16 @@ internal static class NrbfNullRunExpander
     private const byte SerializedStreamHeader = 0, BinaryArray = 7, MemberReference = 9, ObjectNull = 10,
         ObjectNullMultiple256 = 13, ObjectNullMultiple = 14, ArraySinglePrimitive = 15;
     private const byte PrimitiveArray = 7, PrimitiveByte = 2;
+    private const byte ArrayTypeSingle = 0, ArrayTypeJagged = 1;
 
     /// <param name="maxElements">Runs are only expanded within this many elements, so a tiny stream cannot claim a huge array.</param>
     public static byte[] Expand(byte[] stream, int maxElements)
     {
-        // Header, then: BinaryArray, id, Single (0), rank 1, length, PrimitiveArray, Byte.
+        // Header, then: BinaryArray, id, Jagged (1; tables written before were marked Single, 0), rank 1,
+        // length, PrimitiveArray, Byte.
         const int arrayStart = HeaderLength, lengthAt = arrayStart + 1 + 4 + 1 + 4, elementsAt = lengthAt + 4 + 2;
         if (stream.Length < elementsAt || stream[0] != SerializedStreamHeader || stream[arrayStart] != BinaryArray
-            || stream[arrayStart + 5] != 0 || BinaryPrimitives.ReadInt32LittleEndian(stream.AsSpan(arrayStart + 6)) != 1
+            || stream[arrayStart + 5] is not (ArrayTypeSingle or ArrayTypeJagged) || BinaryPrimitives.ReadInt32LittleEndian(stream.AsSpan(arrayStart + 6)) != 1
             || stream[lengthAt + 4] != PrimitiveArray || stream[lengthAt + 5] != PrimitiveByte)
         {
             return stream;

@@ -130,7 +130,6 @@ public sealed class MAX_Ads : Behaviour
 
     private string? Unit(int index) => index >= 0 && index < adUnitIds.Length ? adUnitIds[index] : null;
 
-    internal static void ResetStatics() => instance = null;
 }
 
 /// <summary>

@@ -89,6 +89,14 @@ public static class HudBuilder
             pause.SetActive(false);
             hud.ClickPause(false);
         });
+        // Esc (or the pad's back button) closes a panel in front ("Close…"), else resumes, else pauses.
+        foreach (var name in new[] { "ResumeButton", "PauseButton" })
+            if (!UiSystem.BackButtonNames.Contains(name)) UiSystem.BackButtonNames.Add(name);
+        controller.AddComponent<PauseOnFocusLoss>(p =>
+        {
+            p.PauseButton = pauseButton;
+            p.PauseScreen = pause;
+        });
         pauseMenuButton.AddListener(() =>
         {
             pause.SetActive(false);
@@ -120,7 +128,11 @@ public static class HudBuilder
             c.IsTrigger = true;
             c.Radius = ReelArt.EnemyRadius;
         });
-        go.AddComponent<Animator>().State("spin", true, new TweenClip(0.6f, TweenLoop.PingPong, Ease.InOutSine).Scale(0.92f, 1.08f)).SetBool("spin", true);
+        // With reduced motion the prize chip holds still.
+        var spin = Accessibility.ReducedMotion
+            ? new TweenClip(0.05f).Scale(1f, 1f)
+            : new TweenClip(0.6f, TweenLoop.PingPong, Ease.InOutSine).Scale(0.92f, 1.08f);
+        go.AddComponent<Animator>().State("spin", true, spin).SetBool("spin", true);
         go.AddComponent<BonusEnemy>();
         return go;
     });
@@ -199,9 +211,13 @@ public static class HudBuilder
         first = root.AddComponent<Animator>();
         first.State(BonusFeatures.PlayParameter, true, rollIn).State(BonusFeatures.PlayParameter, false, putAway);
         second = frame.GameObject.AddComponent<Animator>();
-        second.State(BonusFeatures.PlayParameter, true, new TweenClip(0.22f, TweenLoop.PingPong, Ease.InOutSine)
+        // The prize frame flashes to yellow at most three times a second; with reduced motion it is simply yellow.
+        var highlight = Accessibility.ReducedMotion
+            ? new TweenClip(0.05f).Scale(1f, 1f).Tint(c => frame.Color = c, Paint.NeonYellow, Paint.NeonYellow)
+            : new TweenClip(MathF.Max(0.22f, Accessibility.MinFlashHalfPeriod), TweenLoop.PingPong, Ease.InOutSine)
                 .Scale(1f, 1.16f)
-                .Tint(c => frame.Color = c, Color.White, Paint.NeonYellow))
+                .Tint(c => frame.Color = c, Color.White, Paint.NeonYellow);
+        second.State(BonusFeatures.PlayParameter, true, highlight)
             .State(BonusFeatures.PlayParameter, false, new TweenClip(0.05f).Scale(1f, 1f).Tint(c => frame.Color = c, Color.White, Color.White));
         view.Layout();
         return view;

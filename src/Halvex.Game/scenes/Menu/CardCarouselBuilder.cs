@@ -20,7 +20,9 @@ internal static class CardCarouselBuilder
         UiBuild.Label("Title", c, "GRAPHICS CARDS", new(0.5f, 0f), new(-20, 60), new(420, 56), 34, color: Paint.NeonCyan);
         MenuUi.CloseButton("CloseGcSelectionCanvas", c, new(1f, 0f), new(-14, 62), () => canvas.SetActive(false));
 
-        var stripGo = UiBuild.Box("SelectionContent", c, new(0.5f, 0f), new(320, 150), new(1280, 640));
+        // The strip's local y is 0 (it slides straight sideways); the box it hangs in places it on screen.
+        var viewport = UiBuild.Box("Viewport", c, new(0.5f, 0f), new(0, 150), new(540, 640));
+        var stripGo = UiBuild.Box("SelectionContent", viewport.Transform, new(0.5f, 0f), new(320, 0), new(1280, 640));
         var strip = stripGo.GetComponent<UiRect>()!;
         strip.Pivot = new(0.5f, 0f);
 
@@ -67,9 +69,10 @@ internal static class CardCarouselBuilder
             {
                 select.Interactable = false;
                 secondSelect = select;
-                var lockVeil = UiBuild.Image("Gc1Schloss", t, MenuArt.LockVeil, Color.White, Vector2.Zero, Vector2.Zero, Vector2.Zero, stretch: true, raycast: true);
-                UiBuild.Image("Padlock", lockVeil.Transform, MenuArt.Padlock, Color.White, new(0.5f, 0.5f), new(0, -30), new(80, 88));
-                UiBuild.Label("Hint", lockVeil.Transform, SecondCardLockText, new(0.5f, 0.5f), new(0, 50), new(380, 40), 24, color: Paint.NeonYellow);
+                // Nearly opaque: the card's statistics under it are not the player's yet.
+                var lockVeil = UiBuild.Image("Gc1Schloss", t, null, Paint.Ink.WithAlpha(0.94f), new(0.5f, 0.5f), Vector2.Zero, new(384, 624), raycast: true);
+                UiBuild.Image("Padlock", lockVeil.Transform, MenuArt.Padlock, Color.White, new(0.5f, 0.5f), new(0, -40), new(80, 88));
+                UiBuild.Label("Hint", lockVeil.Transform, SecondCardLockText, new(0.5f, 0.5f), new(0, 40), new(380, 40), 24, color: Paint.NeonYellow);
                 secondLock = lockVeil.GameObject;
             }
         }

@@ -90,10 +90,10 @@ internal static class LuckyWheelBuilder
         var card = MenuUi.Card("Card", popup.Transform, new(0.5f, 0.5f), Vector2.Zero, new(420, 420), Paint.NeonYellow);
         UiBuild.Label("Title", card.Transform, "YOU WON!", new(0.5f, 0f), new(0, 60), new(360, 56), 42, color: Paint.NeonYellow);
         var popupImage = UiBuild.Image("rewardImagePopup", card.Transform, null, Color.White, new(0.5f, 0f), new(-50, 150), new(80, 80));
-        var popupText = UiBuild.Label("rewardTextPopup", card.Transform, "", new(0.5f, 0f), new(40, 150), new(120, 60), 48, TextAlign.MiddleLeft, Color.White);
+        var popupText = UiBuild.Label("rewardTextPopup", card.Transform, "", new(0.5f, 0f), new(70, 160), new(130, 60), 48, TextAlign.MiddleLeft, Color.White);
         var claim = MenuUi.Button("ClaimReward", card.Transform, "Claim", new(0.5f, 0f), new(0, 252), new(260, 64), () => { }, Paint.NeonLime, 30);
-        var withAd = MenuUi.Button("CallRewardedAd", card.Transform, "Claim with ad", new(0.5f, 0f), new(0, 332), new(260, 60), () => { }, Paint.NeonViolet, 24);
-        MenuUi.AdIcon(withAd.Transform, new(0f, 0.5f), new(-14, 0));
+        var withAd = MenuUi.Button("CallRewardedAd", card.Transform, "Claim with ad", new(0.5f, 0f), new(0, 332), new(260, 60), () => { }, Paint.NeonViolet, 24, 18);
+        MenuUi.AdIcon(withAd.Transform, new(0f, 0.5f), new(12, -2));
         popup.SetActive(false);
 
         var close = MenuUi.CloseButton("CloseWheelPanel", r, new(1f, 0f), new(-14, 58), () => { });

@@ -21,14 +21,15 @@ public static class CombatTemplates
     public const int ShipOrder = 20;
     public const int SparkOrder = 24;
 
-    // Per-card tables, index = card − 1. A fresh card fires about twice a second and crosses the row in
-    // a few seconds, so the first levels can be cleared with three hearts; levelling roughly doubles
-    // the rate. The reload time stays positive at every level a card can reach (101 and beyond:
-    // card 1 0.248 s, card 2 0.198 s at level 101; positive up to level 224 and 237).
+    // Per-card tables, index = card − 1. A fresh card fires about twice a second, so the first levels
+    // can be cleared with three hearts; the card's level carries a career: card 2 (owned from level 50)
+    // fires every 0.07 s at level 101, the last level a card reaches, which the chapters with
+    // shields and regeneration (HP limit 3 and up) need. Reload times stay positive at every level a
+    // card can reach (card 1 0.147 s, card 2 0.070 s at level 101).
     public static readonly float[] StartReloadTime = [0.45f, 0.38f];
-    public static readonly float[] LevelupReloadTime = [0.002f, 0.0016f];
+    public static readonly float[] LevelupReloadTime = [0.003f, 0.00307f];
     public static readonly float[] StartAgility = [2.5f, 3f];
-    public static readonly float[] LevelupAgility = [0.03f, 0.04f];
+    public static readonly float[] LevelupAgility = [0.04f, 0.03f];
 
     /// <summary>Positions of the three shield pieces under an enemy, local units.</summary>
     public static readonly Vector2[] ShieldLayout = [new(-0.8f, -1.5f), new(0f, -1.5f), new(0.8f, -1.5f)];

@@ -21,7 +21,7 @@ public sealed class SparkField : Behaviour
         var system = Ensure()._systems[(int)kind];
         if (system is null) return;
         system.Transform.Position = at;
-        system.Emit(count);
+        system.Emit(Accessibility.Particles(count));
     }
 
     private static SparkField Ensure()
@@ -71,6 +71,13 @@ public sealed class SparkField : Behaviour
         _live = field;
         _liveWorld = World.Current;
         return field;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_live != this) return;
+        _live = null;
+        _liveWorld = null;
     }
 
     private static ParticleSystem Add(GameObject field, string name, Action<ParticleSystem> configure)

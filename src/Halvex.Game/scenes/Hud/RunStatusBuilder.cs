@@ -1,7 +1,11 @@
 namespace Halvex.Game;
 
-/// <summary>The game scene's canvas: progress bar, level, coin counter, card experience and the tournament panels.</summary>
-internal static class HudBuild
+/// <summary>
+/// The game scene's status canvas, what the run reads out: progress bar, level, coin counter, card
+/// experience and the tournament panels. The controls the player acts on (hearts, boosts, pause, death
+/// and revive, prize reel) are built by <see cref="HudBuilder"/>.
+/// </summary>
+internal static class RunStatusBuilder
 {
     public sealed record Parts(
         Slider Progress, Label LevelText, Label CoinText,
@@ -38,6 +42,10 @@ internal static class HudBuild
         var xp1 = UiBuild.Image("XpFill1", canvas, null, Paint.NeonLime, new(0.5f, 1f), new(0, -18), new(504, 10));
         xp1.FillAmount = xp2.FillAmount = 0;
         var xpText = UiBuild.Label("GcXpText", canvas, "0 / 4", new(0.5f, 1f), new(0, -44), new(200, 28), 22, TextAlign.MiddleCenter);
+        // Bare numbers at the edge of the screen say nothing: each gets its caption.
+        var caption = HudArt.Text.WithAlpha(0.6f);
+        UiBuild.Label("GcXpCaption", canvas, "XP", new(0.5f, 1f), new(-100, -44), new(60, 28), 18, TextAlign.MiddleRight, caption);
+        UiBuild.Label("GcLevelCaption", canvas, "LV", new(1f, 1f), new(-58, -44), new(60, 28), 18, TextAlign.MiddleRight, caption);
 
         var timer = Panel("TimerPanel", canvas, new(1f, 0f), new(-16, 78), new(150, 44));
         UiBuild.Label("TimerText", timer.Transform, "--:--", new(0.5f, 0.5f), Vector2.Zero, new(150, 44), 26);

@@ -1,0 +1,46 @@
+using System.Diagnostics;
+
+namespace Halvex.Engine.Raylib;
+
+/// <summary>
+/// Keeps frames to the target rate by sleeping out what is left of each frame, rather than spinning:
+/// an idle game then costs what its frames cost and no more. Frames are due on a fixed schedule, so a
+/// sleep that overshoots is taken back from the next one; a frame that ran long starts the schedule anew.
+/// </summary>
+internal sealed class FramePacer
+{
+    private long _lastStart = Stopwatch.GetTimestamp();
+    private long _nextDue;
+
+    /// <summary>Marks the start of a frame; returns the real seconds since the last one started.</summary>
+    public float BeginFrame()
+    {
+        var now = Stopwatch.GetTimestamp();
+        var seconds = (float)Stopwatch.GetElapsedTime(_lastStart, now).TotalSeconds;
+        _lastStart = now;
+        return seconds;
+    }
+
+    /// <summary>Sleeps until the next frame is due at <paramref name="framesPerSecond"/> (0 or less: no pacing).</summary>
+    public void WaitForNextFrame(int framesPerSecond)
+    {
+        var wait = TimeToNextFrame(framesPerSecond, Stopwatch.GetTimestamp());
+        if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+    }
+
+    /// <summary>How long to wait at <paramref name="now"/> for the next frame; moves the schedule on.</summary>
+    internal TimeSpan TimeToNextFrame(int framesPerSecond, long now)
+    {
+        if (framesPerSecond <= 0)
+        {
+            _nextDue = 0;
+            return TimeSpan.Zero;
+        }
+        var period = Stopwatch.Frequency / framesPerSecond;
+        // First frame, or late by more than a whole frame: the schedule starts again from now.
+        if (_nextDue == 0 || now - _nextDue > period) _nextDue = now;
+        _nextDue += period;
+        var wait = _nextDue - now;
+        return wait > 0 ? TimeSpan.FromSeconds(wait / (double)Stopwatch.Frequency) : TimeSpan.Zero;
+    }
+}

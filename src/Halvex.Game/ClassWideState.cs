@@ -1,0 +1,117 @@
+using static Halvex.Game.ClassWideField;
+
+namespace Halvex.Game;
+
+/// <summary>
+/// Every class-wide field of the game with the value a fresh program gives it: the shared state of
+/// both scenes, the single instances of the long-lived components, and the game's own switches and
+/// counters. Every host, tool and test fixture calls <see cref="Reset"/> before it builds a world, so
+/// no run sees what the last one left. (The objects of an ended world clear their own entries when
+/// the world runs their OnDisable and OnDestroy; the reset also puts the values back.)
+/// <para>A class-wide field that is not listed here fails the game's tests; art caches and constant
+/// tables, the same in every run, are the only ones left out.</para>
+/// </summary>
+public static class ClassWideState
+{
+    public static IReadOnlyList<ClassWideField> Fields { get; } =
+    [
+        // Shared by both scenes.
+        Value(() => IngameManager.Instance, null),
+        Value(() => IngameManager.GameRunning, false),
+        Value(() => IngameManager.LevelMovSpeed, 6f),
+        Value(() => IngameManager.MaxHPLimit, 1),
+        Value(() => IngameManager.LevelBuildString, null),
+        Value(() => IngameManager.CoinsCollected, 0),
+        Value(() => IngameManager.InGameFertigGeladen, false),
+        Value(() => levelGenerator.AllLevelData, null),
+        Value(() => levelGenerator.LevelSetupDone, false),
+        Value(() => movement.graficcardLevelIngame, 1),
+        Value(() => movement.graficcardBonusFromMenu, false),
+        Value(() => movement.graficcardBonusActive, false),
+        Value(() => playerSc.GraficcardModell, ""),
+        Value(() => playerSc.GraficcardLevel, 1),
+        Value(() => playerSc.GraficcardXP, 0f),
+        Value(() => IngameUI.instance, null),
+        Value(() => IngameUI.CurrentHP, 3),
+        Value(() => IngameUI.ShootFaster, false),
+        Value(() => IngameUI.MultishotTwo, false),
+        Value(() => IngameUI.MultishotThree, false),
+        Value(() => IngameUI.GrafikkartenAuswahlIndex, 0),
+        Value(() => LevelDone.leveldone, false),
+        Value(() => BonusFeatures.nomorelevelspawning, false),
+        Value(() => loading.IsLoading, true),
+        Value(() => MenuManager.currentLevelIndex, 1),
+        Value(() => MenuManager.BonusHerzen, 0),
+        Value(() => MenuManager.BonusSpeed, false),
+        Value(() => MenuManager.BonusGC, false),
+        Value(() => MenuManager.LevelDoneee, -1),
+        Value(() => MenuManager.BonusLuckInt, 0),
+        Value(() => MenuManager.tutorial, false),
+        Value(() => MenuManager.CurrentTotalLoot, 0),
+        Value(() => SuperFeatures.KeineWerbungenMehr, false),
+        Value(() => GoogleCloudService.Syncrone, false),
+        Value(() => GoogleCloudService.instance, null),
+        Value(() => Save.Instance, null),
+
+        // Single instances of components, each cleared by its owner when it ends.
+        Value(() => HomeScreen.instance, null),
+        Value(() => MAX_Ads.instance, null),
+        Value(() => PlayfabGameController.Instance, null),
+        Value(() => PlayfabGameController.IsOffline, false),
+        Value(() => WalletWithdraw.Instance, null),
+        Value(() => ZBDLoginController.instance, null),
+        Value(() => TimeManger.sharedInstance, null),
+        Value(() => TimeCashOutMnager.instance, null),
+        Value(() => FireBaseDatabaseController.instance, null),
+        Value(() => WithdrawPanelUI.instance, null),
+        Value(() => WithdrawPanelProperties.instance, null),
+        Value(() => AudioManager.instanceMenu, null),
+        Value(() => AudioManager.instanceIngame, null),
+        Value(() => Toast.Instance, null),
+        Value(() => LeaderboardManager.instance, null),
+        Value(() => data.get, null),
+        Value(() => FortuneWheel.GameController.instance, null),
+        Private(typeof(SparkField), "_live", null),
+        Private(typeof(SparkField), "_liveWorld", null),
+
+        // Registries emptied by their members.
+        EmptiedList(() => projectile.Live),
+
+        // The shipped table as read once.
+        Private(typeof(levelGenerator), "_shipped", null),
+
+        // Settings and switches of a run.
+        Value(() => MaxAdsUnits.Current, new MaxAdsUnits()),
+        Value(() => FortuneWheel.WheelAdSettings.Current, new FortuneWheel.WheelAdSettings()),
+        Value(() => MenuLinks.Current, new MenuLinks()),
+        Value(() => GameLaunch.Autoplay, false),
+        Value(() => GameLaunch.KeepHeartsFull, false),
+        Value(() => MenuScene.StartupShown, false),
+        Value(() => MenuScene.NoAdverts, false),
+
+        // Addresses and identifiers of the economy's outside services, and the clock it reads.
+        Value(() => EconomySettings.WorldTimeUrl, null),
+        Value(() => EconomySettings.PayoutUrl, null),
+        Value(() => EconomySettings.DatabaseBaseUrl, null),
+        Value(() => EconomySettings.PaymentServiceBaseUrl, null),
+        Value(() => EconomySettings.PaymentServiceClientId, "halvex-dev"),
+        Value(() => EconomySettings.PaymentServiceRedirectUrl, "http://127.0.0.1/zbd/callback"),
+        Value(() => EconomySettings.WalletClientId, "pgu"),
+        Value(() => EconomySettings.WalletStoreUrl, "https://wallet.halvex.example/install"),
+        Value(() => EconomySettings.StorePageFormat, "https://play.halvex.example/{0}"),
+        Value(() => EconomySettings.PackageId, "halvex"),
+        Value(() => WorldTime.Clock.NowSource, null),
+        Value(() => WorldTime.Clock.ZoneSource, null),
+
+        // Counters of the running level.
+        Value(() => LevelStats.EnemiesDestroyed, 0),
+        Value(() => LevelStats.EnemiesPassed, 0),
+        Value(() => LevelStats.PartsBuilt, 0),
+    ];
+
+    /// <summary>Puts every class-wide field back to its initial value.</summary>
+    public static void Reset()
+    {
+        foreach (var field in Fields) field.Reset();
+    }
+}

@@ -1,0 +1,234 @@
+using Halvex.Game.FortuneWheel;
+using Halvex.Game.Tests.Menu;
+using Halvex.Platform.Ads;
+
+namespace Halvex.Game.Tests.Wheel;
+
+public class LuckyWheelTests
+{
+    private static GameController Open(MenuFixture f)
+    {
+        PlayfabGameController.instance!.OpenLuckyWheelPanel();
+        f.Host.Step();
+        return GameController.instance ?? throw new InvalidOperationException("no wheel");
+    }
+
+    /// <summary>Every roll lands on <paramref name="piece"/>: its threshold is 100, the ones before it below any roll.</summary>
+    private static void Rig(GameController wheel, int piece)
+    {
+        for (var i = 0; i < wheel.PiecesOfWheel.Length; i++) wheel.PiecesOfWheel[i].rewardChance = i < piece ? -1 : 100;
+    }
+
+    private static void SpinToEnd(MenuFixture f, GameController wheel)
+    {
+        wheel.TurnWheel();
+        Assert.True(f.Host.RunUntil(() => !wheel.isStarted, 1000));
+        f.Host.RunSeconds(0.2); // the popup follows 0.1 s later
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(10, 0)]
+    [InlineData(11, 1)]
+    [InlineData(40, 1)]
+    [InlineData(41, 2)]
+    [InlineData(99, 2)]
+    public void Chances_are_thresholds_in_piece_order(int roll, int piece)
+    {
+        using var f = new MenuFixture();
+        var wheel = Open(f);
+        int[] chances = [10, 40, 100, 100, 100, 100, 100, 100];
+        for (var i = 0; i < chances.Length; i++) wheel.PiecesOfWheel[i].rewardChance = chances[i];
+        Assert.Equal(piece, wheel.ChooseByRoll(roll));
+    }
+
+    [Fact]
+    public void A_roll_above_every_threshold_repeats_the_previous_result_piece_0_at_first()
+    {
+        using var f = new MenuFixture();
+        var wheel = Open(f);
+        foreach (var p in wheel.PiecesOfWheel) p.rewardChance = 5;
+        Assert.Equal(0, wheel.ChooseByRoll(50));
+        wheel.PiecesOfWheel[0].rewardChance = -1;
+        Assert.Equal(1, wheel.ChooseByRoll(3));
+        Assert.Equal(1, wheel.ChooseByRoll(90));
+    }
+
+    [Theory]
+    [InlineData(0f, 6)]
+    [InlineData(-45f, 7)]
+    [InlineData(-90f, 0)]
+    [InlineData(-90.9f, 0)] // cut towards zero
+    [InlineData(-135f, 1)]
+    [InlineData(-180f, 2)]
+    [InlineData(-225f, 3)]
+    [InlineData(-270f, 4)]
+    [InlineData(-315f, 5)]
+    [InlineData(-360f, 6)]
+    [InlineData(-30f, -1)]
+    [InlineData(90f, -1)]
+    public void The_prize_is_read_from_the_resting_angle(float angle, int piece) => Assert.Equal(piece, GameController.PieceAtAngle(angle));
+
+    [Theory]
+    [InlineData(0f, 1, 0f)]
+    [InlineData(0.5f, 1, 0.5f)]
+    [InlineData(0.5f, 0, 0.75f)]
+    [InlineData(1f, 2, 1f)]
+    [InlineData(1f, 0, 1f)]
+    public void Both_easings_start_at_0_and_end_at_1(float t, int choice, float eased) => Assert.Equal(eased, GameController.Ease(t, choice), 5);
+
+    [Fact]
+    public void The_wheel_has_eight_pieces_turned_45_degrees_apart_showing_their_amounts()
+    {
+        using var f = new MenuFixture();
+        var wheel = Open(f);
+        var pieces = wheel.wheelParent!.Transform.Children;
+        Assert.Equal(8, pieces.Count);
+        for (var n = 0; n < 8; n++)
+        {
+            Assert.Equal("Piece " + (n + 1), pieces[n].GameObject.Name);
+            Assert.Equal(n * 45f, pieces[n].LocalRotation, 3);
+            Assert.Equal(wheel.PiecesOfWheel[n].rewardAmount.ToString(System.Globalization.CultureInfo.InvariantCulture), pieces[n].GameObject.GetComponent<WheelPiece>()!.AmountText!.Text);
+            Assert.NotNull(wheel.PiecesOfWheel[n].rewardIcon);
+        }
+    }
+
+    [Fact]
+    public void A_spin_lasts_5_seconds_turns_5_to_7_times_and_stops_on_the_chosen_piece()
+    {
+        using var f = new MenuFixture();
+        var wheel = Open(f);
+        Rig(wheel, 2);
+        var start = f.Host.World.Clock.GameTime;
+        wheel.TurnWheel();
+        Assert.False(wheel.turnButton!.Interactable);
+        Assert.True(wheel.rewardTextHeader!.GameObject.ActiveSelf);
+        Assert.Equal(wheel.PiecesOfWheel[6].rewardAmount.ToString(System.Globalization.CultureInfo.InvariantCulture), wheel.rewardTextHeader.Text);
+        var turns = -(wheel.finalAngle + 180f) / 360f;
+        Assert.Contains(turns, new[] { 5f, 6f, 7f });
+
+        f.Host.RunSeconds(4.9);
+        Assert.True(wheel.isStarted);
+        Assert.True(f.Host.RunUntil(() => !wheel.isStarted, 1000));
+        Assert.InRange(f.Host.World.Clock.GameTime - start, 5.0, 5.0 + 3 * Time.FixedDeltaTime + MenuFixture.FrameTime);
+        Assert.Equal(wheel.finalAngle, wheel.wheelParent!.Transform.LocalRotation);
+        Assert.Equal(-180f, wheel.startAngle);
+        f.Host.RunSeconds(0.2);
+        Assert.Equal(2, wheel.rewardIndex);
+        Assert.True(wheel.popupPanel!.ActiveSelf);
+        Assert.Equal(wheel.PiecesOfWheel[2].rewardAmount.ToString(System.Globalization.CultureInfo.InvariantCulture), wheel.rewardTextPopup!.Text);
+        Assert.Same(wheel.PiecesOfWheel[2].rewardIcon, wheel.rewardImagePopup!.Sprite);
+    }
+
+    [Fact]
+    public void A_piece_worth_nothing_shows_no_popup_and_frees_the_turn_button()
+    {
+        using var f = new MenuFixture();
+        var wheel = Open(f);
+        var zero = Array.FindIndex(wheel.PiecesOfWheel, p => p.rewardAmount == 0);
+        Assert.True(zero >= 0, "the wheel has a piece worth nothing");
+        Rig(wheel, zero);
+        SpinToEnd(f, wheel);
+        Assert.False(wheel.popupPanel!.ActiveSelf);
+        Assert.True(wheel.turnButton!.Interactable);
+        Assert.False(wheel.PrizePending);
+    }
+
+    [Fact]
+    public void Claiming_a_gold_piece_of_50_twice_adds_100_coins_and_a_life_piece_grants_nothing()
+    {
+        using var f = new MenuFixture();
+        var wheel = Open(f);
+        wheel.PiecesOfWheel[0].rewardCategory = GameController.RewardEnum.Gold;
+        wheel.PiecesOfWheel[0].rewardAmount = 50;
+        Rig(wheel, 0);
+        for (var i = 0; i < 2; i++)
+        {
+            SpinToEnd(f, wheel);
+            f.Tap(f.Button("ClaimReward"));
+            Assert.False(wheel.popupPanel!.ActiveSelf);
+            Assert.True(wheel.turnButton!.Interactable);
+            Assert.True(wheel.confetiEffect!.IsPlaying);
+        }
+        Assert.Equal(100, PlayerPrefs.GetInt(GameController.TotalCoinsKey));
+
+        wheel.PiecesOfWheel[3].rewardCategory = GameController.RewardEnum.Life;
+        Rig(wheel, 3);
+        SpinToEnd(f, wheel);
+        wheel.ClaimReward();
+        Assert.Equal(100, PlayerPrefs.GetInt(GameController.TotalCoinsKey));
+    }
+
+    [Fact]
+    public void A_prize_is_granted_once_however_many_ways_ask_for_it()
+    {
+        using var f = new MenuFixture();
+        var wheel = Open(f);
+        wheel.PiecesOfWheel[0].rewardCategory = GameController.RewardEnum.Gold;
+        wheel.PiecesOfWheel[0].rewardAmount = 50;
+        Rig(wheel, 0);
+        SpinToEnd(f, wheel);
+        wheel.ClaimReward();
+        wheel.DoubleReward();
+        wheel.ClaimReward();
+        Assert.Equal(50, PlayerPrefs.GetInt(GameController.TotalCoinsKey));
+        Assert.Contains("Rewards multiplier setted as 1", Debug.Lines);
+    }
+
+    [Fact]
+    public void The_advert_claim_shows_a_rewarded_advert_of_slot_0_and_grants_at_once_but_only_with_one_ready()
+    {
+        using var f = new MenuFixture(noFill: true);
+        var wheel = Open(f);
+        wheel.PiecesOfWheel[0].rewardCategory = GameController.RewardEnum.Gold;
+        wheel.PiecesOfWheel[0].rewardAmount = 50;
+        Rig(wheel, 0);
+        SpinToEnd(f, wheel);
+        wheel.CallRewardedAd();
+        Assert.True(wheel.popupPanel!.ActiveSelf);
+        Assert.Equal(0, PlayerPrefs.GetInt(GameController.TotalCoinsKey));
+
+        AdNetworkSettings.ForceNoFill = false;
+        f.WaitForAdverts();
+        wheel.CallRewardedAd();
+        Assert.NotNull(f.Network.ShownAd);
+        Assert.Equal(AdSlots.LevelSetup, HomeScreen.instance!.currentWantedAdSlot);
+        Assert.False(wheel.popupPanel.ActiveSelf);
+        Assert.Equal(50, PlayerPrefs.GetInt(GameController.TotalCoinsKey));
+    }
+
+    [Fact]
+    public void Closing_destroys_the_panel_and_the_next_opening_builds_a_fresh_wheel()
+    {
+        using var f = new MenuFixture();
+        var first = Open(f);
+        PlayfabGameController.instance!.OpenLuckyWheelPanel(); // already open: no second panel
+        f.Host.Step();
+        Assert.Equal(1, GameObject.Find("EconomyPanels")!.Transform.ChildCount);
+
+        f.Tap(f.Button("CloseWheelPanel"));
+        Assert.True(first.IsDestroyed);
+        Assert.Null(GameController.instance);
+        var second = Open(f);
+        Assert.NotSame(first, second);
+        Assert.Equal(8, second.wheelParent!.Transform.ChildCount);
+        Assert.True(second.turnButton!.Interactable);
+    }
+
+    [Fact]
+    public void The_wheels_own_rewarded_unit_retries_failed_loads_after_2_4_8_and_16_seconds()
+    {
+        using var f = new MenuFixture(noFill: true);
+        var wheel = Open(f);
+        wheel.InitializeRewardedAds();
+        f.Host.RunSeconds(40);
+        var times = f.Requests.Where(r => r.AdUnitIdentifier == wheel.adUnitId).Select(r => r.RealTime).ToList();
+        // The start's own load, the registration's load, then one retry per failure of the latter.
+        Assert.True(times.Count >= 5, $"{times.Count} loads");
+        var retries = times.Skip(1).ToList();
+        double[] delays = [2, 4, 8, 16];
+        for (var i = 0; i < delays.Length - 1; i++)
+            Assert.InRange(retries[i + 1] - retries[i] - f.Settings.LoadLatencySeconds, delays[i] - 0.5, delays[i] + 0.5);
+        Assert.True(wheel.retryAttempt >= 4);
+    }
+}

@@ -1,0 +1,166 @@
+using System.Net;
+using Halvex.Server.Tests.Support;
+using PeerStorage = Halvex.Server.Peers.Storage;
+using OpenQA.Selenium;
+using OpenQA.Selenium.Chrome;
+using OpenQA.Selenium.Support.UI;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Halvex.Server.Tests;
+
+/// <summary>Runs where Debian's chromium and chromium-driver are installed (CI installs them).</summary>
+public sealed class BrowserFactAttribute : FactAttribute
+{
+    public const string Chromium = "/usr/bin/chromium";
+    public const string Driver = "/usr/bin/chromedriver";
+
+    public BrowserFactAttribute()
+    {
+        if (!File.Exists(Chromium) || !File.Exists(Driver)) Skip = $"needs {Chromium} and {Driver} (apt-get install chromium chromium-driver)";
+    }
+}
+
+public sealed class OperatorConsoleTests
+{
+    const string Key = "operator-key-for-this-test";
+    const string PayoutPath = "api/halvex/payout.php";
+
+    static async Task<(TestDatabase Db, RunningServer Server)> StartAsync(string? key)
+    {
+        var db = await TestDatabase.CreateAsync("sqlite");
+        var options = db.Options();
+        options.Operator.Key = key;
+        return (db, await ServerHost.StartAsync(options));
+    }
+
+    static async Task<string> PayoutFormAsync(RunningServer server, PlayerClient player, params (string, string)[] fields)
+    {
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        using var request = new HttpRequestMessage(HttpMethod.Post, PayoutPath)
+        {
+            Content = new FormUrlEncodedContent(fields.Select(f => KeyValuePair.Create(f.Item1, f.Item2))),
+        };
+        request.Headers.Authorization = new("Bearer", player.Ticket);
+        using var reply = await http.SendAsync(request);
+        return await reply.Content.ReadAsStringAsync();
+    }
+
+    static Task<string> FileAsync(RunningServer server, PlayerClient player, string address) => PayoutFormAsync(server, player,
+        ("command", "createAddress"), ("walletaddress", address), ("username", "name-" + address), ("payoutamount", "250000"), ("watchedads", "3"));
+
+    static Task<string> PanelAsync(RunningServer server, PlayerClient player, string address) =>
+        PayoutFormAsync(server, player, ("command", "loadmydata"), ("username", "name-" + address));
+
+    static ChromeDriver Browser(string profile)
+    {
+        var options = new ChromeOptions { BinaryLocation = BrowserFactAttribute.Chromium };
+        options.AddArguments("--headless", "--disable-gpu", "--disable-quic", "--no-first-run", "--disable-background-networking",
+            "--disable-component-update", "--disable-sync", "--user-data-dir=" + profile);
+        if (Environment.UserName == "root") options.AddArgument("--no-sandbox");
+        var service = ChromeDriverService.CreateDefaultService(Path.GetDirectoryName(BrowserFactAttribute.Driver)!, Path.GetFileName(BrowserFactAttribute.Driver));
+        service.HideCommandPromptWindow = true;
+        service.SuppressInitialDiagnosticInformation = true;
+        return new ChromeDriver(service, options, TimeSpan.FromSeconds(60));
+    }
+
+    [BrowserFact]
+    public async Task An_operator_signs_in_approves_one_request_rejects_another_and_the_players_panels_follow()
+    {
+        var (db, server) = await StartAsync(Key);
+        await using var _ = db;
+        await using var __ = server;
+        using var approved = await PlayerClient.LoginAsync(server.BaseAddress);
+        using var rejected = await PlayerClient.LoginAsync(server.BaseAddress);
+        Assert.Equal("createsuccess", await FileAsync(server, approved, "addr-approved"));
+        Assert.Equal("createsuccess", await FileAsync(server, rejected, "addr-rejected"));
+        var ids = (await server.Services.GetRequiredService<PeerStorage.IPeerStore>().ListPayoutRequestsAsync(10)).ToDictionary(r => r.PlayerId!, r => r.Id);
+
+        var profile = Directory.CreateTempSubdirectory("halvex-chromium-").FullName;
+        try
+        {
+            using var browser = Browser(profile);
+            var wait = new WebDriverWait(browser, TimeSpan.FromSeconds(20));
+            browser.Navigate().GoToUrl(new Uri(server.BaseAddress, "admin/payouts"));
+            // Not signed in: the console sends the browser to its sign-in page; a wrong key is refused.
+            wait.Until(d => d.FindElements(By.Id("OperatorKeyInput")).Count == 1);
+            browser.FindElement(By.Id("OperatorKeyInput")).SendKeys("wrong key");
+            browser.FindElement(By.Id("SignIn")).Click();
+            wait.Until(d => d.FindElements(By.Id("SignInProblem")).Count == 1);
+            browser.FindElement(By.Id("OperatorKeyInput")).SendKeys(Key);
+            browser.FindElement(By.Id("SignIn")).Click();
+            wait.Until(d => d.FindElements(By.Id("Figures")).Count == 1);
+
+            browser.FindElement(By.Id("OpenPayouts")).Click();
+            wait.Until(d => d.FindElements(By.Id($"ApprovePayoutRequest-{ids[approved.PlayerId]}")).Count == 1).ToString();
+            Assert.Contains("addr-approved", browser.FindElement(By.Id("PayoutRequests")).Text);
+            browser.FindElement(By.Id($"ApprovePayoutRequest-{ids[approved.PlayerId]}")).Click();
+            wait.Until(d => d.FindElement(By.Id($"PayoutRequestStatus-{ids[approved.PlayerId]}")).Text == "approved");
+            browser.FindElement(By.Id($"RejectPayoutRequest-{ids[rejected.PlayerId]}")).Click();
+            wait.Until(d => d.FindElement(By.Id($"PayoutRequestStatus-{ids[rejected.PlayerId]}")).Text == "rejected");
+
+            // Through the API: the approved request still locks its panel, the rejected one unlocks.
+            Assert.Equal("addr-approved^name-addr-approved^250000", await PanelAsync(server, approved, "addr-approved"));
+            Assert.Equal("keinantragvorhanden", await PanelAsync(server, rejected, "addr-rejected"));
+
+            browser.FindElement(By.Id($"MarkPayoutRequestPaid-{ids[approved.PlayerId]}")).Click();
+            wait.Until(d => d.FindElement(By.Id($"PayoutRequestStatus-{ids[approved.PlayerId]}")).Text == "paid");
+            Assert.Equal("keinantragvorhanden", await PanelAsync(server, approved, "addr-approved"));
+
+            // The player's balance and ledger are one search away.
+            await server.GrantPointsAsync(approved.PlayerId, 77);
+            browser.FindElement(By.Id("OpenPlayer")).Click();
+            wait.Until(d => d.FindElements(By.Id("PlayerIdInput")).Count == 1);
+            browser.FindElement(By.Id("PlayerIdInput")).SendKeys(approved.PlayerId);
+            browser.FindElement(By.Id("ShowPlayer")).Click();
+            wait.Until(d => d.FindElements(By.Id("PlayerSats")).Count == 1);
+            Assert.Equal("77", browser.FindElement(By.Id("PlayerSats")).Text);
+            Assert.Contains("grant", browser.FindElement(By.Id("Ledger")).Text);
+            browser.Quit();
+        }
+        finally
+        {
+            try { Directory.Delete(profile, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    [Fact]
+    public async Task Without_a_configured_key_the_console_is_off()
+    {
+        var (db, server) = await StartAsync(null);
+        await using var _ = db;
+        await using var __ = server;
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        using var page = await http.GetAsync("admin/login");
+        using var post = await http.PostAsync("admin/login", new FormUrlEncodedContent([KeyValuePair.Create("key", "")]));
+        Assert.Equal((HttpStatusCode.NotFound, HttpStatusCode.NotFound), (page.StatusCode, post.StatusCode));
+        Assert.Contains("Operator:Key", await page.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task Decisions_need_the_session_cookie_and_the_form_token_of_that_session()
+    {
+        var (db, server) = await StartAsync(Key);
+        await using var _ = db;
+        await using var __ = server;
+        using var player = await PlayerClient.LoginAsync(server.BaseAddress);
+        await FileAsync(server, player, "addr");
+        var id = (await server.Services.GetRequiredService<PeerStorage.IPeerStore>().ListPayoutRequestsAsync(10)).Single().Id;
+        using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false, UseCookies = true }) { BaseAddress = server.BaseAddress };
+
+        using (var anonymous = await http.PostAsync($"admin/payout-requests/{id}/approve", new FormUrlEncodedContent([])))
+            Assert.Equal(HttpStatusCode.Unauthorized, anonymous.StatusCode);
+        using (var page = await http.GetAsync("admin/payouts")) Assert.Equal(HttpStatusCode.Redirect, page.StatusCode);
+        using (var signIn = await http.PostAsync("admin/login", new FormUrlEncodedContent([KeyValuePair.Create("key", Key)])))
+        {
+            Assert.Equal(HttpStatusCode.Redirect, signIn.StatusCode);
+            var cookie = Assert.Single(signIn.Headers.GetValues("Set-Cookie"));
+            Assert.Contains("httponly", cookie, StringComparison.OrdinalIgnoreCase);
+            Assert.Contains("samesite=strict", cookie, StringComparison.OrdinalIgnoreCase);
+        }
+        // Signed in, but a post without the session's form token (another site's form) changes nothing.
+        using (var forged = await http.PostAsync($"admin/payout-requests/{id}/approve", new FormUrlEncodedContent([KeyValuePair.Create("form_token", "forged")])))
+            Assert.Equal(HttpStatusCode.Forbidden, forged.StatusCode);
+        Assert.Equal(PeerStorage.PayoutRequestStatus.Pending,
+            (await server.Services.GetRequiredService<PeerStorage.IPeerStore>().ListPayoutRequestsAsync(10)).Single().Status);
+    }
+}

@@ -1,0 +1,62 @@
+namespace Halvex.Tests;
+
+public sealed class EmbeddedBackendTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("halvex-backend-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    public static TheoryData<string, byte[]> DamagedFiles => new()
+    {
+        { "not a database at all", Enumerable.Range(0, 8192).Select(i => (byte)(i * 37 % 251)).ToArray() },
+        { "a database header over broken pages", [.. "SQLite format 3\0"u8.ToArray(), .. Enumerable.Repeat((byte)0xEE, 8192 - 16)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public async Task A_damaged_database_is_kept_under_a_new_name_and_a_fresh_one_serves(string what, byte[] damaged)
+    {
+        var main = Path.Combine(_folder, DamagedDatabase.FileName);
+        await File.WriteAllBytesAsync(main, damaged);
+        string? told = null;
+
+        await using (var server = await EmbeddedBackend.StartInAsync(_folder, kept => told = kept))
+        {
+            Assert.NotNull(await server.Store.Accounts.LoginAsync("device-after-damage", createAccount: true, TimeSpan.FromHours(1)));
+        }
+
+        Assert.NotNull(told);
+        Assert.StartsWith(main + ".damaged-", told);
+        Assert.Equal(damaged, await File.ReadAllBytesAsync(told!)); // every byte kept, for a rescue
+        Assert.True(new FileInfo(main).Length > 0, what + ": no fresh database");
+    }
+
+    [Fact]
+    public async Task A_sound_database_is_used_again_and_nothing_is_set_aside()
+    {
+        await using (await EmbeddedBackend.StartInAsync(_folder)) { }
+        string? told = null;
+
+        await using (await EmbeddedBackend.StartInAsync(_folder, kept => told = kept)) { }
+
+        Assert.Null(told);
+        Assert.Empty(Directory.GetFiles(_folder, "*.damaged-*"));
+    }
+
+    [Fact]
+    public void Setting_aside_twice_in_one_second_keeps_both()
+    {
+        var main = Path.Combine(_folder, DamagedDatabase.FileName);
+        File.WriteAllText(main, "first");
+        File.WriteAllText(main + "-wal", "first wal");
+        var first = DamagedDatabase.SetAside(_folder);
+        File.WriteAllText(main, "second");
+        var second = DamagedDatabase.SetAside(_folder);
+
+        Assert.NotEqual(first, second);
+        Assert.Equal("first", File.ReadAllText(first));
+        Assert.Equal("first wal", File.ReadAllText(first + "-wal"));
+        Assert.Equal("second", File.ReadAllText(second));
+        Assert.False(File.Exists(main));
+    }
+}

@@ -1,0 +1,197 @@
+using System.Diagnostics;
+
+namespace Halvex.Window.Tests;
+
+/// <summary>
+/// However the game is ended from outside, it ends promptly with its settings and progress written
+/// and the embedded backend's database closed, and its exit code says how it ended.
+/// Each case runs the app on a display server of its own, so the display can be taken away.
+/// </summary>
+public sealed class ExitTests
+{
+    // What the player must wait at most; the app usually needs a tenth of it.
+    private static readonly TimeSpan EndBound = TimeSpan.FromSeconds(2);
+
+    public enum Ending { Sigterm, Sigint, DisplayEnded }
+
+    [XvfbTheory]
+    [InlineData(Ending.Sigterm, 143)]
+    [InlineData(Ending.Sigint, 130)]
+    [InlineData(Ending.DisplayEnded, 4)]
+    public void The_game_ends_within_the_bound_with_everything_written(Ending ending, int expectedCode)
+    {
+        using var display = OwnDisplay.Start();
+        using var data = new TempFolder();
+        using var app = StartApp(display.Name, data.Path);
+        WaitUntilPlaying(app, data.Path);
+        // A runner started in the background with Ctrl+C ignored hands that on to its children, and
+        // a program keeps a signal ignored that it was started with: nothing to test then.
+        if (ending == Ending.Sigint && SignalIgnored(app.Id, 2)) return;
+
+        var clock = Stopwatch.StartNew();
+        switch (ending)
+        {
+            case Ending.Sigterm: Signal(app.Id, "TERM"); break;
+            case Ending.Sigint: Signal(app.Id, "INT"); break;
+            case Ending.DisplayEnded: display.Dispose(); break;
+        }
+        var ended = app.WaitForExit(EndBound);
+        clock.Stop();
+
+        if (!ended) app.Kill(entireProcessTree: true);
+        Assert.True(ended, $"still running {EndBound.TotalSeconds} s after {ending}");
+        Assert.Equal(expectedCode, app.ExitCode);
+        // The settings: the window's placement is written at the end.
+        var prefs = File.ReadAllText(Path.Combine(data.Path, PreferencesStore.FileName));
+        Assert.Contains("\"WindowWidth\": 540", prefs);
+        // The progress store is in the data folder.
+        Assert.True(File.Exists(Path.Combine(data.Path, "cloudsave.json")), "no progress store written");
+        // A database closed cleanly leaves no write-ahead log behind.
+        var wal = new FileInfo(Path.Combine(data.Path, "server", "halvex.db-wal"));
+        Assert.True(!wal.Exists || wal.Length == 0, "the embedded backend was not stopped cleanly (its -wal file is left)");
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":7913")]
+    public async Task Without_a_display_the_game_says_so_and_exits_3(string? display)
+    {
+        using var data = new TempFolder();
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(AppProcess.AppDll);
+        start.ArgumentList.Add("--offline");
+        start.Environment["HALVEX_DATA_DIR"] = data.Path;
+        if (display is null) start.Environment.Remove("DISPLAY");
+        else start.Environment["DISPLAY"] = display;
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        using var app = Process.Start(start)!;
+        var errors = app.StandardError.ReadToEndAsync();
+        _ = app.StandardOutput.ReadToEndAsync();
+        using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await app.WaitForExitAsync(bound.Token);
+
+        Assert.Equal(3, app.ExitCode);
+        var message = (await errors).Trim();
+        Assert.Contains("display", message);
+        Assert.Single(message.Split('\n'), line => line.StartsWith("halvex: ", StringComparison.Ordinal));
+    }
+
+    private static Process StartApp(string display, string dataFolder)
+    {
+        Assert.True(File.Exists(AppProcess.AppDll), "The app is not built at " + AppProcess.AppDll);
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(AppProcess.AppDll);
+        start.Environment["DISPLAY"] = display;
+        start.Environment["HALVEX_DATA_DIR"] = dataFolder;
+        var app = Process.Start(start)!;
+        app.OutputDataReceived += (_, _) => { };
+        app.ErrorDataReceived += (_, _) => { };
+        app.BeginOutputReadLine();
+        app.BeginErrorReadLine();
+        return app;
+    }
+
+    // The menu has read the progress store and the embedded backend has written to its database.
+    private static void WaitUntilPlaying(Process app, string dataFolder)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(90);
+        while (DateTime.UtcNow < deadline)
+        {
+            Assert.False(app.HasExited, $"the app ended by itself with code {(app.HasExited ? app.ExitCode : 0)}");
+            if (File.Exists(Path.Combine(dataFolder, "cloudsave.json")) && File.Exists(Path.Combine(dataFolder, "server", "halvex.db-wal")))
+            {
+                Thread.Sleep(500); // a few frames of the menu
+                return;
+            }
+            Thread.Sleep(100);
+        }
+        app.Kill(entireProcessTree: true);
+        Assert.Fail("the menu did not come up within 90 s");
+    }
+
+    private static void Signal(int pid, string name)
+    {
+        using var kill = Process.Start("kill", ["-" + name, pid.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+    }
+
+    private static bool SignalIgnored(int pid, int signal)
+    {
+        var line = File.ReadLines($"/proc/{pid}/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line is not null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (signal - 1))) != 0;
+    }
+}
+
+/// <summary>A display server of the test's own (Xvfb), so it can be ended under a running app.</summary>
+public sealed class OwnDisplay : IDisposable
+{
+    private readonly Process _server;
+
+    private OwnDisplay(Process server, string name)
+    {
+        _server = server;
+        Name = name;
+    }
+
+    public string Name { get; }
+
+    public static bool IsAvailable => OperatingSystem.IsLinux() && FindOnPath("Xvfb") is not null;
+
+    public static OwnDisplay Start()
+    {
+        for (var attempt = 0; attempt < 20; attempt++)
+        {
+            var number = Random.Shared.Next(400, 900);
+            if (File.Exists($"/tmp/.X11-unix/X{number}") || File.Exists($"/tmp/.X{number}-lock")) continue;
+            var start = new ProcessStartInfo(FindOnPath("Xvfb")!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { ":" + number, "-screen", "0", "1024x1024x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+            var server = Process.Start(start)!;
+            server.ErrorDataReceived += (_, _) => { };
+            server.BeginErrorReadLine();
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+            while (DateTime.UtcNow < deadline && !server.HasExited && !File.Exists($"/tmp/.X11-unix/X{number}")) Thread.Sleep(50);
+            if (!server.HasExited && File.Exists($"/tmp/.X11-unix/X{number}")) return new OwnDisplay(server, ":" + number);
+            if (!server.HasExited) server.Kill();
+            server.Dispose();
+        }
+        throw new InvalidOperationException("no display server could be started");
+    }
+
+    private bool _disposed;
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (!_server.HasExited)
+        {
+            _server.Kill();
+            _server.WaitForExit(5000);
+        }
+        _server.Dispose();
+    }
+
+    private static string? FindOnPath(string name)
+        => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+}
+
+/// <summary>A theory that needs Xvfb to start display servers of its own; skipped with a reason without it.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute()
+    {
+        if (!OwnDisplay.IsAvailable) Skip = "Xvfb is not installed (apt-get install xvfb).";
+    }
+}
+
+/// <summary>A fresh folder, removed afterwards.</summary>
+public sealed class TempFolder : IDisposable
+{
+    public string Path { get; } = Directory.CreateTempSubdirectory("halvex-exit-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); }
+        catch (IOException) { }
+    }
+}
