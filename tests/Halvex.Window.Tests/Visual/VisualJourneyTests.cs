@@ -7,13 +7,13 @@ namespace Halvex.Window.Tests;
 /// the setup panel, level 1 played by the bot to its end, the completion panel and back to the menu,
 /// compared at each fixed point with its stored baseline: a picture passes while at most
 /// <see cref="MaxShare"/> of its pixels are off by more than <see cref="ImageDifference.PixelTolerance"/>
-/// in a channel (two sound runs differ by under 2 %; a wrong screen by 25 % and more).
+/// in a channel (two sound runs differ by up to about 5 %, the menu's drifting tokens and sparks; a wrong screen by 25 % and more).
 /// The baselines are made again by running this test with HALVEX_UPDATE_BASELINES=1:
 /// HALVEX_UPDATE_BASELINES=1 xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test tests/Halvex.Window.Tests --filter FullyQualifiedName~VisualJourney
 /// </summary>
 public sealed class VisualJourneyTests : IDisposable
 {
-    public const double MaxShare = 0.04;
+    public const double MaxShare = 0.08;
 
     private static readonly string SourceFolder = typeof(VisualJourneyTests).Assembly
         .GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "WindowTestsSource").Value!;
