@@ -57,6 +57,7 @@ internal static class LevelCommands
         if (tally.Flush() is { } partial) output.WriteLine(partial.ToJson());
         output.WriteLine(tally.FirstUnclearedJson());
         error.WriteLine($"{to - from + 1} levels in {clock.Elapsed.TotalSeconds:0.0} s wall clock, {exceptions} exceptions");
-        return exceptions == 0 ? Cli.Ok : Cli.Failed;
+        // A level the bot could not clear fails the balance check, as an exception does.
+        return exceptions == 0 && tally.FirstUncleared is null ? Cli.Ok : Cli.Failed;
     }
 }

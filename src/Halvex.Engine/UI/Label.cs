@@ -73,10 +73,18 @@ public class Label : Widget
         var height = box.Height / scale.Y;
 
         var layout = _layout;
-        var fontSize = FontSize * (World.Current?.Ui.TextScale ?? 1f);
-        if (!layout.IsFor(Runs, fontSize, Wrap, width))
+        var textScale = World.Current?.Ui.TextScale ?? 1f;
+        var fontSize = FontSize * textScale;
+        if (_askedSize != fontSize || !layout.IsFor(Runs, _builtSize, Wrap, width))
         {
-            layout.Build(Runs, Runs, fontSize, Wrap, width);
+            _askedSize = fontSize;
+            _builtSize = fontSize;
+            layout.Build(Runs, Runs, _builtSize, Wrap, width);
+            // Bigger text must not spill out of a box laid out for the plain size: a line that no longer
+            // fits takes the largest size between the two that does.
+            for (var step = textScale - 0.25f; step > 1f && !Fits(layout, width); step -= 0.25f)
+                layout.Build(Runs, Runs, _builtSize = FontSize * step, Wrap, width);
+            if (textScale > 1f && !Fits(layout, width)) layout.Build(Runs, Runs, _builtSize = FontSize, Wrap, width);
             _partialPiece = -1;
         }
 
@@ -108,6 +116,16 @@ public class Label : Widget
             }
             UiDraw.Text(list, text, dest, piece.FontSize * scale.Y, color, align);
         }
+    }
+
+    // The size asked for (font size × the world's text scale) and the size the layout was built at.
+    private float _askedSize = -1, _builtSize;
+
+    private static bool Fits(TextLayout layout, float width)
+    {
+        foreach (var line in layout.Lines)
+            if (line.Width > width + 0.5f) return false;
+        return true;
     }
 
     /// <summary>The shown start of a piece cut by <see cref="VisibleCharacters"/>, kept until the cut moves.</summary>

@@ -4,9 +4,10 @@ namespace Halvex.Game;
 
 /// <summary>
 /// A player's career played by the bot, level after level, in a throw-away data folder of its own:
-/// the menu's card choice and hand-over before each level, the game's own level run with three hearts
-/// and one revive and no bought boosts, and the level end storing the card's level and experience,
-/// which the next level reads back from the store. A level lost on the second death is not stored;
+/// the card choice before each level, the game's own way of opening a level with the stored card, its
+/// level run with three hearts and one revive and no bought boosts, and its level end storing the
+/// card's level and experience (and unlocking card 2 after level 50), which the next level reads back
+/// from the store. A level lost on the second death is not stored;
 /// the career goes on with the next one, as a player coming back with a better card would.
 /// </summary>
 public sealed class CareerRun : IDisposable
@@ -60,11 +61,11 @@ public sealed class CareerRun : IDisposable
         GameLaunch.Autoplay = true;
 
         var save = Save.Ensure();
-        var card = CareerMenuSteps.ChooseCard(save);
-        CareerMenuSteps.HandCardToLevel(save);
+        var card = CareerCardChoice.Choose(save);
+        // Opening the level hands the chosen card, as stored, to the game scene.
+        GameLaunch.OpenLevel(level);
         var levelBefore = playerSc.GraficcardLevel;
         var xpBefore = (int)playerSc.GraficcardXP;
-        GameLaunch.OpenLevel(level);
 
         var world = host.World;
         var done = GameObject.FindObjectOfType<LevelDone>();
@@ -84,7 +85,6 @@ public sealed class CareerRun : IDisposable
             revived = true;
         }
 
-        if (cleared) CareerMenuSteps.UnlockSecondCard(save, level);
         string[] logged;
         lock (_exceptions) logged = _exceptions.ToArray();
         return new CareerLevelResult(

@@ -25,7 +25,7 @@ public sealed class AccessibilitySettingsView : Behaviour
 
     private void Refresh()
     {
-        if (ReducedMotionText is not null) ReducedMotionText.Text = "Reduced motion: " + (Accessibility.ReducedMotion ? "on" : "off");
+        if (ReducedMotionText is not null) ReducedMotionText.Text = "Calm motion: " + (Accessibility.ReducedMotion ? "on" : "off");
         if (UiScaleText is not null) UiScaleText.Text = "Text size: " + Accessibility.Percent(Accessibility.UiScale);
     }
 }

@@ -138,6 +138,7 @@ public sealed class CloudKeyValueStore
         ICloudSyncTarget? target;
         Dictionary<string, string> entries;
         Dictionary<string, long> sentVersions;
+        bool pullFirst;
         lock (_gate)
         {
             if (_pushInFlight)
@@ -149,20 +150,13 @@ public sealed class CloudKeyValueStore
             if (target is null || !IsReady(target) || _unsynced.Count == 0) return;
             // Pushing before the cloud was read could write this device's defaults over progress made
             // elsewhere; the read pushes what it merged when it is done.
-            if (target is not ICloudPullSource || _pulled)
-            {
-                var keys = _unsynced.Order(StringComparer.Ordinal).Take(MaxKeysPerPush).ToArray();
-                entries = keys.ToDictionary(k => k, k => _values[k].ToWireText(), StringComparer.Ordinal);
-                sentVersions = keys.ToDictionary(k => k, VersionOf, StringComparer.Ordinal);
-                _pushInFlight = true;
-            }
-            else
-            {
-                entries = null!;
-                sentVersions = null!;
-            }
+            pullFirst = target is ICloudPullSource && !_pulled;
+            var keys = pullFirst ? [] : _unsynced.Order(StringComparer.Ordinal).Take(MaxKeysPerPush).ToArray();
+            entries = keys.ToDictionary(k => k, k => _values[k].ToWireText(), StringComparer.Ordinal);
+            sentVersions = keys.ToDictionary(k => k, VersionOf, StringComparer.Ordinal);
+            _pushInFlight = !pullFirst;
         }
-        if (entries is null)
+        if (pullFirst)
         {
             PullIfDue();
             return;

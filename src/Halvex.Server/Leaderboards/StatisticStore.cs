@@ -230,6 +230,7 @@ public sealed class StatisticStore(IStoreDatabase db, TimeProvider clock)
     /// With index bounds from sub-selects (PostgreSQL): the same walk down the bucket counts as
     /// <see cref="ValueAtAsync"/>, written as a recursive statement (each level picks the bucket whose
     /// running count passes the position), and the page read from the value it finds, in one round trip.
+    /// The bucket range is written as plain bounds (no OR for the top level) so it is an index condition.
     /// </summary>
     static readonly string DeepPageSql = $"""
         WITH RECURSIVE walk(level, bucket, remaining) AS (
@@ -241,7 +242,7 @@ public sealed class StatisticStore(IStoreDatabase db, TimeProvider clock)
                     SELECT c.bucket, c.n, CAST(COALESCE(SUM(c.n) OVER (ORDER BY c.bucket DESC ROWS BETWEEN UNBOUNDED PRECEDING AND 1 PRECEDING), 0) AS BIGINT) AS before
                     FROM stat_counts c
                     WHERE c.statistic_name = @s AND c.version = @v AND c.level = w.level - 1 AND c.n > 0
-                      AND (w.bucket IS NULL OR (c.bucket >= w.bucket << {BitsPerLevel} AND c.bucket < (w.bucket + 1) << {BitsPerLevel}))
+                      AND c.bucket >= COALESCE(w.bucket << {BitsPerLevel}, 0) AND c.bucket < COALESCE((w.bucket + 1) << {BitsPerLevel}, {long.MaxValue})
                 ) x
                 WHERE x.before <= w.remaining AND x.before + x.n > w.remaining
                 ORDER BY x.bucket DESC LIMIT 1) pick

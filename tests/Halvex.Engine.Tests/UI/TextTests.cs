@@ -114,6 +114,18 @@ public class LabelTests : UiTestBase
         Assert.All(drawn, t => Assert.Equal(size, t.FontSize));
     }
 
+    [Theory]
+    [InlineData("Go", 30f)]          // fits at the full scale
+    [InlineData("Settings", 20f)]    // 8 characters: too wide at 30 and at 25, so the plain size
+    [InlineData("Setting", 25f)]     // 7 characters: too wide at 30, fits at 25
+    public void A_scaled_line_that_no_longer_fits_its_box_takes_the_largest_size_that_does(string text, float size)
+    {
+        World.Ui.TextScale = 1.5f;
+        Add<Label>("Caption", 0, 0, 100, 40, configure: l => { l.Text = text; l.FontSize = 20; });
+
+        Assert.Equal(size, Assert.Single(Texts()).FontSize);
+    }
+
     [Fact]
     public void Newlines_start_new_lines_without_wrap()
     {

@@ -17,12 +17,12 @@ public sealed class AccessibilityTests
         using var f = new HudFixture();
         var (view, motion, scale) = SettingsRows();
         f.Host.Step();
-        Assert.Equal(("Reduced motion: off", "Text size: 100 %"), (motion.Text, scale.Text));
+        Assert.Equal(("Calm motion: off", "Text size: 100 %"), (motion.Text, scale.Text));
 
         view.ToggleReducedMotion();
         view.NextUiScale();
 
-        Assert.Equal(("Reduced motion: on", "Text size: 125 %"), (motion.Text, scale.Text));
+        Assert.Equal(("Calm motion: on", "Text size: 125 %"), (motion.Text, scale.Text));
         Assert.Equal(1.25f, f.Host.World.Ui.TextScale);
         PlayerPrefs.Reset(); // read back from the disk
         Assert.Equal((true, 1.25f), (Accessibility.ReducedMotion, Accessibility.UiScale));

@@ -55,3 +55,17 @@ public class SettingsAndTermsTests
         Assert.Equal(1, PlayerPrefs.GetInt(agbs.AcceptedKey));
     }
 }
+
+public class LinkTests
+{
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("")]
+    public void A_link_that_is_no_web_address_is_refused_and_logged(string url)
+    {
+        using var f = new MenuFixture();
+        f.Menu.OpenURL(url);
+        Assert.Contains(Debug.Lines, l => l.EndsWith("OpenURL: not an address to open: " + url, StringComparison.Ordinal));
+    }
+}

@@ -70,22 +70,43 @@ public sealed class CareerTests
         Assert.Contains("\"selectedGc\":2", Cloud.GetString(Save.PlayerDataKey));
     }
 
-    [Theory]
-    [InlineData(50, 0, true, 1)]
-    [InlineData(49, 0, false, 0)]
-    [InlineData(51, 0, false, 0)]
-    [InlineData(50, 12, false, 12)] // already owned: a second completion of level 50 keeps its level
-    public void The_second_card_unlocks_only_at_the_first_completion_of_level_50(int level, int card2Before, bool unlocks, int card2After)
+    [Fact]
+    public void A_career_keeps_its_progress_out_of_the_players_own_data_folder()
     {
-        using var f = new StoreFixture();
-        f.Stored(gcLevel: "9#" + card2Before + "#" + StoreFixture.Repeated(10, 0), gcXp: "3#5#" + StoreFixture.Repeated(10, 0));
-        var save = StoreFixture.NewSave();
-        save.Load();
+        var folder = Path.Combine(Path.GetTempPath(), "halvex-player-" + Guid.NewGuid().ToString("N"));
+        Application.PersistentDataPath = folder;
+        PlayerPrefs.Reset();
+        CloudKeyValueStore.ResetShared();
+        try
+        {
+            PlayerPrefs.SetInt("LevelScore", 1234);
+            PlayerPrefs.Save();
+            Cloud.SetString(Save.GcLevelKey, "7#" + StoreFixture.Repeated(11, 0));
+            var before = Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
+                .ToDictionary(f => Path.GetRelativePath(folder, f), File.ReadAllText);
+            string careerFolder;
 
-        Assert.Equal(unlocks, CareerMenuSteps.UnlockSecondCard(save, level));
-        Assert.Equal(card2After, save.GetGcLevel(2));
-        Assert.Equal(unlocks ? 0 : 5, save.GetGcXp(2));
-        Assert.Equal((9, 3), (save.GetGcLevel(1), save.GetGcXp(1)));
+            using (var career = new CareerRun(seed: 3))
+            {
+                careerFolder = career.DataFolder;
+                var result = career.Play(1);
+                Assert.True(result.Cleared);
+                Assert.Equal(1, result.CardLevelBefore); // a fresh career, not the player's card at level 7
+            }
+
+            Assert.Equal(folder, Application.PersistentDataPath);
+            Assert.False(Directory.Exists(careerFolder));
+            Assert.Equal(1234, PlayerPrefs.GetInt("LevelScore"));
+            Assert.Equal(before, Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
+                .ToDictionary(f => Path.GetRelativePath(folder, f), File.ReadAllText));
+        }
+        finally
+        {
+            PlayerPrefs.Reset();
+            CloudKeyValueStore.ResetShared();
+            Application.PersistentDataPath = null;
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
     }
 
     [Theory]
@@ -99,14 +120,12 @@ public sealed class CareerTests
         var save = StoreFixture.NewSave();
         save.Load();
 
-        Assert.Equal(chosen, CareerMenuSteps.ChooseCard(save));
-        CareerMenuSteps.HandCardToLevel(save);
+        Assert.Equal(chosen, CareerCardChoice.Choose(save));
 
         Assert.Equal(chosen, save.GetPlayerData().selectedGc);
+        Assert.Contains("\"selectedGc\":" + chosen, f.Store.GetString(Save.PlayerDataKey));
         Assert.Equal(chosen - 1, IngameUI.GrafikkartenAuswahlIndex);
-        Assert.Equal(chosen == 1 ? 9 : card2Level, playerSc.GraficcardLevel);
-        IngameUI.GrafikkartenAuswahlIndex = 0;
-        playerSc.GraficcardLevel = 1;
+        ClassWideState.Reset();
     }
 }
 

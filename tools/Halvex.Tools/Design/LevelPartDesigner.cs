@@ -9,7 +9,9 @@ namespace Halvex.Tools.Design;
 /// Layout: enemies stand on nine rows 3.5 units apart, walls on the eight lines between them.
 /// Enemy entries come in layers: the first 7 are what every level shows (HP limit 1), each further 6
 /// appear with the next HP limit (the builder takes MaxHPLimit × 6 + 1), and they get tougher, shielded
-/// (seen from limit 3) and regenerating (seen from limit 4) layer by layer.
+/// (seen from limit 3) and regenerating (seen from limit 4) layer by layer. The steps stay measured
+/// (hit points 1 to 4, at most 26 enemies, late finales with no extra enemies), so a levelled card
+/// clears every chapter and each HP limit costs a little more than the last, not a wall of hit points.
 /// </summary>
 internal static class LevelPartDesigner
 {

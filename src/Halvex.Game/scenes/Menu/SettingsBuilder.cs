@@ -84,10 +84,10 @@ internal static class SettingsBuilder
     {
         UiBuild.Label("AccessibilityTitle", parent, "Accessibility", new(0.5f, 0f), new(0, y), new(300, 30), 24, color: Paint.NeonMagenta);
         AccessibilitySettingsView? view = null;
-        var motion = MenuUi.Button("ToggleReducedMotion", parent, "Reduced motion: off", new(0.5f, 0f), new(-108, y + 56), new(206, 54),
-            () => view?.ToggleReducedMotion(), Paint.NeonViolet, 18);
+        var motion = MenuUi.Button("ToggleReducedMotion", parent, "Calm motion: off", new(0.5f, 0f), new(-108, y + 56), new(206, 54),
+            () => view?.ToggleReducedMotion(), Paint.NeonViolet, 16);
         var scale = MenuUi.Button("NextUiScale", parent, "Text size: 100 %", new(0.5f, 0f), new(108, y + 56), new(206, 54),
-            () => view?.NextUiScale(), Paint.NeonViolet, 18);
+            () => view?.NextUiScale(), Paint.NeonViolet, 16);
         view = parent.GameObject.AddComponent<AccessibilitySettingsView>(v =>
         {
             v.ReducedMotionText = motion.Transform.GetChild(0).GameObject.GetComponent<Label>();

@@ -48,6 +48,8 @@ internal static class SetupPanelBuilder
         UiBuild.Image("Clock", speedTile.Transform, BoostArt.Icon(4), Color.White, new(0.5f, 0.5f), Vector2.Zero, new(72, 72));
         var speedLock = UiBuild.Image("UhrSchlossObj", speedTile.Transform, MenuArt.LockVeil, Color.White, Vector2.Zero, Vector2.Zero, Vector2.Zero, stretch: true);
         UiBuild.Image("Padlock", speedLock.Transform, MenuArt.Padlock, Color.White, new(0.5f, 0.5f), Vector2.Zero, new(36, 40));
+        // Under the buy button: it shows once the button has gone with the purchase.
+        UiBuild.Label("SpeedBought", p, "ACTIVE", new(0.5f, 0f), new(-100, 504), new(120, 32), 24, color: Paint.NeonCyan);
         var buySpeed = MenuUi.Button("ActivateSpeed", p, "Get", new(0.5f, 0f), new(-100, 496), new(120, 46), () => menu()?.ActivateSpeed(), Paint.NeonCyan, 24, 16);
         (adIcons[3], adCovers[3]) = MenuUi.AdIcon(buySpeed.Transform, new(0f, 0.5f), new(12, -2));
 
@@ -56,6 +58,7 @@ internal static class SetupPanelBuilder
         UiBuild.Image("CardShadow", cardTile.Transform, BoostArt.Icon(3), Color.White.WithAlpha(0.3f), new(0.5f, 0.5f), Vector2.Zero, new(72, 72));
         var secondCard = UiBuild.Image("gc2", cardTile.Transform, BoostArt.Icon(3), Color.White, new(0.5f, 0.5f), Vector2.Zero, new(72, 72));
         secondCard.GameObject.SetActive(false);
+        UiBuild.Label("CardBought", p, "ACTIVE", new(0.5f, 0f), new(100, 504), new(120, 32), 24, color: Paint.NeonLime);
         var buyCard = MenuUi.Button("AddGC", p, "Get", new(0.5f, 0f), new(100, 496), new(120, 46), () => menu()?.AddGC(), Paint.NeonLime, 24, 16);
         (adIcons[4], adCovers[4]) = MenuUi.AdIcon(buyCard.Transform, new(0f, 0.5f), new(12, -2));
 
