@@ -37,6 +37,9 @@ public class Label : Widget
     /// <summary>Break lines between words to fit the width.</summary>
     public bool Wrap { get; set; }
 
+    /// <summary>A line wider than the box is drawn at the largest smaller size that fits (short captions whose text grows).</summary>
+    public bool ShrinkToFit { get; set; }
+
     /// <summary>Drawn as regular text by fonts without a bold face.</summary>
     public bool Bold { get; set; }
 
@@ -85,6 +88,9 @@ public class Label : Widget
             for (var step = textScale - 0.25f; step > 1f && !Fits(layout, width); step -= 0.25f)
                 layout.Build(Runs, Runs, _builtSize = FontSize * step, Wrap, width);
             if (textScale > 1f && !Fits(layout, width)) layout.Build(Runs, Runs, _builtSize = FontSize, Wrap, width);
+            // Measured widths need not scale exactly with the size: a few narrowing steps settle it.
+            for (var tries = 0; ShrinkToFit && tries < 4 && !Fits(layout, width); tries++)
+                layout.Build(Runs, Runs, _builtSize *= Math.Max(0.5f, width / Widest(layout) * 0.98f), Wrap, width);
             _partialPiece = -1;
         }
 
@@ -120,6 +126,13 @@ public class Label : Widget
 
     // The size asked for (font size × the world's text scale) and the size the layout was built at.
     private float _askedSize = -1, _builtSize;
+
+    private static float Widest(TextLayout layout)
+    {
+        var widest = 1f;
+        foreach (var line in layout.Lines) widest = Math.Max(widest, line.Width);
+        return widest;
+    }
 
     private static bool Fits(TextLayout layout, float width)
     {

@@ -136,6 +136,13 @@ public sealed class LevelDone : Behaviour
         return true;
     }
 
+    /// <summary>Card 2 for stored progress whose level 50 already holds loot (the lock of level 51 is open).</summary>
+    public static bool UnlockSecondCardForClearedChapter(Save save)
+    {
+        ArgumentNullException.ThrowIfNull(save);
+        return save.GetLevelLoot(SecondCardLevel) > 0 && UnlockSecondCard(save, SecondCardLevel);
+    }
+
     /// <summary>Clears the per-level boosts; the menu's boosts last one attempt.</summary>
     public void ResetLevelData() => ResetBoosts();
 

@@ -138,6 +138,8 @@ public sealed partial class MenuManager : Behaviour
         if (firstLoginDone)
         {
             Debug.Log("Normal loading...");
+            // Progress that cleared chapter 1 before card 2 came with it (or on another device) owns it too.
+            LevelDone.UnlockSecondCardForClearedChapter(save);
             SelectGc();
             LoadGcLevelAndXp();
         }

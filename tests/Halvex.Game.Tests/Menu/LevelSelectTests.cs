@@ -111,4 +111,24 @@ public class LevelSelectTests
         Assert.True(f.Menu.IsLevelUnlocked(120));
         Assert.Equal(-1, MenuManager.LevelDoneee);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]  // "Level: 100" is the last button of chapter 2
+    [InlineData(19)] // up to "Level: 1000"
+    public void Every_level_caption_is_drawn_inside_its_button(int chapter)
+    {
+        using var f = new MenuFixture();
+        f.Menu.LoadLevelsPanel(chapter);
+        f.Host.World.DrawEnabled = true;
+        f.Host.RunFrames(3);
+        var captions = new List<DrawCommand>();
+        foreach (var c in f.Host.World.DrawList.Items)
+            if (c.Kind == DrawKind.Text && c.Text is { } t && t.StartsWith("Level: ", StringComparison.Ordinal)) captions.Add(c);
+        Assert.Equal(50, captions.Count);
+        var tile = f.Menu.LevelButtonScripts[49].Caption!.Rect.ScreenRect;
+        Assert.Equal("Level: " + ((chapter + 1) * 50).ToString(CultureInfo.InvariantCulture), captions[^1].Text);
+        foreach (var c in captions)
+            Assert.True(f.Host.World.MeasureText(c.Text!, c.FontSize).X <= tile.Width + 0.5f, c.Text + " spills out of its button");
+    }
 }

@@ -19,7 +19,7 @@ public class SecondCardTests
     [Fact]
     public void The_next_menu_shows_card_2_unlocked()
     {
-        using var f = new MenuFixture(loot: Enumerable.Repeat(100, 50).ToArray(), load: false);
+        using var f = new MenuFixture(loot: Enumerable.Repeat(100, 49).ToArray(), load: false);
         f.Load();
         Assert.True(f.Menu.Gc1Schloss!.ActiveSelf);
         LevelDone.UnlockSecondCard(f.Store, 50);
@@ -27,5 +27,16 @@ public class SecondCardTests
         Assert.False(f.Menu.Gc1Schloss!.ActiveSelf);
         Assert.Equal("1", f.Menu.GcLevelTexte[1]!.Text);
         Assert.Equal("0 / 4", f.Menu.GcXpTexte[1]!.Text);
+    }
+
+    [Theory]
+    [InlineData(100, 1)] // chapter 1 cleared before card 2 came with it: owned at the next menu
+    [InlineData(0, 0)]   // level 50 still to win
+    public void Stored_progress_past_level_50_owns_card_2(int lootOfLevel50, int cardLevel)
+    {
+        var loot = Enumerable.Repeat(100, 49).Append(lootOfLevel50).ToArray();
+        using var f = new MenuFixture(loot: loot);
+        Assert.Equal(cardLevel, f.Store.GetGcLevel(2));
+        Assert.Equal(cardLevel == 0, f.Menu.Gc1Schloss!.ActiveSelf);
     }
 }

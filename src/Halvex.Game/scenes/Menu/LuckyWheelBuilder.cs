@@ -59,7 +59,7 @@ internal static class LuckyWheelBuilder
     {
         var root = new GameObject("WheelPanel");
         root.AddComponent<UiRect>(r => r.Stretch = true);
-        UiBuild.Image("Veil", root.Transform, null, Paint.Ink.WithAlpha(0.9f), Vector2.Zero, Vector2.Zero, Vector2.Zero, stretch: true, raycast: true);
+        UiBuild.Image("Veil", root.Transform, null, Paint.Ink.WithAlpha(0.97f), Vector2.Zero, Vector2.Zero, Vector2.Zero, stretch: true, raycast: true);
         var r = root.Transform;
         UiBuild.Label("Title", r, "LUCKY WHEEL", new(0.5f, 0f), new(-10, 56), new(400, 60), 40, color: Paint.NeonYellow);
 
