@@ -14,7 +14,7 @@ public sealed class RaylibHost : GameHost
 {
     // A stalled frame (a dragged window, a debugger) must not pass as one huge step of real time.
     private const float MaxFrameSeconds = 0.25f;
-    private const float MaxIdleFrameSeconds = 0.75f;
+    private const float MaxIdleFrameSeconds = 1.25f;
     private const int TextureSweepFrames = 600;
     // An unchanged frame is still drawn this often, to mend a window that was covered and shown again.
     private static readonly TimeSpan RedrawStillFrameEvery = TimeSpan.FromMilliseconds(500);
@@ -78,7 +78,7 @@ public sealed class RaylibHost : GameHost
     /// Frames per second while idle with the window in the background, or after <see cref="DeepIdleAfter"/>
     /// without input (as a browser keeps a hidden tab): a menu left open costs next to nothing.
     /// </summary>
-    public int BackgroundFrameRate { get; set; } = 2;
+    public int BackgroundFrameRate { get; set; } = 1;
 
     public static readonly TimeSpan DeepIdleAfter = TimeSpan.FromSeconds(30);
 
