@@ -21,11 +21,22 @@ internal sealed class FramePacer
         return seconds;
     }
 
-    /// <summary>Sleeps until the next frame is due at <paramref name="framesPerSecond"/> (0 or less: no pacing).</summary>
-    public void WaitForNextFrame(int framesPerSecond)
+    // A long idle frame still notices a request to quit this soon.
+    private static readonly TimeSpan Slice = TimeSpan.FromMilliseconds(50);
+
+    /// <summary>
+    /// Sleeps until the next frame is due at <paramref name="framesPerSecond"/> (0 or less: no pacing),
+    /// or until <paramref name="stop"/> holds.
+    /// </summary>
+    public void WaitForNextFrame(int framesPerSecond, Func<bool>? stop = null)
     {
-        var wait = TimeToNextFrame(framesPerSecond, Stopwatch.GetTimestamp());
-        if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+        var until = Stopwatch.GetTimestamp() + (long)(TimeToNextFrame(framesPerSecond, Stopwatch.GetTimestamp()).TotalSeconds * Stopwatch.Frequency);
+        while (stop?.Invoke() != true)
+        {
+            var left = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), until);
+            if (left <= TimeSpan.Zero) return;
+            Thread.Sleep(left < Slice ? left : Slice);
+        }
     }
 
     /// <summary>How long to wait at <paramref name="now"/> for the next frame; moves the schedule on.</summary>

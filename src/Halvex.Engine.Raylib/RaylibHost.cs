@@ -164,7 +164,7 @@ public sealed class RaylibHost : GameHost
         var rate = World.Clock.TargetFrameRate;
         var idleRate = _focusedNow && Stopwatch.GetElapsedTime(_lastInputAt) < DeepIdleAfter ? IdleFrameRate : BackgroundFrameRate;
         if (IsIdle && idleRate > 0) rate = rate > 0 ? Math.Min(rate, idleRate) : idleRate;
-        _pacer.WaitForNextFrame(rate);
+        _pacer.WaitForNextFrame(rate, () => Application.IsQuitRequested);
     }
 
     private void Present()

@@ -28,8 +28,6 @@ internal sealed class RaylibInput(Letterbox letterbox)
 
     private readonly PointerTracker _finger = new();
 
-    private bool _quickTapHeld;
-
     /// <summary>
     /// Writes the frame's keys and typed text, and the mouse as the finger when <paramref name="readPointer"/>.
     /// Returns whether the player did anything this frame (moved, pressed, typed).
@@ -41,13 +39,9 @@ internal sealed class RaylibInput(Letterbox letterbox)
         {
             var point = letterbox.ToField(RL.GetMousePosition(), RL.GetScreenWidth(), RL.GetScreenHeight());
             var down = RL.IsMouseButtonDown(MouseButton.Left);
-            // A press and release between two frames (a touchpad tap, a synthetic click) leaves the
-            // button up, but raylib's gestures saw the press: hold the finger for this one frame.
-            var quickTap = !down && !_quickTapHeld && RL.IsGestureDetected(Gesture.Tap | Gesture.DoubleTap);
-            _quickTapHeld = quickTap;
-            var held = _finger.Update(down || quickTap, point.Inside);
+            var held = _finger.Update(down, point.Inside);
             input.SetPointer(point.Position, held, point.Inside);
-            active |= down || quickTap;
+            active |= down;
         }
 
         // Keys pressed and released between two frames are only in raylib's queue of presses.

@@ -39,6 +39,7 @@ public sealed class WindowHabits
         var habits = new WindowHabits(store, Capture(stored ?? new WindowPlacement(int.MinValue, int.MinValue, RL.GetScreenWidth(), RL.GetScreenHeight(), false)));
         if (stored is { Fullscreen: true }) habits.SetFullscreen(true);
         host.FrameShown += _ => habits.OnFrame();
+        Screen.UseWindow(() => habits.IsFullscreen, habits.SetFullscreen);
         return habits;
     }
 

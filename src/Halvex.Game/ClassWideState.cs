@@ -56,8 +56,15 @@ public static class ClassWideState
         // Single instances of components, each cleared by its owner when it ends.
         Value(() => HomeScreen.instance, null),
         Value(() => MAX_Ads.instance, null),
-        Value(() => PlayfabGameController.instance, null),
+        Value(() => PlayfabGameController.Instance, null),
+        Value(() => PlayfabGameController.IsOffline, false),
         Value(() => WalletWithdraw.Instance, null),
+        Value(() => ZBDLoginController.instance, null),
+        Value(() => TimeManger.sharedInstance, null),
+        Value(() => TimeCashOutMnager.instance, null),
+        Value(() => FireBaseDatabaseController.instance, null),
+        Value(() => WithdrawPanelUI.instance, null),
+        Value(() => WithdrawPanelProperties.instance, null),
         Value(() => AudioManager.instanceMenu, null),
         Value(() => AudioManager.instanceIngame, null),
         Value(() => Toast.Instance, null),
@@ -81,6 +88,20 @@ public static class ClassWideState
         Value(() => GameLaunch.KeepHeartsFull, false),
         Value(() => MenuScene.StartupShown, false),
         Value(() => MenuScene.NoAdverts, false),
+
+        // Addresses and identifiers of the economy's outside services, and the clock it reads.
+        Value(() => EconomySettings.WorldTimeUrl, null),
+        Value(() => EconomySettings.PayoutUrl, null),
+        Value(() => EconomySettings.DatabaseBaseUrl, null),
+        Value(() => EconomySettings.PaymentServiceBaseUrl, null),
+        Value(() => EconomySettings.PaymentServiceClientId, "halvex-dev"),
+        Value(() => EconomySettings.PaymentServiceRedirectUrl, "http://127.0.0.1/zbd/callback"),
+        Value(() => EconomySettings.WalletClientId, "pgu"),
+        Value(() => EconomySettings.WalletStoreUrl, "https://wallet.halvex.example/install"),
+        Value(() => EconomySettings.StorePageFormat, "https://play.halvex.example/{0}"),
+        Value(() => EconomySettings.PackageId, "halvex"),
+        Value(() => WorldTime.Clock.NowSource, null),
+        Value(() => WorldTime.Clock.ZoneSource, null),
 
         // Counters of the running level.
         Value(() => LevelStats.EnemiesDestroyed, 0),

@@ -29,6 +29,10 @@ public sealed record AppOptions
     public string? BackendAddress { get; init; }
     /// <summary>Play with no backend at all.</summary>
     public bool Offline { get; init; }
+    /// <summary>The program (with leading arguments) that opens addresses; null for the system's.</summary>
+    public string? BrowserCommand { get; init; }
+    /// <summary>The wallet app to start ("off" for none); null for the stand-in beside the game.</summary>
+    public string? WalletApp { get; init; }
     /// <summary>Run the play script in this file, then exit (non-zero naming the step that failed).</summary>
     public string? ScriptPath { get; init; }
     /// <summary>The console shows every debug line, not only warnings and errors (the log file always has them all).</summary>

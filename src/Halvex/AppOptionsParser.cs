@@ -58,6 +58,17 @@ public static class AppOptionsParser
         CustomParser = Url,
     };
     private static readonly Option<bool> OfflineOption = new("--offline") { Description = "Play without a backend" };
+    private static readonly Option<string?> BrowserOption = new("--browser")
+    {
+        Description = "The program that opens addresses (the payment sign-in page, links), e.g. \"firefox --new-window\"; default: the system's (also HALVEX_BROWSER)",
+        HelpName = "COMMAND",
+        CustomParser = BrowserCommandText,
+    };
+    private static readonly Option<string?> WalletAppOption = new("--wallet-app")
+    {
+        Description = "The companion wallet app to start, or \"off\" for none (default: the stand-in next to the game; also HALVEX_WALLET_APP)",
+        HelpName = "PATH",
+    };
     private static readonly Option<bool> AdsNoFillOption = new("--ads-no-fill") { Description = "The advert network never fills (to watch the ad manager back off)" };
     private static readonly Option<bool> DemoOption = new("--demo") { Description = "Show the engine layer's demo scene instead of the game" };
     private static readonly Option<bool> VerboseOption = new("--verbose")
@@ -96,6 +107,8 @@ public static class AppOptionsParser
             AdsNoFill = result.GetValue(AdsNoFillOption),
             ScriptPath = result.GetValue(ScriptOption),
             Verbose = result.GetValue(VerboseOption),
+            BrowserCommand = result.GetValue(BrowserOption),
+            WalletApp = result.GetValue(WalletAppOption),
         };
         if (result.GetValue(SizeOption) is { } size) options = options with { WindowWidth = size.Width, WindowHeight = size.Height, WindowSizeGiven = true };
 
@@ -124,7 +137,7 @@ public static class AppOptionsParser
         foreach (var option in new Option[]
                  {
                      LevelOption, AutoplayOption, InvincibleOption, HeadlessOption, ScriptOption, FramesOption, ScreenshotOption,
-                     SizeOption, SeedOption, BackendOption, OfflineOption, AdsNoFillOption, DemoOption, VerboseOption,
+                     SizeOption, SeedOption, BackendOption, OfflineOption, BrowserOption, WalletAppOption, AdsNoFillOption, DemoOption, VerboseOption,
                  })
             root.Options.Add(option);
         return root;
@@ -151,6 +164,14 @@ public static class AppOptionsParser
         var text = r.Tokens[^1].Value;
         if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)) return text;
         r.AddError($"--backend needs an http(s) address, not \"{text}\"");
+        return null;
+    }
+
+    private static string? BrowserCommandText(ArgumentResult r)
+    {
+        var text = r.Tokens[^1].Value;
+        if (Halvex.Platform.Browser.BrowserCommand.TryParse(text, out _)) return text;
+        r.AddError($"--browser needs a program to run, not \"{text}\"");
         return null;
     }
 

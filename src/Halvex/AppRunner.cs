@@ -62,6 +62,7 @@ public static class AppRunner
         });
         try
         {
+            Halvex.Platform.Share.Clipboard.Writer = RaylibClipboard.SetText;
             shutdown.Backend = options.Offline ? null : EmbeddedBackend.Start(options.BackendAddress, host.World);
             Composition.Start(host.World, options);
             // The menu may run slower while nobody uses it; play never does.

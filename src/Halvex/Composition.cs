@@ -22,6 +22,7 @@ public static class Composition
             world.LoadSceneImmediately(DemoSceneIndex);
             return;
         }
+        EconomySetup.Apply(options);
         AdNetworkSettings.ForceNoFill = options.AdsNoFill;
         AdNetwork.Shared = new AdNetwork(AdNetworkSettings.LoadFromDataFolder());
         GameScenes.Register(world);

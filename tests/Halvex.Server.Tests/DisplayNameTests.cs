@@ -100,4 +100,18 @@ public class DisplayNameTests
         await player.SendAsync(HttpMethod.Put, "client/account/display-name", new { displayName = "  \uFB01sh  " });
         Assert.Equal("fish", (await player.GetAsync("client/account")).Json.GetProperty("displayName").GetString());
     }
+
+    // Where NFKC is not available (a host in invariant globalization mode), what it would fold is refused.
+    [Theory]
+    [InlineData("\uFF21\uFF4E\uFF4E", false)]
+    [InlineData("\uFB01sh", false)]
+    [InlineData("\U0001D400nn", false)]
+    [InlineData("Ann\u00B2", false)]
+    [InlineData("Ann", true)]
+    [InlineData("Zoë 名前", true)]
+    public void Without_normalisation_names_needing_it_are_refused(string name, bool accepted)
+    {
+        Assert.Equal(accepted, Accounts.DisplayNames.Problem(name, normalizationAvailable: false) is null);
+        Assert.True(Accounts.DisplayNames.NormalizationAvailable);
+    }
 }

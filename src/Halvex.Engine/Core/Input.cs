@@ -79,6 +79,9 @@ public sealed class InputState
     /// <summary>Press a key for this frame only (for hosts that report key presses as events).</summary>
     public void PressKey(Key key) => _pressed.Add(key);
 
+    /// <summary>Every key that went down this frame (a key-binding screen waits for one).</summary>
+    public IReadOnlyCollection<Key> PressedKeys => _pressed;
+
     public bool GetKey(Key key) => _held.Contains(key);
     public bool GetKeyDown(Key key) => _pressed.Contains(key);
 

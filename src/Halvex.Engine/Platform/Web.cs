@@ -42,27 +42,35 @@ public static class Web
 
     /// <summary>PUTs <paramref name="body"/> (sent as UTF-8) with the given content type, e.g. "application/json".</summary>
     public static WebRequestHandle Put(string url, string body, string contentType, Action<WebReply>? onReply = null)
+        => Put(url, body, contentType, bearerToken: null, onReply);
+
+    /// <summary>PUTs <paramref name="body"/> with "Authorization: Bearer <paramref name="bearerToken"/>" when a token is given.</summary>
+    public static WebRequestHandle Put(string url, string body, string contentType, string? bearerToken, Action<WebReply>? onReply)
     {
         ArgumentNullException.ThrowIfNull(body);
-        return Send(HttpMethod.Put, url, () => Content(Encoding.UTF8.GetBytes(body), contentType), onReply);
+        return Send(HttpMethod.Put, url, () => Content(Encoding.UTF8.GetBytes(body), contentType), onReply, bearerToken);
     }
 
     /// <summary>POSTs <paramref name="form"/> URL-encoded. The form is encoded now; later changes to it are not sent.</summary>
     public static WebRequestHandle Post(string url, WebForm form, Action<WebReply>? onReply = null)
+        => Post(url, form, bearerToken: null, onReply);
+
+    /// <summary>POSTs <paramref name="form"/> with "Authorization: Bearer <paramref name="bearerToken"/>" when a token is given.</summary>
+    public static WebRequestHandle Post(string url, WebForm form, string? bearerToken, Action<WebReply>? onReply)
     {
         ArgumentNullException.ThrowIfNull(form);
         var body = Encoding.ASCII.GetBytes(form.Encode());
-        return Send(HttpMethod.Post, url, () => Content(body, WebForm.ContentType), onReply);
+        return Send(HttpMethod.Post, url, () => Content(body, WebForm.ContentType), onReply, bearerToken);
     }
 
-    private static WebRequestHandle Send(HttpMethod method, string url, Func<HttpContent?> content, Action<WebReply>? onReply)
+    private static WebRequestHandle Send(HttpMethod method, string url, Func<HttpContent?> content, Action<WebReply>? onReply, string? bearerToken = null)
     {
         var handle = new WebRequestHandle(method.Method, url ?? "");
         var queue = Application.MainThread;
         var timeout = Timeout;
         _ = Task.Run(async () =>
         {
-            var reply = await Exchange(method, handle.Url, content, timeout).ConfigureAwait(false);
+            var reply = await Exchange(method, handle.Url, content, timeout, bearerToken).ConfigureAwait(false);
             queue.Post(() =>
             {
                 handle.Complete(reply);
@@ -72,7 +80,7 @@ public static class Web
         return handle;
     }
 
-    private static async Task<WebReply> Exchange(HttpMethod method, string url, Func<HttpContent?> content, TimeSpan timeout)
+    private static async Task<WebReply> Exchange(HttpMethod method, string url, Func<HttpContent?> content, TimeSpan timeout, string? bearerToken)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var address) ||
             (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
@@ -82,6 +90,8 @@ public static class Web
         try
         {
             using var request = new HttpRequestMessage(method, address) { Content = content() };
+            if (!string.IsNullOrEmpty(bearerToken))
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearerToken);
             using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseContentRead, deadline.Token).ConfigureAwait(false);
             var bytes = await response.Content.ReadAsByteArrayAsync(deadline.Token).ConfigureAwait(false);
             var text = Decode(bytes, response.Content.Headers.ContentType?.CharSet);

@@ -3,8 +3,28 @@ namespace Halvex.Engine;
 /// <summary>The fixed resolution the game is drawn at, in pixels (the window letterboxes it).</summary>
 public static class Screen
 {
+    private static Func<bool>? _isFullScreen;
+    private static Action<bool>? _setFullScreen;
+
     public static int Width => World.Require().ScreenWidth;
     public static int Height => World.Require().ScreenHeight;
+
+    /// <summary>Whether the window fills the screen; setting it asks the window host (nothing without a window).</summary>
+    public static bool FullScreen
+    {
+        get => _isFullScreen?.Invoke() ?? false;
+        set => _setFullScreen?.Invoke(value);
+    }
+
+    /// <summary>False on hosts without a window, where fullscreen means nothing (settings hide the choice).</summary>
+    public static bool CanChangeFullScreen => _setFullScreen is not null;
+
+    /// <summary>The window host: how fullscreen is read and changed; null arguments detach it.</summary>
+    public static void UseWindow(Func<bool>? isFullScreen, Action<bool>? setFullScreen)
+    {
+        _isFullScreen = isFullScreen;
+        _setFullScreen = setFullScreen;
+    }
 }
 
 /// <summary>How a camera maps the world onto the screen this frame.</summary>

@@ -103,6 +103,13 @@ public sealed class LevelDone : Behaviour
             GoogleCloudService.Syncrone = true;
         }
 
+        // The rewards go out before the panel offers its back button: a quick tap must not lose them.
+        // Their replies land on the kept backend objects, so leaving the scene does not cut them off.
+        var score = PlayerPrefs.GetInt(LevelScoreKey, 0) + IngameManager.CoinsCollected;
+        PlayerPrefs.SetInt(LevelScoreKey, score);
+        PlayfabGameController.Ensure().CheckHighScore(score);
+        WalletWithdraw.Ensure().AddDrava(1, "Adding 1 Drava on Level Complete", false);
+
         IngameManager.LevelMovSpeed = 4;
         GameFinitoPanel?.SetActive(true);
         ani2?.SetBool("play", true);
@@ -111,12 +118,6 @@ public sealed class LevelDone : Behaviour
 
         yield return ChestPause;
         PlaySound(8);
-
-        var score = PlayerPrefs.GetInt(LevelScoreKey, 0) + IngameManager.CoinsCollected;
-        PlayerPrefs.SetInt(LevelScoreKey, score);
-        PlayfabGameController.Ensure().CheckHighScore(score);
-
-        WalletWithdraw.Ensure().AddDrava(1, "Adding 1 Drava on Level Complete", false);
 
         HomeScreen.instance?.ShowInterstitial(InterstitialSlot);
     }

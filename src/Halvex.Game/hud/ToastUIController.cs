@@ -22,6 +22,7 @@ public sealed class ToastUIController : Behaviour
         };
         if (popup is null) return;
         popup.GameObject.SetActive(true);
+        popup.GameObject.GetComponent<PopupAutoHide>()?.Restart();
         popup.infoMessage = infoMessage;
     }
 }

@@ -38,6 +38,8 @@ public static class GameLaunch
         MenuManager.currentLevelIndex = level;
         // The chosen card as stored: the level end writes it back.
         MenuManager.HandCardToGame(Save.Ensure(), MenuScene.CardModels);
+        // A level opened without the menu still logs in, so its rewards reach the backend.
+        PlayfabGameController.Ensure();
 
         var loader = GameObject.FindObjectOfType<loading>();
         if (loader is not null) loader.OpenPanel(GameScenes.GameSceneIndex);

@@ -37,7 +37,8 @@ internal static class MenuScene
         var audio = new GameObject("Audio") { Tag = "audiosource" }.AddComponent<AudioManager>(a => a.Ingame = false);
         // Each kept a single instance by its own start rule; a copy from a later visit steps aside.
         new GameObject("HomeScreen").AddComponent<HomeScreen>();
-        var backend = PlayfabGameController.Ensure();
+        // The first menu builds the economy (kept across scenes); a later one gets the live controller.
+        var backend = EconomyMenu.EnsureController();
         MenuTokenSpawner.Build();
 
         MenuManager? menu = null;
@@ -129,8 +130,8 @@ internal static class MenuScene
         var balance = MenuUi.Card("BalancePanel", canvas, new(1f, 0f), new(-16, 22), new(210, 56), Paint.NeonYellow, raycast: false);
         UiBuild.Image("Coin", balance.Transform, HudArt.Coin, Color.White, new(0f, 0.5f), new(30, 0), new(32, 32));
         var text = UiBuild.Label("TotalBalanceText", balance.Transform, "0", new(0.5f, 0.5f), new(18, -1), new(150, 40), 30, color: Paint.NeonYellow);
-        // The backend balance and the four economy buttons go here.
-        UiBuild.Box("EconomyHeader", canvas, new(0.5f, 0f), new(0, 84), new(520, 44));
+        // The backend balance, the four economy buttons and the offline mark.
+        HeaderBuild.Build(UiBuild.Box("EconomyHeader", canvas, new(0.5f, 0f), new(0, 84), new(520, 44)).Transform);
         return text;
     }
 

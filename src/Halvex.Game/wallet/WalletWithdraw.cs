@@ -1,14 +1,16 @@
-using Halvex.Platform;
+using System.Globalization;
 
 namespace Halvex.Game;
 
 /// <summary>
-/// The client side of the Drava balance as the level flow uses it: the credit that level completion
-/// and level failure ask for. It calls the backend when a player is logged in there and does nothing
-/// otherwise.
+/// The client side of the Drava balance on the backend: read it ("getDrava"), add to it or take from it
+/// ("addDrava"), and ask for an on-chain withdrawal ("withdrawDrava"). Without a logged-in backend the
+/// calls do nothing.
 /// </summary>
 public sealed class WalletWithdraw : Behaviour
 {
+    public const string DravaKey = "drava";
+
     /// <summary>The live instance; set only by the instance itself.</summary>
     public static WalletWithdraw? Instance { get; private set; }
 
@@ -28,23 +30,60 @@ public sealed class WalletWithdraw : Behaviour
         Instance = this;
     }
 
+    protected override void Start()
+    {
+        if (PlayfabGameController.Backend is not null) GetDrava();
+    }
+
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>
-    /// Adds <paramref name="score"/> Drava (negative charges) for the reason <paramref name="type"/> by the
-    /// server function "addDrava". A failed call is logged; without a logged-in backend nothing happens.
-    /// </summary>
+    public void GetDrava() =>
+        PlayfabGameController.Call("getDrava", null, null, null, onRawReply: json =>
+        {
+            if (!JsonUtility.TryFromJson<ResponseGetDrava>(json, out var reply)) return;
+            if (dravaText is not null) dravaText.Text = reply.data.ToString(CultureInfo.InvariantCulture) + " DRAVA";
+            PlayerPrefs.SetFloat(DravaKey, reply.data);
+            PlayfabGameController.Instance?.GetPoint();
+            dravaAmount = reply.data;
+        });
+
+    /// <summary>Adds <paramref name="score"/> Drava (negative charges) for the reason <paramref name="type"/>; success re-reads the balance.</summary>
     public void AddDrava(int score, string type, bool isTrounament)
     {
-        if (PlatformServices.Backend is not { IsLoggedIn: true } backend) return;
         var timestamp = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-        backend.ExecuteFunction("addDrava",
-            new { score, type, timestamp, isTournamentFee = isTrounament },
-            onSuccess: null,
-            onError: error => Debug.LogError("Error calling cloud script: " + error.Message));
+        PlayfabGameController.Call("addDrava", new { score, type, timestamp, isTournamentFee = isTrounament },
+            _ => GetDrava(),
+            error => Debug.LogError("Error calling cloud script: " + error.Message));
+    }
+
+    /// <summary>Asks for an on-chain withdrawal of the amount's absolute value; the e-mail is not sent.</summary>
+    public void WithdrawDrava(string email, string address, float amountInDrava)
+    {
+        _ = email;
+        var timestamp = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        PlayfabGameController.Call("withdrawDrava",
+            new { address, amountInDrava = Math.Abs(amountInDrava), symbol = "DRAVA", market = "ethereum", timestamp },
+            onReply: null,
+            onError: error =>
+            {
+                Toast.Instance?.ShowAndroidToastMessage("Withdraw Failed", 1);
+                Debug.LogError("Error calling cloud script: " + error.Message);
+            },
+            onRawReply: json =>
+            {
+                if (!JsonUtility.TryFromJson<ResponseDataWithdraw>(json, out var reply)) return;
+                if (!reply.success)
+                {
+                    Toast.Instance?.ShowAndroidToastMessage(reply.data, 1);
+                    return;
+                }
+                GetDrava();
+                Toast.Instance?.ShowAndroidToastMessage("Withdraw Success", 1);
+                Debug.Log("addDrava: " + reply.data);
+            });
     }
 
     /// <summary>Makes sure a live instance exists, kept across scene loads (a level opened straight from the command line has no menu before it).</summary>

@@ -15,11 +15,19 @@ public static class DisplayNames
 
     public static string Normalize(string name) => name.Normalize(NormalizationForm.FormKC).Trim();
 
+    /// <summary>
+    /// False in a process running in invariant globalization mode (an app hosting the server may), where
+    /// NFKC leaves text as it is. Names are then held to what needs no compatibility folding.
+    /// </summary>
+    public static bool NormalizationAvailable { get; } = "\uFB01".Normalize(NormalizationForm.FormKC) == "fi";
+
     /// <summary>The key two names collide on: the normalised name without case.</summary>
     public static string Key(string normalized) => normalized.ToUpperInvariant().ToLowerInvariant();
 
     /// <summary>Why the (normalised) name is refused, or null when it is fine.</summary>
-    public static string? Problem(string? normalized)
+    public static string? Problem(string? normalized) => Problem(normalized, NormalizationAvailable);
+
+    internal static string? Problem(string? normalized, bool normalizationAvailable)
     {
         if (string.IsNullOrEmpty(normalized)) return "The display name must not be empty.";
         if (normalized.Length > MaxLength) return $"The display name may have at most {MaxLength} characters.";
@@ -32,6 +40,8 @@ public static class DisplayNames
                 or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator
                 || category == UnicodeCategory.Surrogate && !char.IsSurrogatePair(normalized, i))
                 return "The display name may not contain control, invisible or unassigned characters.";
+            if (!normalizationAvailable && NeedsCompatibilityFolding(char.ConvertToUtf32(normalized, i)))
+                return "The display name may not contain width variants, ligatures or styled letters.";
             if (char.IsHighSurrogate(normalized[i])) i++;
             if (category is UnicodeCategory.UppercaseLetter or UnicodeCategory.LowercaseLetter or UnicodeCategory.TitlecaseLetter
                 or UnicodeCategory.ModifierLetter or UnicodeCategory.OtherLetter)
@@ -44,6 +54,13 @@ public static class DisplayNames
         if (scripts.Count > 1) return "The display name may not mix Latin, Greek and Cyrillic letters.";
         return null;
     }
+
+    /// <summary>The blocks whose characters NFKC folds into plain letters and digits.</summary>
+    static bool NeedsCompatibilityFolding(int codePoint) => codePoint is
+        (>= 0x00A0 and <= 0x00BF and not 0x00B7) or (>= 0x2000 and <= 0x206F) or (>= 0x2070 and <= 0x209F) or (>= 0x2100 and <= 0x214F)
+        or (>= 0x2150 and <= 0x218F) or (>= 0x2460 and <= 0x24FF) or (>= 0x3000 and <= 0x303F and not 0x3001 and not 0x3002)
+        or (>= 0x3200 and <= 0x33FF) or (>= 0xFB00 and <= 0xFB4F) or (>= 0xFE30 and <= 0xFE6F) or (>= 0xFF00 and <= 0xFFEF)
+        or (>= 0x1D400 and <= 0x1D7FF) or (>= 0x1F100 and <= 0x1F1FF);
 
     static string? LookAlikeScript(char c) => c switch
     {

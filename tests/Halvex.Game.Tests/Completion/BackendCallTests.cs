@@ -17,8 +17,10 @@ public class BackendCallTests
         PlayfabGameController.Ensure().CheckHighScore(500);
         f.Host.RunFrames(10);
 
-        Assert.Equal(0, backend.Count);
-        Assert.Empty(Debug.Lines);
+        // The controller logs in by itself meanwhile; what was asked before that went nowhere.
+        Assert.Empty(backend.Sent("client/functions/addDrava"));
+        Assert.Empty(backend.Sent("client/functions/UpdateHighScore"));
+        Assert.DoesNotContain(Debug.Lines, l => l.Contains("Error calling cloud script", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -113,5 +115,33 @@ public class BackendCallTests
         Assert.Equal(1, drava.GetProperty("score").GetInt32());
         Assert.Equal("Adding 1 Drava on Level Complete", drava.GetProperty("type").GetString());
         Assert.False(drava.GetProperty("isTournamentFee").GetBoolean());
+    }
+
+    [Fact]
+    public void A_back_tap_the_moment_the_panel_shows_still_reports_the_score_and_credits_the_drava()
+    {
+        using var f = new CompletionFixture();
+        using var backend = new FakeBackend(f.Host.World);
+        backend.LogInAndInstall(f.Host);
+        f.RegisterStandInScenes();
+        var parts = f.Completion();
+        var save = Save.Ensure();
+        MenuManager.currentLevelIndex = 3;
+        // A replay that does not beat the best loot: nothing to synchronise, so back leaves at once.
+        save.SetLevelLoot(3, 900);
+        PlayerPrefs.SetInt(LevelDone.LevelScoreKey, 1000);
+        IngameManager.CoinsCollected = 40;
+        IngameManager.GameRunning = true;
+
+        parts.Done.LevelCompleted();
+        f.Host.RunUntil(() => parts.Panel.ActiveSelf, 1000);
+        parts.BackButtons[0].Click();
+        f.Host.Step();
+        Assert.Equal(GameScenes.MenuSceneIndex, SceneManager.GetActiveScene().BuildIndex);
+
+        FakeBackend.Pump(f.Host, () => backend.Sent("client/functions/addDrava").Length == 1 && backend.Sent("client/functions/UpdateHighScore").Length == 1);
+        Assert.Equal(1040, backend.Sent("client/functions/UpdateHighScore").Single().Body.GetProperty("amount").GetInt32());
+        Assert.Equal(1, backend.Sent("client/functions/addDrava").Single().Body.GetProperty("score").GetInt32());
+        Assert.Equal(1040, PlayerPrefs.GetInt(LevelDone.LevelScoreKey));
     }
 }

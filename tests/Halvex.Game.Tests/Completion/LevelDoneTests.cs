@@ -44,7 +44,8 @@ public class LevelDoneTests
         Assert.True(parts.Panel.ActiveInHierarchy);
         Assert.Contains(Labels(parts.Panel), l => l.Text == "300");
         Assert.Contains(Labels(parts.Panel), l => l.Text == "Level 3");
-        Assert.Equal(0, PlayerPrefs.GetInt(LevelDone.LevelScoreKey, 0));
+        // The running score is kept by the time the panel offers its back button.
+        Assert.Equal(300, PlayerPrefs.GetInt(LevelDone.LevelScoreKey, 0));
 
         f.RunSeconds(0.6);
         Assert.Equal(300, PlayerPrefs.GetInt(LevelDone.LevelScoreKey, 0));

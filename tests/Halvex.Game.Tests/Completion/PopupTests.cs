@@ -51,4 +51,20 @@ public class PopupTests
         ok.Click();
         Assert.False(controller.PopUpUI.GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void A_second_note_shown_while_one_is_up_gets_its_full_3_seconds()
+    {
+        using var f = new CompletionFixture();
+        var controller = PopupBuilder.Build().ToastUIController!;
+        controller.ShowPopup("First", 0);
+        f.RunSeconds(2);
+
+        controller.ShowPopup("Second", 0);
+        f.RunSeconds(2.9);
+        Assert.True(controller.toastUI!.GameObject.ActiveSelf);
+        Assert.Equal("Second", controller.toastUI.infoMessage);
+        f.RunSeconds(0.2);
+        Assert.False(controller.toastUI.GameObject.ActiveSelf);
+    }
 }

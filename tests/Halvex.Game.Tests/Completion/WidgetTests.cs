@@ -215,6 +215,14 @@ public class ManuParticleTests
     }
 
     [Fact]
+    public void Tokens_behind_the_menu_are_faint_enough_to_leave_labels_of_their_colour_readable()
+    {
+        using var f = new CompletionFixture();
+        var token = MenuTokenSpawner.Token.Spawn();
+        Assert.InRange(token.GetComponent<SpriteRenderer>()!.Color.A, 0.1f, 0.35f);
+    }
+
+    [Fact]
     public void The_scene_control_unlocks_the_extra_card_for_the_next_level()
     {
         using var f = new CompletionFixture();

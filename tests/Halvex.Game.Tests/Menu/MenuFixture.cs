@@ -54,6 +54,8 @@ internal sealed class MenuFixture : IDisposable
         }
         if (tutorialDone) cloud.SetBool(MenuManager.TutorialDoneKey, true);
         if (termsAccepted) PlayerPrefs.SetInt(agbs.AcceptedKey, 1);
+        // The wallet tutorial of the economy was seen twice already: it does not cover the menu.
+        PlayerPrefs.SetInt(PlayfabGameController.TutorialCountKey, 2);
 
         Host = new HeadlessHost(seed: 5, frameTime: FrameTime);
         GameScenes.Register(Host.World);

@@ -10,6 +10,9 @@ internal sealed class MenuTokenSpawner : Behaviour
     public float HalfWidth = 2.8f;
     public float StartY = 6f;
 
+    /// <summary>Opacity of the tokens behind the menu.</summary>
+    public const float TokenAlpha = 0.3f;
+
     private float _wait;
 
     /// <summary>The token field under the menu's camera (16 units half height, so 3.2 world units per field unit).</summary>
@@ -23,7 +26,12 @@ internal sealed class MenuTokenSpawner : Behaviour
     public static readonly Prefab Token = new("MenuToken", () =>
     {
         var go = new GameObject("MenuToken");
-        go.AddComponent<SpriteRenderer>(r => r.SortingLayer = -5);
+        // Faint, so no title or label over them is lost when a token of its colour drifts behind it.
+        go.AddComponent<SpriteRenderer>(r =>
+        {
+            r.SortingLayer = -5;
+            r.Color = new Color(1f, 1f, 1f, TokenAlpha);
+        });
         go.AddComponent<ManuParticle>(p => p.AllTokenSprites = MenuTokenArt.Tokens);
         return go;
     });

@@ -49,6 +49,9 @@ internal sealed class PopupAutoHide : Behaviour
 
     protected override void OnEnable() => _shownFor = 0;
 
+    /// <summary>A new message in a note already up gets its full time again.</summary>
+    public void Restart() => _shownFor = 0;
+
     protected override void Update()
     {
         _shownFor += Time.UnscaledDeltaTime;

@@ -1,0 +1,123 @@
+namespace Halvex.Game;
+
+/// <summary>
+/// Builds the economy into the menu scene: the header with the satoshi balance, its four buttons and
+/// the offline mark (a scene object, rebuilt with every menu), and on the run's first menu the economy
+/// object itself, kept across scenes: the backend controller, the payment-service sign-in, the wallet,
+/// the world clock and every economy panel on its own canvas, shown only in the menu.
+/// </summary>
+public static class EconomyMenu
+{
+    public const string RootName = "PlayfabGameController";
+
+    /// <summary>Just over the menu's economy layer (the lucky wheel), under its tutorial, the terms, the popups and the loader.</summary>
+    public const int CanvasOrder = MenuScene.EconomyPanelsOrder + 1;
+
+    /// <summary>Adds the economy to the menu scene; <paramref name="header"/> receives the balance row.</summary>
+    public static void Build(Transform header)
+    {
+        HeaderBuild.Build(header);
+        if (PlayfabGameController.Instance is { IsDestroyed: false })
+        {
+            // A reloaded menu: the copy runs its tutorial check and removes itself.
+            new GameObject(RootName).AddComponent<PlayfabGameController>();
+            return;
+        }
+        BuildRoot();
+    }
+
+    /// <summary>
+    /// The live controller: on the run's first menu the whole economy is built (and kept across
+    /// scenes); on a later one a copy runs its tutorial check and removes itself.
+    /// </summary>
+    public static PlayfabGameController EnsureController()
+    {
+        if (PlayfabGameController.Instance is { IsDestroyed: false } live)
+        {
+            new GameObject(RootName).AddComponent<PlayfabGameController>();
+            return live;
+        }
+        return BuildRoot();
+    }
+
+    internal static PlayfabGameController BuildRoot()
+    {
+        var root = new GameObject(RootName);
+        var canvasGo = new GameObject("EconomyCanvas");
+        canvasGo.Transform.SetParent(root.Transform, keepWorld: false);
+        canvasGo.AddComponent<Canvas>(c => c.SortingOrder = CanvasOrder);
+        canvasGo.AddComponent<UiRect>(r => r.Stretch = true);
+        root.AddComponent<MenuOnlyCanvas>(m => m.Target = canvasGo);
+        var canvas = canvasGo.Transform;
+
+        // The components get their panels before they wake, so their first checks see them.
+        var clock = new TimeManger();
+        var wallet = new WalletWithdraw();
+        var zbd = new ZBDLoginController();
+        var referral = new ReferralCodeDemo();
+        var controller = new PlayfabGameController();
+        var panels = EconomyPanels.Build(canvas, controller, zbd, referral, clock);
+        var walletPanels = WalletPanels.Build(canvas, controller, wallet);
+        controller.withdrawalObject = walletPanels.Flow;
+        controller.withdrawalAmountInput = walletPanels.Amount;
+        controller.dropDownCurrencyText = walletPanels.CurrencyCaption;
+        controller.errorMessage = walletPanels.Message;
+        panels.OpenWallet.AddListener(() => walletPanels.Panel.SetActive(true));
+        panels.OpenPayout.AddListener(() =>
+        {
+            walletPanels.PayoutPanel.SetActive(true);
+            walletPanels.Payout.SetupPayoutPanel();
+        });
+        root.AddComponent(clock);
+        root.AddComponent(wallet);
+        root.AddComponent(zbd);
+        root.AddComponent<FireBaseDatabaseController>();
+        root.AddComponent(referral);
+        root.AddComponent(controller);
+        return controller;
+    }
+}
+
+/// <summary>Hides the economy's kept canvas while a level is played.</summary>
+internal sealed class MenuOnlyCanvas : Behaviour
+{
+    public GameObject? Target;
+
+    protected override void Update()
+    {
+        var shown = SceneManager.GetActiveScene().BuildIndex != GameScenes.GameSceneIndex;
+        if (Target is not null && Target.ActiveSelf != shown) Target.SetActive(shown);
+    }
+}
+
+/// <summary>The header row (520×44): the satoshi balance, the four panel buttons, and the offline mark over the balance.</summary>
+internal static class HeaderBuild
+{
+    public static fetchBalance Build(Transform parent)
+    {
+        var row = UiBuild.Box("EconomyHeaderRow", parent, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, stretch: true);
+        var header = row.AddComponent<fetchBalance>();
+        var sats = MenuUi.Card("SatsPanel", row.Transform, new(0f, 0.5f), new(0, 0), new(160, 42), Paint.NeonOrange, raycast: false);
+        UiBuild.Image("SatIcon", sats.Transform, HudArt.Coin, Paint.NeonOrange, new(0f, 0.5f), new(8, 0), new(28, 28));
+        header.MenuSatValueTxt = UiBuild.Label("MenuSatValueTxt", sats.Transform, "0", new(0f, 0.5f), new(42, 0), new(70, 34), 24, TextAlign.MiddleLeft, Paint.NeonYellow);
+        UiBuild.Label("SatCaption", sats.Transform, "sats", new(1f, 0.5f), new(-8, 0), new(44, 30), 18, TextAlign.MiddleRight, Paint.NeonOrange);
+        var mark = UiBuild.Image("OfflineMark", row.Transform, null, Paint.NeonRed, new(0f, 0.5f), new(0, 0), new(160, 42));
+        UiBuild.Label("OfflineText", mark.Transform, fetchBalance.OfflineText, new(0.5f, 0.5f), Vector2.Zero, new(156, 40), 15, color: Color.White).Wrap = true;
+        header.OfflineMark = mark.GameObject;
+        mark.GameObject.SetActive(false);
+        var buttons = new (string Name, string Caption, Action Click, Color Color)[]
+        {
+            // Named after the operation each one ends in; the menu's own wheel button is already "OpenLuckyWheelPanel".
+            ("OpenWithdrawPanel", "WITHDRAW", header.RedeemPanel, Paint.NeonMagenta),
+            ("LuckyPanel", "WHEEL", header.LuckyPanel, Paint.NeonViolet),
+            ("OpenSharePanel", "SHARE", header.SharePanel, Paint.NeonCyan),
+            ("OpenLeaderboardPanel", "RANKS", header.LeaderboardPanel, Paint.NeonLime),
+        };
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            var b = buttons[i];
+            MenuUi.Button(b.Name, row.Transform, b.Caption, new(0f, 0.5f), new(172 + i * 88, 0), new(84, 42), b.Click, b.Color, 17);
+        }
+        return header;
+    }
+}

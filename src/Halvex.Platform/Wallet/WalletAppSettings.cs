@@ -1,0 +1,33 @@
+namespace Halvex.Platform.Wallet;
+
+/// <summary>
+/// Where the companion wallet app lives on this desktop. On a phone it is a separate installed app;
+/// here it is our stand-in program (tools/Halvex.WalletApp), found next to the game's binaries unless
+/// HALVEX_WALLET_APP names another program, or "off" switches it off (the app is then "not installed").
+/// </summary>
+public static class WalletAppSettings
+{
+    public const string SettingVariable = "HALVEX_WALLET_APP";
+    public const string StandInFile = "Halvex.WalletApp.dll";
+
+    /// <summary>The packages the stand-in answers for: the withdraw launcher's and the intent's.</summary>
+    public static readonly HashSet<string> Packages = new(StringComparer.Ordinal)
+    {
+        "com.tallowpeak.dadedodurir",
+        "com.tallowpeak.dadedodurir.wallet",
+    };
+
+    /// <summary>Program and leading arguments that start the wallet app; null when it is not installed.</summary>
+    public static IReadOnlyList<string>? Command { get; set; } = Resolve(Environment.GetEnvironmentVariable(SettingVariable));
+
+    /// <summary>Reads the setting: "off", a program path (a .dll runs through dotnet), or empty for the stand-in beside the game.</summary>
+    public static IReadOnlyList<string>? Resolve(string? setting)
+    {
+        if (string.Equals(setting?.Trim(), "off", StringComparison.OrdinalIgnoreCase)) return null;
+        var path = string.IsNullOrWhiteSpace(setting) ? Path.Combine(AppContext.BaseDirectory, StandInFile) : setting.Trim();
+        if (!File.Exists(path)) return null;
+        return path.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? ["dotnet", path] : [path];
+    }
+
+    public static void Reset() => Command = Resolve(Environment.GetEnvironmentVariable(SettingVariable));
+}

@@ -1,0 +1,40 @@
+using Halvex.Server;
+using Halvex.Server.Hosting;
+
+namespace Halvex.Game.Tests.Economy;
+
+/// <summary>
+/// One real backend on loopback for all economy tests, over a fresh SQLite folder. Each test plays a
+/// new player (its own data folder gives it its own device identifier), so tests share no accounts.
+/// </summary>
+public sealed class EconomyServer : IAsyncLifetime
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "halvex-economy-server-" + Guid.NewGuid().ToString("N"));
+    private RunningServer? _server;
+
+    public RunningServer Server => _server ?? throw new InvalidOperationException("The server did not start.");
+
+    public Uri BaseAddress => Server.BaseAddress;
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(_folder);
+        // Every test player logs in from loopback: the per-address limits would throttle the suite.
+        var options = new ServerOptions { DataFolder = _folder, RateLimits = RateLimitSettings.Off };
+        options.Extra["Logging:LogLevel:Default"] = "Warning";
+        _server = await ServerHost.StartAsync(options);
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_server is not null) await _server.DisposeAsync();
+        try { Directory.Delete(_folder, recursive: true); }
+        catch (IOException) { }
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class EconomyCollection : ICollectionFixture<EconomyServer>
+{
+    public const string Name = "Economy against the real backend";
+}

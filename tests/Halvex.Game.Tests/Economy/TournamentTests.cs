@@ -1,0 +1,122 @@
+using Halvex.Server.Ledger;
+
+namespace Halvex.Game.Tests.Economy;
+
+[Collection(EconomyCollection.Name)]
+public class TournamentTests(EconomyServer server)
+{
+    private static LeaderboardManager OpenBoard(EconomyFixture f, bool tutorialSeen = true)
+    {
+        if (tutorialSeen) PlayerPrefs.SetInt(LeaderboardManager.TutorialKey, 1);
+        f.Find<Button>("OpenLeaderboardPanel").Click();
+        f.Host.Step();
+        var board = LeaderboardManager.instance!;
+        f.Host.RunSeconds(2.1);
+        return board;
+    }
+
+    private static GameObject View(LeaderboardManager board, int i) => board.Transform.GetChild(i).GameObject;
+
+    [Fact]
+    public void Not_enrolled_with_9_5_dravas_shows_the_not_enough_view_with_the_fee()
+    {
+        using var f = new EconomyFixture(server);
+        f.StartEconomy();
+        f.Grant(Currency.Drava, 9500);
+        var board = OpenBoard(f);
+        f.Pump(() => Math.Abs(board.dravaValue - 9.5f) < 0.001f, "the Drava balance");
+        Assert.Equal(9.5f, PlayerPrefs.GetFloat("drava"), 3);
+
+        f.Find<Button>("ShowTournamentDaily").Click();
+        f.Pump(() => View(board, 1).ActiveSelf, "the not-enough view");
+
+        Assert.Equal("You Need 10 DRAVAS to Participate in Tournament", board.DravaRequiredText!.Text);
+        Assert.False(View(board, 0).ActiveSelf);
+        Assert.Equal(TournamentType.DAILY, board.tournamentType);
+    }
+
+    [Fact]
+    public void The_first_visit_shows_the_tutorial_without_asking_and_the_next_tab_asks_for_the_enrolment()
+    {
+        using var f = new EconomyFixture(server);
+        f.StartEconomy();
+        f.Grant(Currency.Drava, 20000);
+        var board = OpenBoard(f, tutorialSeen: false);
+        f.Pump(() => board.dravaValue > 19f, "the Drava balance");
+
+        f.Find<Button>("ShowTournamentWeekly").Click();
+        f.Settle();
+        Assert.True(board.tutorial!.ActiveSelf);
+        Assert.True(board.tutorial.Transform.GetChild(1).GameObject.ActiveSelf);
+        Assert.False(board.tutorial.Transform.GetChild(2).GameObject.ActiveSelf);
+        Assert.False(View(board, 2).ActiveSelf);
+
+        f.Find<Button>("ShowTournamentWeekly").Click();
+        f.Pump(() => View(board, 2).ActiveSelf, "the join view");
+        Assert.Equal(" The Top Player will get 17000 SATS at the end of tournament", board.RewardInfoText!.Text);
+    }
+
+    [Fact]
+    public void An_enrolled_player_in_position_12_is_highlighted_and_shown_again_after_the_separator_as_rank_13()
+    {
+        using var f = new EconomyFixture(server);
+        var c = f.StartEconomy();
+        var me = EconomyFixture.UniqueTag("Me");
+        var named = false;
+        f.Client!.UpdateDisplayName(me, _ => named = true, null);
+        f.Pump(() => named);
+        f.OtherPlayer(name: "Ann", weeklyScore: 2_000_000);
+        for (var i = 0; i < 11; i++) f.OtherPlayer(name: EconomyFixture.UniqueTag("R"), weeklyScore: 1_500_000 + i);
+        var scored = false;
+        f.Client.UpdatePlayerStatistic("PlayerScore", 1_000_000, _ => scored = true, null);
+        f.Pump(() => scored);
+        f.Grant(Currency.Drava, 15000);
+        var board = OpenBoard(f);
+        f.Pump(() => board.dravaValue > 14f, "the Drava balance");
+
+        f.Find<Button>("ShowTournamentWeekly").Click();
+        f.Pump(() => View(board, 2).ActiveSelf, "the join view");
+        f.Find<Button>("EnrollTournament").Click();
+        f.Pump(() => Math.Abs(board.dravaValue - 5f) < 0.001f, "the fee");
+        f.Find<Button>("ShowTournamentWeekly").Click();
+        f.Pump(() => board.playerData is not null && !board.loading!.ActiveSelf && board.leaderboardContainer!.ChildCount > 12, "the board");
+        f.Settle();
+
+        var rows = Enumerable.Range(0, board.leaderboardContainer!.ChildCount).Select(i => board.leaderboardContainer.GetChild(i).GameObject).ToList();
+        Assert.Equal(12, board.playerData!.Position);
+        Assert.Equal("Ann1", rows[0].Name);
+        Assert.Equal("Ann1", rows[0].GetComponent<LeaderboardUI>()!.userName);
+        Assert.True(rows[0].GetComponent<LeaderboardUI>()!.badgeImage!.GameObject.ActiveSelf);
+        var inList = rows[12].GetComponent<LeaderboardUI>()!;
+        Assert.Equal(me + "1", inList.userName);
+        Assert.Equal("13", inList.rank);
+        Assert.True(inList.IsHighlighted);
+        Assert.Equal(1.05f, rows[12].Transform.GetChild(0).LocalScale.X, 3);
+        var separatorAt = rows.FindIndex(r => r.Name == "Separator");
+        Assert.True(separatorAt > 12);
+        var own = rows[separatorAt + 1].GetComponent<LeaderboardUI>()!;
+        Assert.Equal("13", own.rank);
+        Assert.Equal(me + "1", own.userName);
+        Assert.True(own.IsHighlighted);
+        Assert.Equal(1f, rows[separatorAt + 1].Transform.GetChild(0).LocalScale.X, 3);
+        Assert.Equal(separatorAt + 2, rows.Count);
+
+        f.Host.RunSeconds(1.2);
+        Assert.Matches(@"^\d\d :$", board.daysText!.Text);
+        Assert.Matches(@"^\d\d$", board.SecondsText!.Text);
+        Assert.True(c.LoggedIn);
+    }
+
+    [Fact]
+    public void A_tab_of_another_name_changes_nothing()
+    {
+        using var f = new EconomyFixture(null);
+        f.StartEconomy(waitForLogin: false);
+        PlayerPrefs.SetInt(LeaderboardManager.TutorialKey, 1);
+        var board = EconomyFixture.Object("LeaderboardPanel").GetComponent<LeaderboardManager>()!;
+        board.tournamentType = TournamentType.MONTHLY;
+        board.ShowTournament("yearly");
+        Assert.Equal(TournamentType.MONTHLY, board.tournamentType);
+        Assert.Contains("Error: Unknown tournament yearly", Debug.Lines);
+    }
+}
