@@ -21,8 +21,8 @@ internal sealed class FramePacer
         return seconds;
     }
 
-    // A long idle frame still notices a request to quit this soon.
-    private static readonly TimeSpan Slice = TimeSpan.FromMilliseconds(50);
+    // A waiting frame looks at its stop condition (a quit, input) this often.
+    private static readonly TimeSpan Slice = TimeSpan.FromMilliseconds(6);
 
     /// <summary>
     /// Sleeps until the next frame is due at <paramref name="framesPerSecond"/> (0 or less: no pacing),

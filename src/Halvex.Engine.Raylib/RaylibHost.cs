@@ -14,7 +14,7 @@ public sealed class RaylibHost : GameHost
 {
     // A stalled frame (a dragged window, a debugger) must not pass as one huge step of real time.
     private const float MaxFrameSeconds = 0.25f;
-    private const float MaxIdleFrameSeconds = 0.75f;
+    private const float MaxIdleFrameSeconds = 1.25f;
     private const int TextureSweepFrames = 600;
     // An unchanged frame is still drawn this often, to mend a window that was covered and shown again.
     private static readonly TimeSpan RedrawStillFrameEvery = TimeSpan.FromMilliseconds(500);
@@ -78,7 +78,7 @@ public sealed class RaylibHost : GameHost
     /// Frames per second while idle with the window in the background, or after <see cref="DeepIdleAfter"/>
     /// without input (as a browser keeps a hidden tab): a menu left open costs next to nothing.
     /// </summary>
-    public int BackgroundFrameRate { get; set; } = 2;
+    public int BackgroundFrameRate { get; set; } = 1;
 
     public static readonly TimeSpan DeepIdleAfter = TimeSpan.FromSeconds(30);
 
@@ -164,7 +164,7 @@ public sealed class RaylibHost : GameHost
         var rate = World.Clock.TargetFrameRate;
         var idleRate = _focusedNow && Stopwatch.GetElapsedTime(_lastInputAt) < DeepIdleAfter ? IdleFrameRate : BackgroundFrameRate;
         if (IsIdle && idleRate > 0) rate = rate > 0 ? Math.Min(rate, idleRate) : idleRate;
-        _pacer.WaitForNextFrame(rate, () => Application.IsQuitRequested);
+        _pacer.WaitForNextFrame(rate, () => Application.IsQuitRequested || InputArrived());
     }
 
     private void Present()
@@ -186,6 +186,16 @@ public sealed class RaylibHost : GameHost
         // Render textures are stored bottom row first: a negative source height turns them upright.
         var source = new RlRect(0, 0, _target.Texture.Width, -_target.Texture.Height);
         RL.DrawTexturePro(_target.Texture, source, new RlRect(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0, RlColor.White);
+    }
+
+    // Polled while a frame waits, so a short click (shorter than a frame, longer than a poll) is seen
+    // as a press and the next frame starts at once; a moved mouse also ends an idle wait. A press
+    // already in raylib's state is never polled over (which would lose it), and queued keys are kept.
+    private bool InputArrived()
+    {
+        if (_input.Sample(movementToo: IsIdle)) return true;
+        RL.PollInputEvents();
+        return _input.Sample(movementToo: IsIdle);
     }
 
     protected override void DisposeHost()

@@ -45,7 +45,8 @@ internal sealed class RaylibInput(Letterbox letterbox)
         }
 
         // Keys pressed and released between two frames are only in raylib's queue of presses.
-        for (var key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed())
+        Sample(movementToo: false);
+        foreach (var key in _queuedKeys)
         {
             active = true;
             foreach (var (raylib, engine) in Keys)
@@ -60,13 +61,15 @@ internal sealed class RaylibInput(Letterbox letterbox)
             if (RL.IsKeyPressedRepeat(raylib)) input.PressKey(engine); // held Backspace keeps deleting
         }
 
-        for (var codepoint = RL.GetCharPressed(); codepoint != 0; codepoint = RL.GetCharPressed())
+        foreach (var codepoint in _queuedChars)
         {
             if (codepoint < 0x20 || codepoint is >= 0x7F and < 0xA0 or >= 0xD800 and <= 0xDFFF || codepoint > 0x10FFFF) continue; // control keys come as keys
             if (codepoint <= 0xFFFF) input.AddTypedChar((char)codepoint);
             else input.AddTypedText(char.ConvertFromUtf32(codepoint));
             active = true;
         }
+        _queuedKeys.Clear();
+        _queuedChars.Clear();
         active |= ReadGamepad(input);
         return active;
     }
@@ -94,6 +97,23 @@ internal sealed class RaylibInput(Letterbox letterbox)
         if (down) _padHeld.Add(key); else _padHeld.Remove(key);
         input.SetKey(key, down);
         return true;
+    }
+
+    private readonly List<int> _queuedKeys = [];
+    private readonly List<int> _queuedChars = [];
+
+    /// <summary>
+    /// Takes raylib's queued key presses and typed characters into this reader (raylib empties its
+    /// queues at every poll) and says whether a press is waiting for the next frame: a button or key
+    /// that went down, or, with <paramref name="movementToo"/>, any move of the mouse.
+    /// </summary>
+    public bool Sample(bool movementToo)
+    {
+        for (var key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed()) _queuedKeys.Add(key);
+        for (var c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed()) _queuedChars.Add(c);
+        if (_queuedKeys.Count > 0 || _queuedChars.Count > 0) return true;
+        if (RL.IsMouseButtonPressed(MouseButton.Left) || RL.IsMouseButtonPressed(MouseButton.Right)) return true;
+        return movementToo && (RL.GetMouseDelta() != Vector2.Zero || RL.GetMouseWheelMove() != 0);
     }
 
     private static bool AnyDown(Key engine)

@@ -94,9 +94,9 @@ public sealed class ScriptTests : IDisposable
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {Tail(run.Errors)}\n{Tail(run.Output)}");
         var steps = run.Output.Split('\n').Select(l => l.TrimEnd()).Where(l => l.StartsWith("script ", StringComparison.Ordinal)).ToList();
         Assert.Contains("script line 11: tap AcceptAgbs", steps);
-        Assert.Contains("script line 13: tap \"Level: 1\"", steps);
-        Assert.Contains("script line 19: until \"Play next level: 2\" 60", steps);
-        Assert.StartsWith("script passed: 12 steps", steps[^1]); // the file's 11 and the dump
+        Assert.Contains("script line 15: tap \"Level: 1\"", steps);
+        Assert.Contains("script line 21: until \"Play next level: 2\" 60", steps);
+        Assert.StartsWith("script passed: 13 steps", steps[^1]); // the file's 12 and the dump
         Assert.DoesNotContain("Exception", run.Errors);
 
         // Back in the menu, level 2's button has no lock any more; level 3's still has.

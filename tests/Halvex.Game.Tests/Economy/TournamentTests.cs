@@ -119,4 +119,25 @@ public class TournamentTests(EconomyServer server)
         Assert.Equal(TournamentType.MONTHLY, board.tournamentType);
         Assert.Contains("Error: Unknown tournament yearly", Debug.Lines);
     }
+
+    [Fact]
+    public void Playing_sets_the_tournament_flag_and_the_end_of_the_run_posts_its_score_to_the_weekly_board()
+    {
+        using var f = new EconomyFixture(server);
+        f.StartEconomy();
+        var board = OpenBoard(f);
+        f.Host.World.Scenes.Register(GameScenes.GameSceneIndex, GameScenes.GameSceneName, () => { });
+
+        board.PlayTournament();
+        f.Host.Step();
+        Assert.Equal(1, PlayerPrefs.GetInt(LeaderboardManager.TournamentKey));
+        Assert.Equal(GameScenes.GameSceneIndex, SceneManager.GetActiveScene().BuildIndex);
+        Assert.NotNull(IngameManager.LevelBuildString);
+
+        board.CheckHighScore(4321);
+        f.Pump(() => Debug.Contains("Updated score 4321"), "the score");
+        Halvex.Platform.Backend.LeaderboardResult? mine = null;
+        f.Client!.GetLeaderboardAroundPlayer("PlayerScore", 1, r => mine = r, null);
+        f.Pump(() => mine is not null && mine.Entries.Count == 1 && mine.Entries[0].Value == 4321, "the weekly entry");
+    }
 }
