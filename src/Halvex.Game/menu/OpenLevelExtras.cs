@@ -14,6 +14,9 @@ public sealed class OpenLevelExtras : Behaviour
     public const int LockChild = 3;
     public const int LootChild = 4;
 
+    /// <summary>Caption sizes: two-digit levels, and the smaller one that three- and four-digit levels share.</summary>
+    public const float CaptionFontSize = 16, LongCaptionFontSize = 13;
+
     /// <summary>Set by the menu when it lays out its buttons.</summary>
     public MenuManager? menuManager;
     /// <summary>Level index from 0 of the level this button opens.</summary>
@@ -39,7 +42,12 @@ public sealed class OpenLevelExtras : Behaviour
     /// <summary>The caption shows the level number; the advert marker shows unless adverts are off, covered while none is ready.</summary>
     public void ModifyAdsButtons(int LevelNameIndex, bool AdsOff, bool AdsLoaded)
     {
-        if (Caption is { } caption) caption.Text = "Level: " + LevelNameIndex.ToString(CultureInfo.InvariantCulture);
+        if (Caption is { } caption)
+        {
+            caption.Text = "Level: " + LevelNameIndex.ToString(CultureInfo.InvariantCulture);
+            // One size for every longer number, so a chapter's captions do not change size from button to button.
+            caption.FontSize = LevelNameIndex >= 100 ? LongCaptionFontSize : CaptionFontSize;
+        }
         if (AdsOff)
         {
             AdMarker?.SetActive(false);

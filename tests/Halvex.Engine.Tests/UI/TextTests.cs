@@ -74,6 +74,26 @@ public class LabelTests : UiTestBase
     }
 
     [Theory]
+    [InlineData("Level: 5", false, 20f)]     // fits: its own size
+    [InlineData("Level: 1000", false, 20f)]  // spills out unless asked to shrink
+    [InlineData("Level: 1000", true, 0f)]    // shrinks to the box (0: any smaller size that fits)
+    public void A_shrinking_label_draws_a_line_too_wide_for_its_box_smaller(string caption, bool shrink, float expectedSize)
+    {
+        Add<Label>("Caption", 0, 0, 88, 22, configure: l =>
+        {
+            l.Text = caption;
+            l.FontSize = 20;
+            l.ShrinkToFit = shrink;
+        });
+
+        var text = Assert.Single(Texts());
+
+        if (expectedSize > 0) Assert.Equal(expectedSize, text.FontSize);
+        else Assert.InRange(text.FontSize, 10f, 19.9f);
+        if (shrink) Assert.True(TextMetrics.Estimate(caption, text.FontSize).X <= 88.5f);
+    }
+
+    [Theory]
     [InlineData(-1, "Hello world")]
     [InlineData(5, "Hello")]
     [InlineData(0, null)]

@@ -64,7 +64,7 @@ internal static class LevelSelectBuilder
         var marker = UiBuild.Box("AdMarker", go.Transform, new(1f, 1f), new(-6, -5), new(26, 20));
         UiBuild.Image("Icon", marker.Transform, HudPanelArt.AdvertGlyph, Color.White, new(0.5f, 0.5f), Vector2.Zero, new(26, 20));
         UiBuild.Image("NoAdReady", marker.Transform, MenuArt.NoAdvert, Color.White, new(0.5f, 0.5f), Vector2.Zero, new(28, 22));
-        UiBuild.Label("Caption", go.Transform, "Level: " + (i + 1).ToString(CultureInfo.InvariantCulture), new(0f, 0f), new(8, 4), new(88, 22), 16, TextAlign.MiddleLeft)
+        UiBuild.Label("Caption", go.Transform, "Level: " + (i + 1).ToString(CultureInfo.InvariantCulture), new(0f, 0f), new(8, 4), new(88, 22), OpenLevelExtras.CaptionFontSize, TextAlign.MiddleLeft)
             .ShrinkToFit = true;
         var lockMark = UiBuild.Image("Lock", go.Transform, MenuArt.LockVeil, Color.White, Vector2.Zero, Vector2.Zero, Vector2.Zero, stretch: true, raycast: true);
         UiBuild.Image("Padlock", lockMark.Transform, MenuArt.Padlock, Color.White, new(1f, 1f), new(-8, -4), new(20, 22));
