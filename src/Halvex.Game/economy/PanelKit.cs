@@ -28,13 +28,26 @@ internal static class PanelKit
 
     public static Button Button(string name, Transform card, string caption, float y, Action onClick, float width = 400, float height = 72, float x = 0, Color? color = null)
     {
-        return MenuUi.Button(name, card, caption, new(0.5f, 0f), new(x, y), new(width, height), onClick, color ?? Paint.NeonMagenta, Math.Min(30, height * 0.42f));
+        return FitCaption(MenuUi.Button(name, card, caption, new(0.5f, 0f), new(x, y), new(width, height), onClick, color ?? Paint.NeonMagenta, Math.Min(30, height * 0.42f)));
     }
+
+    /// <summary>Keeps a button's caption inside its rim: a caption too long for the button is drawn smaller.</summary>
+    public static Button FitCaption(Button button)
+    {
+        var caption = button.GameObject.GetComponentInChildren<Label>();
+        if (caption is null) return button;
+        var size = button.Rect.Size;
+        caption.Rect.Size = new(Math.Max(1, size.X - 2 * CaptionPadding), size.Y);
+        caption.ShrinkToFit = true;
+        return button;
+    }
+
+    private const float CaptionPadding = 10f;
 
     /// <summary>A button near the card's bottom edge that hides <paramref name="panel"/>; named Close + the panel's name.</summary>
     public static Button Close(GameObject panel, Transform card, string caption = "Close")
     {
-        return MenuUi.Button("Close" + panel.Name, card, caption, new(0.5f, 1f), new(0, -24), new(240, 64), () => panel.SetActive(false), Paint.NeonViolet, 28);
+        return FitCaption(MenuUi.Button("Close" + panel.Name, card, caption, new(0.5f, 1f), new(0, -24), new(240, 64), () => panel.SetActive(false), Paint.NeonViolet, 28));
     }
 
     public static InputField Input(string name, Transform card, string placeholder, float y, InputContentType type = InputContentType.Standard, int limit = 40)
