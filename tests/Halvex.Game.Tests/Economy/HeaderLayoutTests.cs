@@ -6,7 +6,7 @@ namespace Halvex.Game.Tests.Economy;
 /// pixel font like the window's (sizes drawn at multiples of 10, letters about two thirds of the size wide).
 /// </summary>
 [Collection(EconomyCollection.Name)]
-public class HeaderLayoutTests
+public class HeaderLayoutTests(EconomyServer server)
 {
     public enum Font { Estimate, WidePixel }
 
@@ -83,6 +83,26 @@ public class HeaderLayoutTests
         var lineHeight = Measure(host, "X", text.FontSize).Y;
         Assert.All(lines, l => Assert.True(Measure(host, l, text.FontSize).X <= box.Width, $"\"{l}\" is wider than the mark"));
         Assert.True(lines.Count * lineHeight * 1.2f <= box.Height + 0.5f, $"{lines.Count} lines of {lineHeight} px do not fit {box.Height} px");
+    }
+
+    [Theory]
+    [InlineData(Font.Estimate)]
+    [InlineData(Font.WidePixel)]
+    public void Every_button_of_the_economy_panels_keeps_its_caption_inside_its_rim(Font font)
+    {
+        using var f = new EconomyFixture(server);
+        if (font == Font.WidePixel) f.Host.World.MeasureText = WidePixel;
+        f.StartEconomy(waitForLogin: false);
+        var buttons = PlayfabGameController.Instance!.GameObject.GetComponentsInChildren<Button>(includeInactive: true);
+        Assert.NotEmpty(buttons);
+        foreach (var button in buttons)
+        {
+            var caption = button.GameObject.GetComponentInChildren<Label>(includeInactive: true);
+            if (caption is null || caption.Text.Length == 0) continue;
+            var width = Measure(f.Host, caption.Text, caption.FontSize).X;
+            Assert.True(width <= caption.Rect.Size.X && caption.Rect.Size.X <= button.Rect.Size.X,
+                $"{button.GameObject.Name}: \"{caption.Text}\" is {width} px wide in a {caption.Rect.Size.X} px caption of a {button.Rect.Size.X} px button");
+        }
     }
 
     private static bool Overlap(Rect a, Rect b) =>
