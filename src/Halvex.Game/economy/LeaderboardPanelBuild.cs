@@ -56,6 +56,15 @@ internal static class LeaderboardPanelBuild
             PanelKit.FitCaption(MenuUi.Button(tabs[i].Name, panel.Transform, tabs[i].Caption, new(0.5f, 0f), new(-170 + i * 170, 40), new(160, 60), () => manager.ShowTournament(value), Paint.NeonCyan, 24));
         }
 
+        // After the three views, so their places among the panel's children stay 0, 1 and 2.
+        var hint = UiBuild.Label("TournamentHint", panel.Transform, TournamentHint.ChooseText, new(0.5f, 0f), new(0, 400), new(460, 120), 26, color: HudArt.Text.WithAlpha(0.85f));
+        hint.Wrap = true;
+        panel.AddComponent<TournamentHint>(h =>
+        {
+            h.Hint = hint;
+            h.Views = [board, poor, join];
+        });
+
         var tutorial = UiBuild.Image("tutorial", panel.Transform, null, Paint.Ink.WithAlpha(0.92f), Vector2.Zero, Vector2.Zero, Vector2.Zero, stretch: true, raycast: true).GameObject;
         UiBuild.Label("Title", tutorial.Transform, "TOURNAMENTS", new(0.5f, 0f), new(0, 240), new(500, 50), 38, color: Paint.NeonLime);
         var page = UiBuild.Label("Page1", tutorial.Transform,

@@ -1,3 +1,4 @@
+using Halvex.Platform;
 using Halvex.Server.Ledger;
 
 namespace Halvex.Game.Tests.Economy;
@@ -33,6 +34,42 @@ public class TournamentTests(EconomyServer server)
         Assert.Equal("You Need 10 DRAVAS to Participate in Tournament", board.DravaRequiredText!.Text);
         Assert.False(View(board, 0).ActiveSelf);
         Assert.Equal(TournamentType.DAILY, board.tournamentType);
+    }
+
+    [Fact]
+    public void Until_a_tab_is_chosen_the_panel_says_what_to_do_and_the_hint_leaves_with_the_first_view()
+    {
+        using var f = new EconomyFixture(server);
+        f.StartEconomy();
+        f.Grant(Currency.Drava, 9500);
+        var board = OpenBoard(f);
+        var hint = EconomyFixture.Object("TournamentHint").GetComponent<Label>()!;
+        Assert.True(hint.GameObject.ActiveSelf);
+        Assert.Equal(TournamentHint.ChooseText, hint.Text);
+
+        f.Find<Button>("ShowTournamentDaily").Click();
+        f.Pump(() => View(board, 1).ActiveSelf, "the not-enough view");
+        f.Host.Step();
+        Assert.False(hint.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Without_the_server_the_panel_says_why_no_tournament_opens()
+    {
+        using var f = new EconomyFixture(server);
+        using var dead = new Halvex.Platform.Backend.BackendClient(
+            new Halvex.Platform.Backend.BackendSettings { BaseAddress = new Uri("http://127.0.0.1:9/") }, f.Host.World.MainThread);
+        PlatformServices.Backend = dead;
+        f.StartEconomy(waitForLogin: false);
+        f.Pump(() => PlayfabGameController.IsOffline, "the offline state");
+        var board = OpenBoard(f);
+        f.Find<Button>("ShowTournamentWeekly").Click();
+        f.Settle();
+
+        var hint = EconomyFixture.Object("TournamentHint").GetComponent<Label>()!;
+        Assert.True(hint.GameObject.ActiveSelf);
+        Assert.Equal(TournamentHint.OfflineText, hint.Text);
+        Assert.False(View(board, 0).ActiveSelf || View(board, 1).ActiveSelf || View(board, 2).ActiveSelf);
     }
 
     [Fact]
