@@ -76,7 +76,7 @@ internal static class EconomyPanels
         c.FillText = PanelKit.Text("FillText", card, "0/200", 232, 26, HudArt.Text);
 
         PanelKit.Text("SignInCaption", card, "Payment service account", 290, 22, HudArt.Text.WithAlpha(0.8f));
-        zbd.GamerTagText = PanelKit.Text("GamerTagText", card, "not signed in", 322, 28, Paint.NeonCyan);
+        zbd.GamerTagText = PanelKit.Text("GamerTagText", card, ZBDLoginController.SignedOutText, 322, 28, Paint.NeonCyan);
         zbd.emailText = PanelKit.Text("emailText", card, "", 356, 20, HudArt.Text.WithAlpha(0.7f), 30);
         PanelKit.Button("LoginViaBrowser", card, "SIGN IN IN THE BROWSER", 392, zbd.LoginViaBrowser, height: 60, color: Paint.NeonViolet);
 

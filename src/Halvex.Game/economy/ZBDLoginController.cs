@@ -18,6 +18,11 @@ public sealed class ZBDLoginController : Behaviour
 
     public static ZBDLoginController? instance;
 
+    public const string SignedOutText = "not signed in";
+
+    /// <summary>Shown while the browser has the sign-in page, so a tap that only opened the browser still reads as something.</summary>
+    public const string PendingText = "sign in in your browser";
+
     public string baseUrl = "";
     public string clientId = "";
     public string redirectUrl = "";
@@ -79,6 +84,7 @@ public sealed class ZBDLoginController : Behaviour
         var address = baseUrl + "v0/oauth2/authorize?redirect_uri=" + Uri.EscapeDataString(_pendingRedirect) +
                       "&scope=user&client_id=" + clientId + "&response_type=code&code_challenge=" + challenge +
                       "&code_challenge_method=S256&state=" + state;
+        if (!LoggedIn && GamerTagText is not null) GamerTagText.Text = PendingText;
         Application.OpenURL(address);
     }
 
@@ -103,6 +109,7 @@ public sealed class ZBDLoginController : Behaviour
         if (string.IsNullOrEmpty(code))
         {
             Debug.Log("Sign-in ended without a code: " + (getParam(url, "error") ?? "no reason given"));
+            if (!LoggedIn && GamerTagText is not null) GamerTagText.Text = SignedOutText;
             return;
         }
         var verifier = PlayerPrefs.GetString(VerifierKey);

@@ -79,6 +79,8 @@ public class PaymentSignInTests(EconomyServer server)
         var zbd = ZBDLoginController.instance!;
         zbd.StartLogin();
         var first = f.Opened.Single();
+        // The browser has the page: the panel says where the sign-in goes on.
+        Assert.Equal(ZBDLoginController.PendingText, f.Find<Label>("GamerTagText").Text);
         zbd.StartLogin();
         var landing = Task.Run(() => FormBrowser.SignInAsync(first, EconomyFixture.UniqueTag("t"), "t@example.com"));
         f.Pump(() => landing.IsCompleted);
