@@ -194,7 +194,7 @@ public sealed partial class MenuManager : Behaviour
             }
         }
 
-        var k = LevelSelect.CompletedCount(loot);
+        var k = LevelSelect.NextLevelIndex(loot);
         if (PlayNextLevelButton is { } next && next.Transform.ChildCount > 0 && next.Transform.GetChild(0).GameObject.GetComponent<Label>() is { } label)
             label.Text = NextLevelCaption + (k + 1).ToString(CultureInfo.InvariantCulture);
         LoadLevelsPanel(LevelSelect.ChapterOf(k));
@@ -254,7 +254,7 @@ public sealed partial class MenuManager : Behaviour
     /// <summary>The "Play next level" button: the setup panel of the level after the completed run.</summary>
     public void OpenNextLevel()
     {
-        var k = LevelSelect.CompletedCount(Save.Ensure().LocalLevelLoot);
+        var k = LevelSelect.NextLevelIndex(Save.Ensure().LocalLevelLoot);
         SelectedLevelKapitelIndex = LevelSelect.ChapterOf(k);
         OpenBonusFeature(k);
     }
