@@ -124,7 +124,8 @@ public sealed partial class MenuManager : Behaviour
     private void RefreshAdvertMarkers()
     {
         if (!MenuFertigGeladen || IsDestroyed) return;
-        ModifyAllAdButtons();
+        // The chapter on screen, which "Play next level" may have moved the chapter index away from.
+        if (LevelButtonScripts.Count > 0) LoadLevelsPanel(LevelButtonScripts[0].LevelIndex / LevelsPerChapter);
         MAX_Ads.instance?.ModifyAllAdButtons();
     }
 

@@ -100,6 +100,28 @@ public class AdGatingTests
     }
 }
 
+public class AdvertMarkerChapterTests
+{
+    [Fact]
+    public void An_advert_seen_for_the_next_level_of_another_chapter_leaves_the_shown_captions_alone()
+    {
+        using var f = new MenuFixture(loot: Enumerable.Repeat(10, 60).ToArray());
+        f.WaitForAdverts();
+        var menu = f.Menu;
+        menu.LoadLevelsPanel(0);
+        f.Host.RunFrames(60);
+
+        menu.OpenNextLevel(); // level 61, in the next chapter, after its interstitial
+        f.WatchAndClose();
+        f.Host.RunFrames(60);
+
+        Assert.True(menu.BonusFeatureCanvas!.ActiveSelf);
+        Assert.Equal(60, menu.SetupLevelIndex);
+        Assert.All(menu.LevelButtonScripts, b => Assert.Equal("Level: " + (b.LevelIndex + 1), b.Caption!.Text));
+        Assert.Equal(0, menu.LevelButtonScripts[0].LevelIndex);
+    }
+}
+
 internal static class SetupPanelAdverts
 {
     /// <summary>The cover over the advert icon of the heart's buy button.</summary>
