@@ -1,4 +1,4 @@
-using Halvex.Platform;
+using Halvex.Game.Tests.Support;
 using Halvex.Platform.Ads;
 using Halvex.Platform.CloudSave;
 
@@ -12,27 +12,19 @@ namespace Halvex.Game.Tests.Menu;
 internal sealed class MenuFixture : IDisposable
 {
     public const float FrameTime = 1f / 40f;
-    private readonly string _dataFolder;
+    private readonly ScratchData _data;
 
     public MenuFixture(int[]? loot = null, int[]? cardLevels = null, int[]? cardXp = null, bool tutorialDone = true,
         bool noAdverts = false, bool noFill = false, bool termsAccepted = true, bool load = true)
     {
-        _dataFolder = Path.Combine(Path.GetTempPath(), "halvex-menu-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dataFolder);
-        Application.PersistentDataPath = _dataFolder;
-        PlayerPrefs.Reset();
-        CloudKeyValueStore.ResetShared();
-        PlatformServices.Reset();
-        Debug.EchoToConsole = false;
-        Debug.Clear();
-        ClassWideState.Reset();
+        _data = new ScratchData("menu");
         MenuScene.StartupShown = true;
         NoAdverts = noAdverts;
 
         AdNetwork.ResetShared();
         AdNetworkSettings.ForceNoFill = noFill;
         Settings = new AdNetworkSettings { LoadLatencySeconds = 0.25, FillRate = 1, InterstitialSeconds = 2, RewardedWatchSeconds = 3, AppOpenSeconds = 1, Seed = 4 };
-        Network = new AdNetwork(Settings, new AdAnalytics(() => Path.Combine(_dataFolder, "analytics.jsonl")));
+        Network = new AdNetwork(Settings, new AdAnalytics(() => Path.Combine(_data.Folder, "analytics.jsonl")));
         AdNetwork.Shared = Network;
         Network.LoadRequested += r => Requests.Add(r);
 
@@ -121,11 +113,6 @@ internal sealed class MenuFixture : IDisposable
         Host.Dispose();
         AdNetwork.ResetShared();
         AdNetworkSettings.ForceNoFill = false;
-        ClassWideState.Reset();
-        PlayerPrefs.Reset();
-        CloudKeyValueStore.ResetShared();
-        PlatformServices.Reset();
-        Application.PersistentDataPath = null;
-        try { Directory.Delete(_dataFolder, recursive: true); } catch (IOException) { }
+        _data.Dispose();
     }
 }
