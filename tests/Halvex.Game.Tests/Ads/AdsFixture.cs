@@ -1,3 +1,4 @@
+using Halvex.Game.Tests.Support;
 using Halvex.Platform.Ads;
 using Halvex.Platform.CloudSave;
 
@@ -11,18 +12,12 @@ namespace Halvex.Game.Tests.Ads;
 internal sealed class AdsFixture : IDisposable
 {
     public const float FrameTime = 1f / 50f;
-    private readonly string _dataFolder;
+    private readonly ScratchData _data;
 
     public AdsFixture(bool inGame = false, bool noFill = false)
     {
-        _dataFolder = Path.Combine(Path.GetTempPath(), "halvex-ads-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dataFolder);
-        Application.PersistentDataPath = _dataFolder;
-        PlayerPrefs.Reset();
-        Debug.EchoToConsole = false;
-        Debug.Clear();
-        ClassWideState.Reset();
-        CloudKeyValueStore.Use(new CloudKeyValueStore(_dataFolder));
+        _data = new ScratchData("ads");
+        CloudKeyValueStore.Use(new CloudKeyValueStore(_data.Folder));
         AdNetwork.ResetShared();
         AdNetworkSettings.ForceNoFill = noFill;
         Settings = new AdNetworkSettings
@@ -34,7 +29,7 @@ internal sealed class AdsFixture : IDisposable
             AppOpenSeconds = 1,
             Seed = 4,
         };
-        Network = new AdNetwork(Settings, new AdAnalytics(() => Path.Combine(_dataFolder, "analytics.jsonl")));
+        Network = new AdNetwork(Settings, new AdAnalytics(() => Path.Combine(_data.Folder, "analytics.jsonl")));
         AdNetwork.Shared = Network;
         Network.LoadRequested += r => Requests.Add(r);
 
@@ -106,8 +101,6 @@ internal sealed class AdsFixture : IDisposable
     {
         Host.Dispose();
         AdNetwork.ResetShared();
-        ClassWideState.Reset();
-        try { Directory.Delete(_dataFolder, recursive: true); }
-        catch (IOException) { }
+        _data.Dispose();
     }
 }
