@@ -5,6 +5,7 @@ using Halvex.Server.Ledger;
 using Halvex.Server.Wallet;
 using Halvex.Server.Hosting;
 using Halvex.Server.Leaderboards;
+using Halvex.Server.Tests.Support;
 
 namespace Halvex.Bench.Server;
 
@@ -222,7 +223,7 @@ internal sealed class BenchRun(BenchOptions options, string label, ServerOptions
             {
                 try
                 {
-                    using var reply = await http.SendAsync(OversizedBody.Request(size, declared));
+                    using var reply = await http.SendAsync(OversizedBody.Request(HttpMethod.Post, "client/login", size, declared));
                     return ((int)reply.StatusCode).ToString(CultureInfo.InvariantCulture);
                 }
                 catch (HttpRequestException)

@@ -1,5 +1,13 @@
+using System.Globalization;
 using System.Runtime;
 using Halvex;
+
+// ICU is loaded for the embedded backend's name normalisation; numbers and dates the game writes and
+// reads stay in one culture whatever the machine's locale.
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
 
 var parsed = AppOptionsParser.Parse(args);
 if (parsed.Reply is { } reply)

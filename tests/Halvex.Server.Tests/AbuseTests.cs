@@ -11,38 +11,10 @@ namespace Halvex.Server.Tests;
 /// <summary>What an unauthenticated or greedy caller can make the server hold: bodies, storage, request rates.</summary>
 public class AbuseTests
 {
-    /// <summary>
-    /// A body of any length that costs its sender no memory: spaces, which a JSON reader must read on
-    /// through (so the bound is what stops it, not a syntax error).
-    /// </summary>
-    sealed class RepeatingStream(long length) : Stream
-    {
-        long _position;
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => length;
-        public override long Position { get => _position; set => throw new NotSupportedException(); }
-        public override int Read(byte[] buffer, int offset, int count)
-        {
-            var n = (int)Math.Min(count, length - _position);
-            buffer.AsSpan(offset, n).Fill((byte)' ');
-            _position += n;
-            return n;
-        }
-        public override void Flush() { }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-    }
-
     static HttpRequestMessage Oversized(string method, string path, long length, bool declared, string? ticket = null)
     {
-        var content = new StreamContent(new RepeatingStream(length));
-        content.Headers.ContentType = new(path.EndsWith(".php") || path.Contains("oauth2") ? "application/x-www-form-urlencoded" : "application/json");
-        var request = new HttpRequestMessage(new HttpMethod(method), path) { Content = content };
-        if (declared) { content.Headers.ContentLength = length; request.Headers.ExpectContinue = true; }
-        else request.Headers.TransferEncodingChunked = true;
+        var contentType = path.EndsWith(".php") || path.Contains("oauth2") ? "application/x-www-form-urlencoded" : "application/json";
+        var request = OversizedBody.Request(new HttpMethod(method), path, length, declared, contentType);
         if (ticket is not null) request.Headers.Authorization = new("Bearer", ticket);
         return request;
     }

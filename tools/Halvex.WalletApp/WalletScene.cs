@@ -36,20 +36,8 @@ public static class WalletScene
         Application.Quit();
     }
 
-    private static GameObject Box(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, bool stretch = false)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, keepWorld: false);
-        go.AddComponent<UiRect>(r =>
-        {
-            r.Anchor = anchor;
-            r.Pivot = anchor;
-            r.Position = position;
-            r.Size = size;
-            r.Stretch = stretch;
-        });
-        return go;
-    }
+    private static GameObject Box(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, bool stretch = false) =>
+        UiRect.Place(name, parent, anchor, anchor, position, size, stretch);
 
     private static void Label(Transform parent, string name, string text, float y, float size, Color color) =>
         Box(parent, name, new(0.5f, 0f), new(0, y), new(500, size * 1.3f)).AddComponent<Label>(l =>

@@ -43,11 +43,7 @@ public sealed class InputState
     /// <summary>The device's pointer (or the host's simulated one) for this frame; down/up are derived from the last frame's.</summary>
     public void SetPointer(Vector2 position, bool held, bool inside = true)
     {
-        PointerPosition = position;
-        PointerInside = inside;
-        PointerDown = held && !_pointerHeldLastFrame;
-        PointerUp = !held && _pointerHeldLastFrame;
-        PointerHeld = held;
+        SetPointerState(position, inside, held, _pointerHeldLastFrame);
         _pointerHeldLastFrame = held;
     }
 
@@ -58,13 +54,18 @@ public sealed class InputState
     /// </summary>
     public void OverridePointer(Vector2 position, bool held)
     {
-        PointerPosition = position;
-        PointerInside = true;
-        PointerDown = held && !_overrideHeldLastFrame;
-        PointerUp = !held && _overrideHeldLastFrame;
-        PointerHeld = held;
+        SetPointerState(position, inside: true, held, _overrideHeldLastFrame);
         _overriddenThisFrame = true;
         _overrideHeld = held;
+    }
+
+    private void SetPointerState(Vector2 position, bool inside, bool held, bool heldLastFrame)
+    {
+        PointerPosition = position;
+        PointerInside = inside;
+        PointerDown = held && !heldLastFrame;
+        PointerUp = !held && heldLastFrame;
+        PointerHeld = held;
     }
 
     public void AddTypedText(string text) => _typed.Append(text);

@@ -23,6 +23,26 @@ public sealed class UiRect : Component
     private Vector2 _pivotPoint;
     private float _rotation;
 
+    /// <summary>
+    /// A new object under <paramref name="parent"/> whose box hangs by its <paramref name="pivot"/> from
+    /// the parent's <paramref name="anchor"/>, <paramref name="position"/> pixels off, or fills it when
+    /// <paramref name="stretch"/> is set: the common first step of building a widget.
+    /// </summary>
+    public static GameObject Place(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size, bool stretch = false)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, keepWorld: false);
+        go.AddComponent<UiRect>(r =>
+        {
+            r.Anchor = anchor;
+            r.Pivot = pivot;
+            r.Position = position;
+            r.Size = size;
+            r.Stretch = stretch;
+        });
+        return go;
+    }
+
     /// <summary>Point of the parent box the widget hangs from, 0..1 per axis; (0, 0) is the top-left.</summary>
     public Vector2 Anchor { get => _anchor; set => Set(ref _anchor, value); }
 

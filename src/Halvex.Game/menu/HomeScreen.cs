@@ -34,7 +34,7 @@ public sealed class HomeScreen : Behaviour
     /// <summary>Longest wait between two loads of a unit that keeps failing.</summary>
     public const int MaxRetryExponent = 6;
 
-    private readonly List<Action> _unsubscribe = new();
+    private readonly AdSubscriptions _subscriptions = new();
 
     /// <summary>The advert client this manager drives.</summary>
     internal static AdNetwork Ads => AdNetwork.Shared;
@@ -74,8 +74,7 @@ public sealed class HomeScreen : Behaviour
 
     protected override void OnDestroy()
     {
-        foreach (var undo in _unsubscribe) undo();
-        _unsubscribe.Clear();
+        _subscriptions.Clear();
         if (instance == this) instance = null;
     }
 
@@ -404,16 +403,10 @@ public sealed class HomeScreen : Behaviour
         return menuManager;
     }
 
-    private void Subscribe<T>(Action<T> add, Action<T> remove, T handler) where T : Delegate
-    {
-        add(handler);
-        _unsubscribe.Add(() => remove(handler));
-    }
-
-    // The client's notifications are shared by every unit of a kind (the lucky wheel loads its own
-    // rewarded unit); this manager acts only on its own units.
-    private static Action<string, AdInfo> Own(string unit, Action<AdInfo> handler) => (id, info) => { if (id == unit) handler(info); };
-    private static Action<string, TError> Own<TError>(string unit, Action<TError> handler) => (id, e) => { if (id == unit) handler(e); };
-    private static Action<string, AdErrorInfo, AdInfo?> Own(string unit, Action<AdErrorInfo, AdInfo?> handler) => (id, e, info) => { if (id == unit) handler(e, info); };
-    private static Action<string, AdReward, AdInfo> Own(string unit, Action<AdReward, AdInfo> handler) => (id, r, info) => { if (id == unit) handler(r, info); };
+    // This manager acts only on its own units (the lucky wheel loads a rewarded unit of its own).
+    private void Subscribe<T>(Action<T> add, Action<T> remove, T handler) where T : Delegate => _subscriptions.Add(add, remove, handler);
+    private static Action<string, AdInfo> Own(string unit, Action<AdInfo> handler) => AdSubscriptions.Own(unit, handler);
+    private static Action<string, TError> Own<TError>(string unit, Action<TError> handler) => AdSubscriptions.Own(unit, handler);
+    private static Action<string, AdErrorInfo, AdInfo?> Own(string unit, Action<AdErrorInfo, AdInfo?> handler) => AdSubscriptions.Own(unit, handler);
+    private static Action<string, AdReward, AdInfo> Own(string unit, Action<AdReward, AdInfo> handler) => AdSubscriptions.Own(unit, handler);
 }

@@ -13,6 +13,12 @@ public static class LevelSelect
     }
 
     /// <summary>
+    /// Index (from 0) of the level "Play next level" opens: the first one not completed, and once every
+    /// level is completed the last one again (there is no level after it to offer).
+    /// </summary>
+    public static int NextLevelIndex(int[] loot) => Math.Min(CompletedCount(loot), Math.Max(0, loot.Length - 1));
+
+    /// <summary>
     /// The chapter (from 0) that holds the next level after <paramref name="completed"/> levels:
     /// ⌊(k + 1) / 50⌋ in single precision, so 49 completed levels open chapter 1 (level 50 is still to play).
     /// </summary>

@@ -134,36 +134,32 @@ public sealed class Save : Behaviour
     /// <summary>Level of card <paramref name="gc"/> (from 1); 0 for a card not owned.</summary>
     public int GetGcLevel(int gc) => Entry(LocalAllGcLevel, gc);
 
-    public void SetGcLevel(int gc, int level)
-    {
-        EnsureLoaded();
-        if (!SetEntry(LocalAllGcLevel, gc, level, "card")) return;
-        Store.SetString(GcLevelKey, ArrayToString(LocalAllGcLevel));
-        RequestSynchronisation();
-    }
+    public void SetGcLevel(int gc, int level) => StoreEntry(static s => s.LocalAllGcLevel, GcLevelKey, gc, level, "card");
 
     /// <summary>Experience of card <paramref name="gc"/> (from 1) within its current level.</summary>
     public int GetGcXp(int gc) => Entry(LocalAllGcXp, gc);
 
     /// <summary>Stores the experience of card <paramref name="gc"/>; the second argument is the experience value.</summary>
-    public void SetGcXp(int gc, int level)
-    {
-        EnsureLoaded();
-        if (!SetEntry(LocalAllGcXp, gc, level, "card")) return;
-        Store.SetString(GcXpKey, ArrayToString(LocalAllGcXp));
-        RequestSynchronisation();
-    }
+    public void SetGcXp(int gc, int level) => StoreEntry(static s => s.LocalAllGcXp, GcXpKey, gc, level, "card");
 
     /// <summary>Best loot of level <paramref name="level"/> (from 1).</summary>
     public int GetLevelLoot(int level) => Entry(LocalLevelLoot, level);
 
     /// <summary>Stores a level's loot; the cloud save is out of step until someone marks it in step again.</summary>
-    public void SetLevelLoot(int level, int loot)
+    public void SetLevelLoot(int level, int loot) => StoreEntry(static s => s.LocalLevelLoot, LevelLootKey, level, loot, "level", outOfStep: true);
+
+    /// <summary>
+    /// Writes entry <paramref name="number"/> (from 1) of a table, stores the whole table under its key and
+    /// asks for a synchronisation; a number outside the table changes nothing. The table is picked after
+    /// loading, which may replace it.
+    /// </summary>
+    private void StoreEntry(Func<Save, int[]> table, string key, int number, int value, string what, bool outOfStep = false)
     {
         EnsureLoaded();
-        if (!SetEntry(LocalLevelLoot, level, loot, "level")) return;
-        Store.SetString(LevelLootKey, ArrayToString(LocalLevelLoot));
-        GoogleCloudService.Syncrone = false;
+        var entries = table(this);
+        if (!SetEntry(entries, number, value, what)) return;
+        Store.SetString(key, ArrayToString(entries));
+        if (outOfStep) GoogleCloudService.Syncrone = false;
         RequestSynchronisation();
     }
 

@@ -17,19 +17,8 @@ internal static class AdWidgets
         return go;
     }
 
-    public static GameObject Box(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, keepWorld: false);
-        go.AddComponent<UiRect>(r =>
-        {
-            r.Anchor = anchor;
-            r.Pivot = pivot;
-            r.Position = position;
-            r.Size = size;
-        });
-        return go;
-    }
+    public static GameObject Box(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size) =>
+        UiRect.Place(name, parent, anchor, pivot, position, size);
 
     public static Image Image(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size, Color color, Sprite? sprite = null, bool blocksPointer = false)
         => Box(name, parent, anchor, pivot, position, size).AddComponent<Image>(i =>

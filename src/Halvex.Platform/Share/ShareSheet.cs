@@ -75,20 +75,8 @@ public sealed class ShareSheet : Behaviour
         return sheet;
     }
 
-    private static GameObject Box(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, bool stretch = false)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, keepWorld: false);
-        go.AddComponent<UiRect>(r =>
-        {
-            r.Anchor = anchor;
-            r.Pivot = anchor;
-            r.Position = position;
-            r.Size = size;
-            r.Stretch = stretch;
-        });
-        return go;
-    }
+    private static GameObject Box(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, bool stretch = false) =>
+        UiRect.Place(name, parent, anchor, anchor, position, size, stretch);
 
     private static Label MakeText(Transform parent, string name, Vector2 anchor, Vector2 size, float fontSize, Color color) =>
         Box(name, parent, anchor, Vector2.Zero, size).AddComponent<Label>(l =>

@@ -64,18 +64,8 @@ public sealed class HostSeamTests : IDisposable
     [Fact]
     public void A_driver_does_not_take_the_widgets_pointer()
     {
-        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
         var clicks = 0;
-        var button = new GameObject("Press");
-        button.Transform.SetParent(canvas.Transform, false);
-        button.AddComponent<Button>(b =>
-        {
-            b.Rect.Anchor = Vector2.Zero;
-            b.Rect.Pivot = Vector2.Zero;
-            b.Rect.Position = new Vector2(0, 0);
-            b.Rect.Size = new Vector2(100, 100);
-            b.AddListener(() => clicks++);
-        });
+        CornerButton("Press").AddListener(() => clicks++);
         new GameObject("bot").AddComponent<FixedFinger>(d => d.At = new Vector2(300, 900));
         var reader = new GameObject("ship").AddComponent<PointerReader>();
         _host.RunFrames(3); // the bot holds on
@@ -94,15 +84,7 @@ public sealed class HostSeamTests : IDisposable
     [InlineData(50, 50, true)]    // the bot's finger itself is on the button
     public void Over_an_interface_element_speaks_of_the_drivers_finger(float x, float y, bool overUi)
     {
-        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
-        var button = new GameObject("Pause");
-        button.Transform.SetParent(canvas.Transform, false);
-        button.AddComponent<Button>(b =>
-        {
-            b.Rect.Anchor = Vector2.Zero;
-            b.Rect.Pivot = Vector2.Zero;
-            b.Rect.Size = new Vector2(100, 100);
-        });
+        CornerButton("Pause");
         new GameObject("bot").AddComponent<FixedFinger>(d => d.At = new Vector2(x, y));
         var reader = new GameObject("ship").AddComponent<PointerReader>();
         _host.PointerMove(new Vector2(50, 50));
@@ -135,6 +117,20 @@ public sealed class HostSeamTests : IDisposable
         _host.RunFrames(5);
         Assert.Equal(1, _host.World.Clock.FrameCount);
         Assert.False(_host.SaveScreenshot(Path.Combine(Path.GetTempPath(), "never.png")));
+    }
+
+    /// <summary>A 100×100 button in the top-left corner of a canvas of its own.</summary>
+    private static Button CornerButton(string name)
+    {
+        var canvas = new GameObject("Canvas").AddComponent<Canvas>();
+        var button = new GameObject(name);
+        button.Transform.SetParent(canvas.Transform, false);
+        return button.AddComponent<Button>(b =>
+        {
+            b.Rect.Anchor = Vector2.Zero;
+            b.Rect.Pivot = Vector2.Zero;
+            b.Rect.Size = new Vector2(100, 100);
+        });
     }
 
     private sealed class FocusProbe : Behaviour

@@ -61,6 +61,19 @@ public class UiRectTests : UiTestBase
         Assert.Equal(new Rect(0, 0, 540, 960), screenFill.ScreenRect);
     }
 
+    [Theory]
+    [InlineData(false, 340, 570, 50, 20)]
+    [InlineData(true, 100, 200, 300, 400)]
+    public void Place_hangs_a_named_box_in_its_parent(bool stretch, float ex, float ey, float ew, float eh)
+    {
+        var panel = Add<Image>("Panel", 100, 200, 300, 400);
+        var placed = UiRect.Place("Placed", panel.Transform, new(1, 1), new(1, 1), new(-10, -10), new(50, 20), stretch);
+
+        Assert.Equal("Placed", placed.Name);
+        Assert.Same(panel.Transform, placed.Transform.Parent);
+        Assert.Equal(new Rect(ex, ey, ew, eh), placed.GetComponent<UiRect>()!.ScreenRect);
+    }
+
     [Fact]
     public void Scale_grows_the_box_about_its_pivot_and_carries_to_children()
     {

@@ -1,3 +1,4 @@
+using Halvex.Game.Tests.Support;
 using Halvex.Platform.Ads;
 using Halvex.Platform.CloudSave;
 
@@ -11,32 +12,14 @@ namespace Halvex.Game.Tests.Ads;
 internal sealed class AdsFixture : IDisposable
 {
     public const float FrameTime = 1f / 50f;
-    private readonly string _dataFolder;
+    private readonly ScratchData _data;
+    private readonly KnownAdNetwork _adverts;
 
     public AdsFixture(bool inGame = false, bool noFill = false)
     {
-        _dataFolder = Path.Combine(Path.GetTempPath(), "halvex-ads-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dataFolder);
-        Application.PersistentDataPath = _dataFolder;
-        PlayerPrefs.Reset();
-        Debug.EchoToConsole = false;
-        Debug.Clear();
-        ClassWideState.Reset();
-        CloudKeyValueStore.Use(new CloudKeyValueStore(_dataFolder));
-        AdNetwork.ResetShared();
-        AdNetworkSettings.ForceNoFill = noFill;
-        Settings = new AdNetworkSettings
-        {
-            LoadLatencySeconds = 0.25,
-            FillRate = 1,
-            InterstitialSeconds = 2,
-            RewardedWatchSeconds = 3,
-            AppOpenSeconds = 1,
-            Seed = 4,
-        };
-        Network = new AdNetwork(Settings, new AdAnalytics(() => Path.Combine(_dataFolder, "analytics.jsonl")));
-        AdNetwork.Shared = Network;
-        Network.LoadRequested += r => Requests.Add(r);
+        _data = new ScratchData("ads");
+        CloudKeyValueStore.Use(new CloudKeyValueStore(_data.Folder));
+        _adverts = new KnownAdNetwork(_data.Folder, noFill);
 
         Host = new HeadlessHost(seed: 5, frameTime: FrameTime);
         Host.RegisterScene(0, "MainMenu", BuildMenu);
@@ -46,9 +29,9 @@ internal sealed class AdsFixture : IDisposable
     }
 
     public HeadlessHost Host { get; }
-    public AdNetworkSettings Settings { get; }
-    public AdNetwork Network { get; }
-    public List<AdLoadRequest> Requests { get; } = new();
+    public AdNetworkSettings Settings => _adverts.Settings;
+    public AdNetwork Network => _adverts.Network;
+    public List<AdLoadRequest> Requests => _adverts.Requests;
     public HomeScreen Ads => HomeScreen.instance ?? throw new InvalidOperationException("no ad manager");
 
     private static void BuildMenu()
@@ -105,9 +88,7 @@ internal sealed class AdsFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        AdNetwork.ResetShared();
-        ClassWideState.Reset();
-        try { Directory.Delete(_dataFolder, recursive: true); }
-        catch (IOException) { }
+        _adverts.Dispose();
+        _data.Dispose();
     }
 }

@@ -1,5 +1,4 @@
-using Halvex.Platform;
-using Halvex.Platform.CloudSave;
+using Halvex.Game.Tests.Support;
 
 namespace Halvex.Game.Tests.Completion;
 
@@ -10,19 +9,11 @@ namespace Halvex.Game.Tests.Completion;
 internal sealed class CompletionFixture : IDisposable
 {
     public const float FrameTime = 1f / 40f;
-    private readonly string _dataFolder;
+    private readonly ScratchData _data;
 
     public CompletionFixture(float frameTime = FrameTime, int seed = 11)
     {
-        _dataFolder = Path.Combine(Path.GetTempPath(), "halvex-completion-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dataFolder);
-        Application.PersistentDataPath = _dataFolder;
-        PlayerPrefs.Reset();
-        CloudKeyValueStore.ResetShared();
-        PlatformServices.Reset();
-        Debug.EchoToConsole = false;
-        Debug.Clear();
-        ClassWideState.Reset();
+        _data = new ScratchData("completion");
         Host = new HeadlessHost(seed, frameTime);
         Resources.Register(typeof(IngameManager).Assembly);
     }
@@ -49,11 +40,6 @@ internal sealed class CompletionFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        PlayerPrefs.Reset();
-        CloudKeyValueStore.ResetShared();
-        PlatformServices.Reset();
-        ClassWideState.Reset();
-        Application.PersistentDataPath = null;
-        try { Directory.Delete(_dataFolder, recursive: true); } catch (IOException) { }
+        _data.Dispose();
     }
 }

@@ -1,7 +1,7 @@
 using System.Text.Json;
+using Halvex.Game.Tests.Support;
 using Halvex.Platform;
 using Halvex.Platform.Backend;
-using Halvex.Platform.CloudSave;
 
 namespace Halvex.Game.Tests.Economy;
 
@@ -12,24 +12,16 @@ namespace Halvex.Game.Tests.Economy;
 /// </summary>
 internal sealed class EconomyFixture : IDisposable
 {
-    private readonly string _dataFolder;
+    private readonly ScratchData _data;
     private readonly HttpClient _http = new();
 
     public EconomyFixture(EconomyServer? server, float frameTime = 1f / 40f)
     {
-        _dataFolder = Path.Combine(Path.GetTempPath(), "halvex-economy-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dataFolder);
         Application.ResetState();
-        Application.PersistentDataPath = _dataFolder;
+        _data = new ScratchData("economy");
         SystemInfo.Reset();
-        PlayerPrefs.Reset();
-        CloudKeyValueStore.ResetShared();
-        PlatformServices.Reset();
-        ClassWideState.Reset();
         Toast.Instance = null;
         Halvex.Platform.Share.Clipboard.Reset();
-        Debug.EchoToConsole = false;
-        Debug.Clear();
         Host = new HeadlessHost(7, frameTime);
         Application.BrowserLauncher = url =>
         {
@@ -157,11 +149,7 @@ internal sealed class EconomyFixture : IDisposable
         Host.Dispose();
         Client?.Dispose();
         _http.Dispose();
-        PlayerPrefs.Reset();
-        CloudKeyValueStore.ResetShared();
-        PlatformServices.Reset();
-        ClassWideState.Reset();
+        _data.Dispose();
         Application.ResetState();
-        try { Directory.Delete(_dataFolder, recursive: true); } catch (IOException) { }
     }
 }

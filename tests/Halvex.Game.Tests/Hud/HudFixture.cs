@@ -1,6 +1,5 @@
-using Halvex.Platform;
+using Halvex.Game.Tests.Support;
 using Halvex.Platform.Ads;
-using Halvex.Platform.CloudSave;
 
 namespace Halvex.Game.Tests.Hud;
 
@@ -12,20 +11,12 @@ namespace Halvex.Game.Tests.Hud;
 internal sealed class HudFixture : IDisposable
 {
     public const float Frame = 1f / 40f;
-    private readonly string _dataFolder;
+    private readonly ScratchData _data;
 
     public HudFixture(int bonusHearts = 0, bool tournament = false, float frameTime = Frame, int seed = 5)
     {
-        _dataFolder = Path.Combine(Path.GetTempPath(), "halvex-hud-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dataFolder);
-        Application.PersistentDataPath = _dataFolder;
-        PlayerPrefs.Reset();
-        CloudKeyValueStore.ResetShared();
-        PlatformServices.Reset();
+        _data = new ScratchData("hud");
         AdNetwork.ResetShared();
-        Debug.EchoToConsole = false;
-        Debug.Clear();
-        ClassWideState.Reset();
         MenuManager.BonusHerzen = bonusHearts;
         if (tournament) PlayerPrefs.SetInt(IngameUI.TournamentKey, 1);
 
@@ -63,12 +54,7 @@ internal sealed class HudFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        PlayerPrefs.Reset();
-        CloudKeyValueStore.ResetShared();
-        PlatformServices.Reset();
         AdNetwork.ResetShared();
-        ClassWideState.Reset();
-        Application.PersistentDataPath = null;
-        try { Directory.Delete(_dataFolder, recursive: true); } catch (IOException) { }
+        _data.Dispose();
     }
 }

@@ -131,4 +131,19 @@ public class LevelSelectTests
         foreach (var c in captions)
             Assert.True(f.Host.World.MeasureText(c.Text!, c.FontSize).X <= tile.Width + 0.5f, c.Text + " spills out of its button");
     }
+
+    [Theory]
+    [InlineData(999, "Play next level: 1000", 999)]
+    [InlineData(1000, "Play next level: 1000", 999)] // every level done: the last one again, not a level 1001 that does nothing
+    public void Play_next_level_never_offers_a_level_past_the_last(int completed, string label, int opened)
+    {
+        using var f = new MenuFixture(loot: Completed(completed), noAdverts: true);
+        var menu = f.Menu;
+        Assert.Equal(label, MenuFixture.NextLevelLabel(menu));
+        Assert.Equal(MenuManager.ChapterCount - 1, menu.SelectedChapter);
+        menu.OpenNextLevel();
+        f.Host.RunFrames(2);
+        Assert.True(menu.BonusFeatureCanvas!.ActiveSelf);
+        Assert.Equal(opened, menu.SetupLevelIndex);
+    }
 }

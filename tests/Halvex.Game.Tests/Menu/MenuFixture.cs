@@ -1,4 +1,4 @@
-using Halvex.Platform;
+using Halvex.Game.Tests.Support;
 using Halvex.Platform.Ads;
 using Halvex.Platform.CloudSave;
 
@@ -12,29 +12,17 @@ namespace Halvex.Game.Tests.Menu;
 internal sealed class MenuFixture : IDisposable
 {
     public const float FrameTime = 1f / 40f;
-    private readonly string _dataFolder;
+    private readonly ScratchData _data;
+    private readonly KnownAdNetwork _adverts;
 
     public MenuFixture(int[]? loot = null, int[]? cardLevels = null, int[]? cardXp = null, bool tutorialDone = true,
         bool noAdverts = false, bool noFill = false, bool termsAccepted = true, bool load = true)
     {
-        _dataFolder = Path.Combine(Path.GetTempPath(), "halvex-menu-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dataFolder);
-        Application.PersistentDataPath = _dataFolder;
-        PlayerPrefs.Reset();
-        CloudKeyValueStore.ResetShared();
-        PlatformServices.Reset();
-        Debug.EchoToConsole = false;
-        Debug.Clear();
-        ClassWideState.Reset();
+        _data = new ScratchData("menu");
         MenuScene.StartupShown = true;
         NoAdverts = noAdverts;
 
-        AdNetwork.ResetShared();
-        AdNetworkSettings.ForceNoFill = noFill;
-        Settings = new AdNetworkSettings { LoadLatencySeconds = 0.25, FillRate = 1, InterstitialSeconds = 2, RewardedWatchSeconds = 3, AppOpenSeconds = 1, Seed = 4 };
-        Network = new AdNetwork(Settings, new AdAnalytics(() => Path.Combine(_dataFolder, "analytics.jsonl")));
-        AdNetwork.Shared = Network;
-        Network.LoadRequested += r => Requests.Add(r);
+        _adverts = new KnownAdNetwork(_data.Folder, noFill);
 
         var cloud = CloudKeyValueStore.Shared;
         if (loot is not null || cardLevels is not null || cardXp is not null)
@@ -63,10 +51,10 @@ internal sealed class MenuFixture : IDisposable
     }
 
     public HeadlessHost Host { get; }
-    public AdNetworkSettings Settings { get; }
-    public AdNetwork Network { get; }
+    public AdNetworkSettings Settings => _adverts.Settings;
+    public AdNetwork Network => _adverts.Network;
     public bool NoAdverts { get; }
-    public List<AdLoadRequest> Requests { get; } = new();
+    public List<AdLoadRequest> Requests => _adverts.Requests;
 
     public MenuManager Menu => GameObject.FindObjectOfType<MenuManager>() ?? throw new InvalidOperationException("no menu");
     public Save Store => Save.Instance ?? throw new InvalidOperationException("no store");
@@ -119,13 +107,7 @@ internal sealed class MenuFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        AdNetwork.ResetShared();
-        AdNetworkSettings.ForceNoFill = false;
-        ClassWideState.Reset();
-        PlayerPrefs.Reset();
-        CloudKeyValueStore.ResetShared();
-        PlatformServices.Reset();
-        Application.PersistentDataPath = null;
-        try { Directory.Delete(_dataFolder, recursive: true); } catch (IOException) { }
+        _adverts.Dispose();
+        _data.Dispose();
     }
 }

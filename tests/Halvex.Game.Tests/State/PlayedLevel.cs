@@ -1,5 +1,4 @@
-using Halvex.Platform;
-using Halvex.Platform.CloudSave;
+using Halvex.Game.Tests.Support;
 
 namespace Halvex.Game.Tests.State;
 
@@ -10,16 +9,12 @@ namespace Halvex.Game.Tests.State;
 /// </summary>
 internal sealed class PlayedLevel : IDisposable
 {
-    private readonly string _dataFolder = Path.Combine(Path.GetTempPath(), "halvex-state-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchData _data;
 
     public PlayedLevel(int level, int seed, int frames, bool freshState = true, bool fromMenu = false)
     {
-        Application.PersistentDataPath = _dataFolder;
-        PlayerPrefs.Reset();
-        CloudKeyValueStore.ResetShared();
-        PlatformServices.Reset();
-        Debug.EchoToConsole = false;
-        Debug.Clear();
+        // Class-wide state is left as the last world left it unless asked fresh, and on the way out.
+        _data = new ScratchData("state", resetClassWideState: false);
         if (freshState) ClassWideState.Reset();
         Host = new HeadlessHost(seed, HeadlessLevelRun.FrameTime);
         Seen.Add(Host.World);
@@ -64,11 +59,6 @@ internal sealed class PlayedLevel : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        PlayerPrefs.Reset();
-        CloudKeyValueStore.ResetShared();
-        PlatformServices.Reset();
-        Application.PersistentDataPath = null;
-        try { Directory.Delete(_dataFolder, recursive: true); }
-        catch (IOException) { }
+        _data.Dispose();
     }
 }

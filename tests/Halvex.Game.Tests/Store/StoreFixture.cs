@@ -1,3 +1,4 @@
+using Halvex.Game.Tests.Support;
 using Halvex.Platform.CloudSave;
 using Halvex.Platform.GameServices;
 
@@ -9,16 +10,11 @@ namespace Halvex.Game.Tests.Store;
 /// </summary>
 internal sealed class StoreFixture : IDisposable
 {
-    private readonly string _dataFolder;
+    private readonly ScratchData _data;
 
     public StoreFixture()
     {
-        _dataFolder = Path.Combine(Path.GetTempPath(), "halvex-store-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dataFolder);
-        Application.PersistentDataPath = _dataFolder;
-        Debug.EchoToConsole = false;
-        Debug.Clear();
-        ClassWideState.Reset();
+        _data = new ScratchData("store");
         Host = new HeadlessHost(seed: 3, frameTime: 1f / 40f);
         Cloud = new RecordingCloud();
         Store = Reopen();
@@ -32,7 +28,7 @@ internal sealed class StoreFixture : IDisposable
     /// <summary>The store as a later start of the game finds it on the disk.</summary>
     public CloudKeyValueStore Reopen()
     {
-        Store = new CloudKeyValueStore(_dataFolder, Cloud);
+        Store = new CloudKeyValueStore(_data.Folder, Cloud);
         CloudKeyValueStore.Use(Store);
         return Store;
     }
@@ -57,11 +53,8 @@ internal sealed class StoreFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        CloudKeyValueStore.ResetShared();
         GameServicesAccount.ResetShared();
-        ClassWideState.Reset();
-        Application.PersistentDataPath = null;
-        try { Directory.Delete(_dataFolder, recursive: true); } catch (IOException) { }
+        _data.Dispose();
     }
 
     /// <summary>Texts of a table of <paramref name="count"/> entries, all <paramref name="value"/>.</summary>

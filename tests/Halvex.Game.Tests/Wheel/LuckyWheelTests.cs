@@ -19,6 +19,14 @@ public class LuckyWheelTests
         for (var i = 0; i < wheel.PiecesOfWheel.Length; i++) wheel.PiecesOfWheel[i].rewardChance = i < piece ? -1 : 100;
     }
 
+    /// <summary>Every roll lands on the first piece, made worth 50 coins.</summary>
+    private static void RigGold50(GameController wheel)
+    {
+        wheel.PiecesOfWheel[0].rewardCategory = GameController.RewardEnum.Gold;
+        wheel.PiecesOfWheel[0].rewardAmount = 50;
+        Rig(wheel, 0);
+    }
+
     private static void SpinToEnd(MenuFixture f, GameController wheel)
     {
         wheel.TurnWheel();
@@ -139,9 +147,7 @@ public class LuckyWheelTests
     {
         using var f = new MenuFixture();
         var wheel = Open(f);
-        wheel.PiecesOfWheel[0].rewardCategory = GameController.RewardEnum.Gold;
-        wheel.PiecesOfWheel[0].rewardAmount = 50;
-        Rig(wheel, 0);
+        RigGold50(wheel);
         for (var i = 0; i < 2; i++)
         {
             SpinToEnd(f, wheel);
@@ -164,9 +170,7 @@ public class LuckyWheelTests
     {
         using var f = new MenuFixture();
         var wheel = Open(f);
-        wheel.PiecesOfWheel[0].rewardCategory = GameController.RewardEnum.Gold;
-        wheel.PiecesOfWheel[0].rewardAmount = 50;
-        Rig(wheel, 0);
+        RigGold50(wheel);
         SpinToEnd(f, wheel);
         wheel.ClaimReward();
         wheel.DoubleReward();
@@ -180,9 +184,7 @@ public class LuckyWheelTests
     {
         using var f = new MenuFixture(noFill: true);
         var wheel = Open(f);
-        wheel.PiecesOfWheel[0].rewardCategory = GameController.RewardEnum.Gold;
-        wheel.PiecesOfWheel[0].rewardAmount = 50;
-        Rig(wheel, 0);
+        RigGold50(wheel);
         SpinToEnd(f, wheel);
         wheel.CallRewardedAd();
         Assert.True(wheel.popupPanel!.ActiveSelf);

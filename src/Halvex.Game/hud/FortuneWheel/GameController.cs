@@ -80,7 +80,7 @@ public sealed class GameController : Behaviour
     public GameObject? WheelPanel;
 
     private static readonly WaitForSeconds PopupDelay = new(0.1f);
-    private readonly List<Action> _unsubscribe = new();
+    private readonly AdSubscriptions _subscriptions = new();
     // The popup's prize is granted once, however many ways (claim, advert, reward notification) ask.
     private bool _prizePending;
 
@@ -108,8 +108,7 @@ public sealed class GameController : Behaviour
 
     protected override void OnDestroy()
     {
-        foreach (var undo in _unsubscribe) undo();
-        _unsubscribe.Clear();
+        _subscriptions.Clear();
         if (instance == this) instance = null;
     }
 
@@ -332,18 +331,19 @@ public sealed class GameController : Behaviour
     public void InitializeRewardedAds()
     {
         var c = Ads.Rewarded;
-        Subscribe(h => c.OnAdLoadedEvent += h, h => c.OnAdLoadedEvent -= h, (string id, AdInfo _) => { if (id == adUnitId) retryAttempt = 0; });
-        Subscribe(h => c.OnAdLoadFailedEvent += h, h => c.OnAdLoadFailedEvent -= h, (string id, AdErrorInfo _) =>
+        var unit = adUnitId;
+        var events = _subscriptions;
+        events.Add(h => c.OnAdLoadedEvent += h, h => c.OnAdLoadedEvent -= h, AdSubscriptions.Own(unit, _ => retryAttempt = 0));
+        events.Add(h => c.OnAdLoadFailedEvent += h, h => c.OnAdLoadFailedEvent -= h, AdSubscriptions.Own<AdErrorInfo>(unit, _ =>
         {
-            if (id != adUnitId) return;
             retryAttempt++;
             StartCoroutine(LoadAfter(HomeScreen.RetryDelay(retryAttempt)));
-        });
-        Subscribe(h => c.OnAdDisplayFailedEvent += h, h => c.OnAdDisplayFailedEvent -= h, (string id, AdErrorInfo _, AdInfo? _) => { if (id == adUnitId) Ads.LoadRewardedAd(adUnitId); });
-        Subscribe(h => c.OnAdHiddenEvent += h, h => c.OnAdHiddenEvent -= h, (string id, AdInfo _) => { if (id == adUnitId) Ads.LoadRewardedAd(adUnitId); });
-        Subscribe(h => c.OnAdClickedEvent += h, h => c.OnAdClickedEvent -= h, (string id, AdInfo _) => { if (id == adUnitId) Debug.Log("clciked"); });
-        Subscribe(h => c.OnAdRevenuePaidEvent += h, h => c.OnAdRevenuePaidEvent -= h, (string id, AdInfo _) => { if (id == adUnitId) Debug.Log("NOW WORK1"); });
-        Subscribe(h => c.OnAdReceivedRewardEvent += h, h => c.OnAdReceivedRewardEvent -= h, (string id, AdReward _, AdInfo _) => { if (id == adUnitId) DoubleReward(); });
+        }));
+        events.Add(h => c.OnAdDisplayFailedEvent += h, h => c.OnAdDisplayFailedEvent -= h, AdSubscriptions.Own(unit, (AdErrorInfo _, AdInfo? _) => Ads.LoadRewardedAd(unit)));
+        events.Add(h => c.OnAdHiddenEvent += h, h => c.OnAdHiddenEvent -= h, AdSubscriptions.Own(unit, _ => Ads.LoadRewardedAd(unit)));
+        events.Add(h => c.OnAdClickedEvent += h, h => c.OnAdClickedEvent -= h, AdSubscriptions.Own(unit, _ => Debug.Log("clciked")));
+        events.Add(h => c.OnAdRevenuePaidEvent += h, h => c.OnAdRevenuePaidEvent -= h, AdSubscriptions.Own(unit, _ => Debug.Log("NOW WORK1")));
+        events.Add(h => c.OnAdReceivedRewardEvent += h, h => c.OnAdReceivedRewardEvent -= h, AdSubscriptions.Own(unit, (AdReward _, AdInfo _) => DoubleReward()));
         Ads.LoadRewardedAd(adUnitId);
     }
 
@@ -354,11 +354,6 @@ public sealed class GameController : Behaviour
         Ads.LoadRewardedAd(adUnitId);
     }
 
-    private void Subscribe<T>(Action<T> add, Action<T> remove, T handler) where T : Delegate
-    {
-        add(handler);
-        _unsubscribe.Add(() => remove(handler));
-    }
 }
 
 /// <summary>The lucky wheel's own advert client key and rewarded unit: configuration, not logic.</summary>

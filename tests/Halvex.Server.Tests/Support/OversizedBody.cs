@@ -1,15 +1,22 @@
-namespace Halvex.Bench.Server;
+namespace Halvex.Server.Tests.Support;
 
-/// <summary>A login body of any size that costs the sender no memory: one block repeated.</summary>
+/// <summary>
+/// A request body of any length that costs its sender no memory: spaces, which a JSON reader must read
+/// on through (so a size bound is what stops it, not a syntax error).
+/// </summary>
 internal sealed class OversizedBody(long length) : Stream
 {
     long _position;
 
-    public static HttpRequestMessage Request(long length, bool declared)
+    /// <summary>
+    /// A request carrying such a body, either with its length declared up front (and waiting for the
+    /// server's go-ahead) or sent chunked with no length at all.
+    /// </summary>
+    public static HttpRequestMessage Request(HttpMethod method, string path, long length, bool declared, string contentType = "application/json")
     {
         var content = new StreamContent(new OversizedBody(length));
-        content.Headers.ContentType = new("application/json");
-        var request = new HttpRequestMessage(HttpMethod.Post, "client/login") { Content = content };
+        content.Headers.ContentType = new(contentType);
+        var request = new HttpRequestMessage(method, path) { Content = content };
         if (declared) { content.Headers.ContentLength = length; request.Headers.ExpectContinue = true; }
         else request.Headers.TransferEncodingChunked = true;
         return request;
