@@ -102,8 +102,6 @@ internal static class HeaderBuild
     public const float CaptionSize = 17f;
     public const float OfflineTextSize = 10f;
 
-    // Room between a caption and its button's rim.
-    private const float CaptionPadding = 10f;
     private const float MinButtonWidth = 64f;
 
     /// <summary>How wide a text is drawn in the running world's font.</summary>
@@ -125,16 +123,16 @@ internal static class HeaderBuild
         var buttonsWidth = 0f;
         for (var i = 0; i < buttons.Length; i++)
         {
-            widths[i] = MathF.Ceiling(MathF.Max(MinButtonWidth, Measure(buttons[i].Caption, CaptionSize).X + 2 * CaptionPadding));
+            widths[i] = MathF.Ceiling(MathF.Max(MinButtonWidth, Measure(buttons[i].Caption, CaptionSize).X + 2 * PanelKit.CaptionPadding));
             buttonsWidth += widths[i] + Gap;
         }
         var balanceWidth = RowWidth - buttonsWidth;
 
         var sats = MenuUi.Card("SatsPanel", row.Transform, new(0f, 0.5f), new(0, 0), new(balanceWidth, RowHeight), Paint.NeonOrange, raycast: false);
-        UiBuild.Image("SatIcon", sats.Transform, HudArt.Coin, Paint.NeonOrange, new(0f, 0.5f), new(6, 0), new(24, 24));
-        var satCaption = UiBuild.Label("SatCaption", sats.Transform, "sats", new(1f, 0.5f), new(-12, 0), new(28, 30), 10, TextAlign.MiddleRight, Paint.NeonOrange);
+        UiBuild.Image("SatIcon", sats.Transform, HudArt.Coin, Paint.NeonOrange, new(0f, 0.5f), new(7, 0), new(20, 20));
+        var satCaption = UiBuild.Label("SatCaption", sats.Transform, "sats", new(1f, 0.5f), new(-9, 0), new(26, 30), 10, TextAlign.MiddleRight, Paint.NeonOrange);
         satCaption.ShrinkToFit = true;
-        header.MenuSatValueTxt = UiBuild.Label("MenuSatValueTxt", sats.Transform, "0", new(0f, 0.5f), new(34, 0), new(balanceWidth - 34 - 44, 34), 20, TextAlign.MiddleLeft, Paint.NeonYellow);
+        header.MenuSatValueTxt = UiBuild.Label("MenuSatValueTxt", sats.Transform, "0", new(0f, 0.5f), new(30, 0), new(balanceWidth - 30 - 37, 34), 20, TextAlign.MiddleLeft, Paint.NeonYellow);
         header.MenuSatValueTxt.ShrinkToFit = true;
 
         // Offline the balance cannot be read: the mark takes its place, not the buttons' (they still open their panels).

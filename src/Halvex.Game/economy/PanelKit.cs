@@ -46,7 +46,8 @@ internal static class PanelKit
         return button;
     }
 
-    private const float CaptionPadding = 10f;
+    /// <summary>Room between a button's caption and its rim.</summary>
+    public const float CaptionPadding = 8f;
     private const float SmallestCaption = 8f;
 
     /// <summary>The largest size up to <paramref name="size"/> at which <paramref name="text"/> is at most <paramref name="width"/> wide in the running font.</summary>

@@ -46,6 +46,8 @@ public class HeaderLayoutTests(EconomyServer server)
             widgets.Add((name, box));
             if (go.GetComponent<Button>() is null) continue;
             var caption = go.GetComponentInChildren<Label>()!;
+            // The row makes room for its captions: none is drawn smaller to fit.
+            Assert.Equal(HeaderBuild.CaptionSize, caption.FontSize);
             var width = Measure(host, caption.Text, caption.FontSize).X;
             Assert.True(width <= box.Width - 8, $"\"{caption.Text}\" is {width} px wide in a {box.Width} px button");
         }
@@ -54,7 +56,7 @@ public class HeaderLayoutTests(EconomyServer server)
                 Assert.False(Overlap(widgets[i].Box, widgets[j].Box), widgets[i].Name + " overlaps " + widgets[j].Name);
 
         var value = row.Find("SatsPanel")!.Find("MenuSatValueTxt")!.GetComponent<Label>()!;
-        Assert.True(Measure(host, "500", value.FontSize).X <= value.Rect.ScreenRect.Width, "a three-digit balance is cut");
+        Assert.True(Measure(host, "1000", value.FontSize).X <= value.Rect.ScreenRect.Width, "a four-digit balance is drawn smaller than the header");
     }
 
     [Theory]
