@@ -29,7 +29,7 @@ internal static class LeaderboardPanelBuild
         manager.leaderboardContainer = container.Transform;
         manager.loading = UiBuild.Label("loading", list.Transform, "Loading...", new(0.5f, 0.5f), Vector2.Zero, new(300, 50), 28, color: Paint.NeonCyan).GameObject;
         manager.loading.SetActive(false);
-        MenuUi.Button("PlayTournament", board.Transform, "PLAY (120 s)", new(0.5f, 0f), new(0, 786), new(300, 64), manager.PlayTournament, Paint.NeonLime, 30);
+        PanelKit.FitCaption(MenuUi.Button("PlayTournament", board.Transform, "PLAY (120 s)", new(0.5f, 0f), new(0, 786), new(300, 64), manager.PlayTournament, Paint.NeonLime, 30));
         board.SetActive(false);
 
         // 1: not enough Dravas.
@@ -46,14 +46,14 @@ internal static class LeaderboardPanelBuild
         manager.RewardInfoText = UiBuild.Label("RewardInfoText", join.Transform, "", new(0.5f, 0f), new(0, 370), new(480, 90), 26);
         manager.RewardInfoText.Wrap = true;
         UiBuild.Label("Fee", join.Transform, "Entry fee: 10 DRAVA", new(0.5f, 0f), new(0, 470), new(480, 40), 24, color: Paint.NeonYellow);
-        MenuUi.Button("EnrollTournament", join.Transform, "JOIN FOR 10 DRAVA", new(0.5f, 0f), new(0, 530), new(380, 72), manager.EnrollTournament, Paint.NeonMagenta, 30);
+        PanelKit.FitCaption(MenuUi.Button("EnrollTournament", join.Transform, "JOIN FOR 10 DRAVA", new(0.5f, 0f), new(0, 530), new(380, 72), manager.EnrollTournament, Paint.NeonMagenta, 30));
         join.SetActive(false);
 
         var tabs = new (string Name, string Caption, string Value)[] { ("ShowTournamentDaily", "DAILY", "daily"), ("ShowTournamentWeekly", "WEEKLY", "weekly"), ("ShowTournamentMonthly", "MONTHLY", "monthly") };
         for (var i = 0; i < tabs.Length; i++)
         {
             var value = tabs[i].Value;
-            MenuUi.Button(tabs[i].Name, panel.Transform, tabs[i].Caption, new(0.5f, 0f), new(-170 + i * 170, 40), new(160, 60), () => manager.ShowTournament(value), Paint.NeonCyan, 24);
+            PanelKit.FitCaption(MenuUi.Button(tabs[i].Name, panel.Transform, tabs[i].Caption, new(0.5f, 0f), new(-170 + i * 170, 40), new(160, 60), () => manager.ShowTournament(value), Paint.NeonCyan, 24));
         }
 
         var tutorial = UiBuild.Image("tutorial", panel.Transform, null, Paint.Ink.WithAlpha(0.92f), Vector2.Zero, Vector2.Zero, Vector2.Zero, stretch: true, raycast: true).GameObject;
@@ -64,11 +64,11 @@ internal static class LeaderboardPanelBuild
         page.Wrap = true;
         UiBuild.Label("Page2", tutorial.Transform, "", new(0.5f, 0f), new(0, 320), new(460, 40), 24).GameObject.SetActive(false);
         UiBuild.Label("Page3", tutorial.Transform, "", new(0.5f, 0f), new(0, 320), new(460, 40), 24).GameObject.SetActive(false);
-        MenuUi.Button("Closetutorial", tutorial.Transform, "GOT IT", new(0.5f, 0f), new(0, 640), new(240, 64), () => tutorial.SetActive(false), Paint.NeonViolet, 28);
+        PanelKit.FitCaption(MenuUi.Button("Closetutorial", tutorial.Transform, "GOT IT", new(0.5f, 0f), new(0, 640), new(240, 64), () => tutorial.SetActive(false), Paint.NeonViolet, 28));
         tutorial.SetActive(false);
         manager.tutorial = tutorial;
 
-        MenuUi.Button("CloseLeaderboardPanel", panel.Transform, "Close", new(0.5f, 1f), new(0, -20), new(240, 60), () => panel.SetActive(false), Paint.NeonViolet, 28);
+        PanelKit.FitCaption(MenuUi.Button("CloseLeaderboardPanel", panel.Transform, "Close", new(0.5f, 1f), new(0, -20), new(240, 60), () => panel.SetActive(false), Paint.NeonViolet, 28));
 
         manager.leaderboardScoreUI = RowTemplate();
         manager.footerUI = new Prefab("Separator", () =>

@@ -28,13 +28,38 @@ internal static class PanelKit
 
     public static Button Button(string name, Transform card, string caption, float y, Action onClick, float width = 400, float height = 72, float x = 0, Color? color = null)
     {
-        return MenuUi.Button(name, card, caption, new(0.5f, 0f), new(x, y), new(width, height), onClick, color ?? Paint.NeonMagenta, Math.Min(30, height * 0.42f));
+        return FitCaption(MenuUi.Button(name, card, caption, new(0.5f, 0f), new(x, y), new(width, height), onClick, color ?? Paint.NeonMagenta, Math.Min(30, height * 0.42f)));
+    }
+
+    /// <summary>Keeps a button's caption inside its rim: a caption too long for the button is drawn smaller.</summary>
+    public static Button FitCaption(Button button)
+    {
+        var caption = button.GameObject.GetComponentInChildren<Label>(includeInactive: true);
+        if (caption is null) return button;
+        var size = button.Rect.Size;
+        var room = Math.Max(1, size.X - 2 * CaptionPadding);
+        caption.Rect.Size = new(room, size.Y);
+        // Fonts drawn at whole-number scales jump between sizes, so the size is chosen here once by
+        // measuring; shrinking on draw stays on for captions that change later.
+        caption.FontSize = FittingSize(caption.Text, caption.FontSize, room);
+        caption.ShrinkToFit = true;
+        return button;
+    }
+
+    private const float CaptionPadding = 10f;
+    private const float SmallestCaption = 8f;
+
+    /// <summary>The largest size up to <paramref name="size"/> at which <paramref name="text"/> is at most <paramref name="width"/> wide in the running font.</summary>
+    public static float FittingSize(string text, float size, float width)
+    {
+        while (size > SmallestCaption && HeaderBuild.Measure(text, size).X > width) size -= 1f;
+        return size;
     }
 
     /// <summary>A button near the card's bottom edge that hides <paramref name="panel"/>; named Close + the panel's name.</summary>
     public static Button Close(GameObject panel, Transform card, string caption = "Close")
     {
-        return MenuUi.Button("Close" + panel.Name, card, caption, new(0.5f, 1f), new(0, -24), new(240, 64), () => panel.SetActive(false), Paint.NeonViolet, 28);
+        return FitCaption(MenuUi.Button("Close" + panel.Name, card, caption, new(0.5f, 1f), new(0, -24), new(240, 64), () => panel.SetActive(false), Paint.NeonViolet, 28));
     }
 
     public static InputField Input(string name, Transform card, string placeholder, float y, InputContentType type = InputContentType.Standard, int limit = 40)

@@ -95,12 +95,39 @@ public sealed partial class MenuManager : Behaviour
         LevelAdWatched = new bool[LevelCount];
         BonusLuckInt = 0;
         ShowBoughtBoosts();
+        WatchAdverts();
         if (MenuFertigGeladen || MenuLadenStarted) return;
         MenuLadenStarted = true;
         StartCoroutine(LoadAllStuff());
     }
 
     protected override void Update() => MoveCarousel();
+
+    protected override void OnDestroy() => _adEvents.Clear();
+
+    // The advert markers are laid out once the data is loaded, often before the adverts are: a unit
+    // that loads, or whose advert was shown, changes what they tell the player.
+    private readonly AdSubscriptions _adEvents = new();
+
+    private void WatchAdverts()
+    {
+        var interstitial = HomeScreen.Ads.Interstitial;
+        var rewarded = HomeScreen.Ads.Rewarded;
+        var levelUnit = HomeScreen.InterstitialAdUnitId;
+        var boostUnit = HomeScreen.RewardedAdUnitId;
+        _adEvents.Add(h => interstitial.OnAdLoadedEvent += h, h => interstitial.OnAdLoadedEvent -= h, AdSubscriptions.Own(levelUnit, _ => RefreshAdvertMarkers()));
+        _adEvents.Add(h => interstitial.OnAdHiddenEvent += h, h => interstitial.OnAdHiddenEvent -= h, AdSubscriptions.Own(levelUnit, _ => RefreshAdvertMarkers()));
+        _adEvents.Add(h => rewarded.OnAdLoadedEvent += h, h => rewarded.OnAdLoadedEvent -= h, AdSubscriptions.Own(boostUnit, _ => RefreshAdvertMarkers()));
+        _adEvents.Add(h => rewarded.OnAdHiddenEvent += h, h => rewarded.OnAdHiddenEvent -= h, AdSubscriptions.Own(boostUnit, _ => RefreshAdvertMarkers()));
+    }
+
+    private void RefreshAdvertMarkers()
+    {
+        if (!MenuFertigGeladen || IsDestroyed) return;
+        // The chapter on screen, which "Play next level" may have moved the chapter index away from.
+        if (LevelButtonScripts.Count > 0) LoadLevelsPanel(LevelButtonScripts[0].LevelIndex / LevelsPerChapter);
+        MAX_Ads.instance?.ModifyAllAdButtons();
+    }
 
     private IEnumerator LoadAllStuff()
     {

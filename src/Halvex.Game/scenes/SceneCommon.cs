@@ -76,14 +76,15 @@ internal static class SceneCommon
     /// The tutorial level's screen, shown instead of the countdown (above the uncovered loading panel,
     /// which still takes taps): how to play, and a start button that closes it and starts the countdown.
     /// </summary>
-    private static GameObject TutorialScreen(Action startCountdown)
+    internal static GameObject TutorialScreen(Action startCountdown)
     {
         var screen = UiBuild.Canvas("TutorialCanvas", 105);
         var panel = UiBuild.Image("Panel", screen.Transform, null, Paint.Ink.WithAlpha(0.92f), Vector2.Zero, Vector2.Zero, Vector2.Zero, stretch: true, raycast: true);
-        UiBuild.Label("Title", panel.Transform, "HOW TO PLAY", new(0.5f, 0.26f), Vector2.Zero, new(480, 70), 52, color: Paint.NeonCyan);
-        UiBuild.Label("Steer", panel.Transform, "Slide your finger along the bottom to steer the card", new(0.5f, 0.38f), Vector2.Zero, new(500, 40), 24);
-        UiBuild.Label("Fire", panel.Transform, "It fires by itself - hit every enemy before it slips past", new(0.5f, 0.44f), Vector2.Zero, new(500, 40), 24);
-        UiBuild.Label("Loot", panel.Transform, "Coins and chests are your loot", new(0.5f, 0.50f), Vector2.Zero, new(500, 40), 24, color: Paint.NeonYellow);
+        UiBuild.Label("Title", panel.Transform, "HOW TO PLAY", new(0.5f, 0.24f), Vector2.Zero, new(480, 70), 52, color: Paint.NeonCyan);
+        // The two long lines wrap: at 540 wide neither fits on one line.
+        UiBuild.Label("Steer", panel.Transform, "Slide your finger along the bottom to steer the card", new(0.5f, 0.35f), Vector2.Zero, new(460, 64), 24).Wrap = true;
+        UiBuild.Label("Fire", panel.Transform, "It fires by itself - hit every enemy before it slips past", new(0.5f, 0.43f), Vector2.Zero, new(460, 64), 24).Wrap = true;
+        UiBuild.Label("Loot", panel.Transform, "Coins and chests are your loot", new(0.5f, 0.51f), Vector2.Zero, new(460, 40), 24, color: Paint.NeonYellow);
         UiBuild.Button("StartCountdown", panel.Transform, "Start", new(0.5f, 0.66f), Vector2.Zero, new(260, 84), () =>
         {
             screen.SetActive(false);

@@ -1,3 +1,5 @@
+using Halvex.Platform.Ads;
+
 namespace Halvex.Game.Tests.Menu;
 
 public class AdGatingTests
@@ -79,4 +81,50 @@ public class AdGatingTests
         menu.OpenBonusFeature(3);
         Assert.False(menu.BonusFeatureCanvas.ActiveSelf);
     }
+
+    [Fact]
+    public void Advert_markers_laid_out_before_the_adverts_loaded_follow_them_when_they_do()
+    {
+        using var f = new MenuFixture(loot: [50, 0], noFill: true);
+        var menu = f.Menu;
+        f.Host.RunFrames(5);
+        Assert.True(menu.LevelButtonScripts[1].NoAdReadyOverlay!.ActiveSelf);
+        Assert.True(menu.AddHerzAdOverlay() is { ActiveSelf: true });
+
+        // The network fills again: the ad manager's next try loads both units.
+        AdNetworkSettings.ForceNoFill = false;
+        f.WaitForAdverts();
+        f.Host.RunFrames(5);
+        Assert.False(menu.LevelButtonScripts[1].NoAdReadyOverlay!.ActiveSelf);
+        Assert.True(menu.AddHerzAdOverlay() is { ActiveSelf: false });
+    }
+}
+
+public class AdvertMarkerChapterTests
+{
+    [Fact]
+    public void An_advert_seen_for_the_next_level_of_another_chapter_leaves_the_shown_captions_alone()
+    {
+        using var f = new MenuFixture(loot: Enumerable.Repeat(10, 60).ToArray());
+        f.WaitForAdverts();
+        var menu = f.Menu;
+        menu.LoadLevelsPanel(0);
+        f.Host.RunFrames(60);
+
+        menu.OpenNextLevel(); // level 61, in the next chapter, after its interstitial
+        f.WatchAndClose();
+        f.Host.RunFrames(60);
+
+        Assert.True(menu.BonusFeatureCanvas!.ActiveSelf);
+        Assert.Equal(60, menu.SetupLevelIndex);
+        Assert.All(menu.LevelButtonScripts, b => Assert.Equal("Level: " + (b.LevelIndex + 1), b.Caption!.Text));
+        Assert.Equal(0, menu.LevelButtonScripts[0].LevelIndex);
+    }
+}
+
+internal static class SetupPanelAdverts
+{
+    /// <summary>The cover over the advert icon of the heart's buy button.</summary>
+    public static GameObject? AddHerzAdOverlay(this MenuManager menu) =>
+        MAX_Ads.instance?.WatchAdOverlays[AdSlots.BonusHeart];
 }
