@@ -168,7 +168,7 @@ public sealed class UiSystem
         if (b.IsDestroyed || !b.IsActiveAndEnabled || !b.Interactable) return false;
         var box = b.Rect.ScreenRect;
         if (box.Width <= 0 || box.Height <= 0) return false;
-        var hit = HitTest(new Vector2(box.X + box.Width / 2, box.Y + box.Height / 2));
+        var hit = HitTest(box.Center);
         return hit is not null && FindHandler(hit) == b;
     }
 

@@ -74,11 +74,7 @@ internal sealed class AdsFixture : IDisposable
         Host.RunFrames(2);
     }
 
-    public void Tap(Button button)
-    {
-        var box = button.Rect.ScreenRect;
-        Host.Tap(new Vector2(box.X + box.Width / 2, box.Y + box.Height / 2));
-    }
+    public void Tap(Button button) => Host.Tap(button.Rect.ScreenRect.Center);
 
     /// <summary>Real times at which the unit was asked to load.</summary>
     public List<double> LoadTimes(string unit) => Requests.Where(r => r.AdUnitIdentifier == unit).Select(r => r.RealTime).ToList();

@@ -1,3 +1,5 @@
+using Halvex.Game.Tests.Support;
+
 namespace Halvex.Game.Tests.Audio;
 
 /// <summary>
@@ -7,17 +9,11 @@ namespace Halvex.Game.Tests.Audio;
 internal sealed class AudioFixture : IDisposable
 {
     public const float Frame = 1f / 60f;
-    private readonly string _dataFolder;
+    private readonly ScratchData _data;
 
     public AudioFixture(int seed = 5)
     {
-        _dataFolder = Path.Combine(Path.GetTempPath(), "halvex-audio-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dataFolder);
-        Application.PersistentDataPath = _dataFolder;
-        PlayerPrefs.Reset();
-        Debug.EchoToConsole = false;
-        Debug.Clear();
-        ClassWideState.Reset();
+        _data = new ScratchData("audio");
         Host = new HeadlessHost(seed, Frame);
     }
 
@@ -54,8 +50,6 @@ internal sealed class AudioFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        PlayerPrefs.Reset();
-        Application.PersistentDataPath = null;
-        try { Directory.Delete(_dataFolder, recursive: true); } catch (IOException) { }
+        _data.Dispose();
     }
 }

@@ -30,6 +30,16 @@ public class CashOutLockTests
             });
         }
 
+        /// <summary>A lock the player started, once its world-clock check came back.</summary>
+        public TimeCashOutMnager BegunLock(int hours = 1)
+        {
+            var l = Lock(hours);
+            F.Settle(3);
+            l.rewardClicked();
+            F.Pump(() => l._timerIsReady, "the lock");
+            return l;
+        }
+
         public void Dispose()
         {
             F.Dispose();
@@ -43,10 +53,7 @@ public class CashOutLockTests
     public void A_one_hour_lock_begun_at_10_shows_half_an_hour_left_and_half_a_fill_at_10_30()
     {
         using var s = new Setup(Utc(2026, 12, 18, 10, 0));
-        var l = s.Lock();
-        s.F.Settle(3);
-        l.rewardClicked();
-        s.F.Pump(() => l._timerIsReady, "the lock");
+        var l = s.BegunLock();
         Assert.Equal("10:00:00", PlayerPrefs.GetString(l.DataName));
         Assert.Equal(12182026, PlayerPrefs.GetInt(l.DataName_2));
 
@@ -65,10 +72,7 @@ public class CashOutLockTests
     public void A_lock_evaluated_on_a_later_world_day_unlocks(int y0, int m0, int d0, int h0, int min0, int y1, int m1, int d1, int h1, int min1)
     {
         using var s = new Setup(Utc(y0, m0, d0, h0, min0));
-        var l = s.Lock(hours: 23);
-        s.F.Settle(3);
-        l.rewardClicked();
-        s.F.Pump(() => l._timerIsReady, "the lock");
+        var l = s.BegunLock(hours: 23);
 
         s.Time.Now = Utc(y1, m1, d1, h1, min1);
         var restarted = Restart(s, l);
@@ -81,10 +85,7 @@ public class CashOutLockTests
     public void The_local_countdown_alone_never_unlocks_and_a_stored_date_after_today_keeps_the_lock()
     {
         using var s = new Setup(Utc(2026, 6, 1, 12, 0));
-        var l = s.Lock();
-        s.F.Settle(3);
-        l.rewardClicked();
-        s.F.Pump(() => l._timerIsReady, "the lock");
+        var l = s.BegunLock();
 
         // The game's clock runs the hour down, but the world clock has not moved: locked again.
         s.F.Host.RunSeconds(3600.5);

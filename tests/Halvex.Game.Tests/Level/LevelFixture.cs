@@ -1,3 +1,5 @@
+using Halvex.Game.Tests.Support;
+
 namespace Halvex.Game.Tests.Level;
 
 /// <summary>
@@ -6,23 +8,17 @@ namespace Halvex.Game.Tests.Level;
 /// </summary>
 internal sealed class LevelFixture : IDisposable
 {
-    private readonly string _dataFolder;
+    private readonly ScratchData _data;
 
     public LevelFixture(float frameTime = 1f / 40f, int seed = 7)
     {
-        _dataFolder = Path.Combine(Path.GetTempPath(), "halvex-level-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dataFolder);
-        Application.PersistentDataPath = _dataFolder;
-        PlayerPrefs.Reset();
-        Debug.EchoToConsole = false;
-        Debug.Clear();
-        ClassWideState.Reset();
+        _data = new ScratchData("level");
         Host = new HeadlessHost(seed, frameTime);
         Resources.Register(typeof(IngameManager).Assembly);
     }
 
     public HeadlessHost Host { get; }
-    public string DataFolder => _dataFolder;
+    public string DataFolder => _data.Folder;
 
     public static readonly Prefab Wall = new("TestWall", () =>
     {
@@ -71,8 +67,6 @@ internal sealed class LevelFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        PlayerPrefs.Reset();
-        Application.PersistentDataPath = null;
-        try { Directory.Delete(_dataFolder, recursive: true); } catch (IOException) { }
+        _data.Dispose();
     }
 }

@@ -87,8 +87,7 @@ internal sealed class MenuFixture : IDisposable
 
     public void Tap(Button button)
     {
-        var box = button.Rect.ScreenRect;
-        Host.Tap(new Vector2(box.X + box.Width / 2, box.Y + box.Height / 2));
+        Host.Tap(button.Rect.ScreenRect.Center);
         Host.Step();
     }
 

@@ -55,8 +55,7 @@ public class AdShowTests
         f.Run(0.2);
         Assert.True(view.CloseButton.GameObject.ActiveSelf);
 
-        var box = view.CloseButton.Rect.ScreenRect;
-        f.Host.Tap(new Vector2(box.X + box.Width / 2, box.Y + box.Height / 2));
+        f.Host.Tap(view.CloseButton.Rect.ScreenRect.Center);
         f.Host.Step();
         Assert.Null(f.Network.ShownAd);
         Assert.Contains($"Interstitial Hidden {Interstitial}", f.Events);

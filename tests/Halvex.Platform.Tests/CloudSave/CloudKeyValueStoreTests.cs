@@ -5,6 +5,8 @@ using Halvex.Platform.CloudSave;
 namespace Halvex.Platform.Tests.CloudSave;
 
 /// <summary>The local store: values by key and kind, kept across restarts and crashes.</summary>
+// These read the shared debug log, so they run apart from other tests that write to it.
+[Collection(ApplicationStateCollection.Name)]
 public sealed class CloudKeyValueStoreTests : TempFolder
 {
     private CloudKeyValueStore Open() => new(Folder);

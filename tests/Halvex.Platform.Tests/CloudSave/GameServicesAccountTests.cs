@@ -4,6 +4,8 @@ using Halvex.Platform.GameServices;
 namespace Halvex.Platform.Tests.CloudSave;
 
 /// <summary>Game-services sign-in: a local profile with an alias, signed in and out, answers on the main thread.</summary>
+// These read the shared debug log, so they run apart from other tests that write to it.
+[Collection(ApplicationStateCollection.Name)]
 public sealed class GameServicesAccountTests : TempFolder
 {
     private readonly MainThreadQueue _mainThread = new();

@@ -4,6 +4,8 @@ using Halvex.Platform.CloudSave;
 namespace Halvex.Platform.Tests.CloudSave;
 
 /// <summary>Reading the cloud back: once per run, before the first push, merged by the store's policy.</summary>
+// These read the shared debug log, so they run apart from other tests that write to it.
+[Collection(ApplicationStateCollection.Name)]
 public sealed class PullTests : TempFolder
 {
     private readonly PullingCloud _cloud = new();

@@ -4,6 +4,8 @@ using Halvex.Platform.CloudSave;
 namespace Halvex.Platform.Tests.CloudSave;
 
 /// <summary>Synchronise: pushes what changed to the cloud account, and nothing without one.</summary>
+// These read the shared debug log, so they run apart from other tests that write to it.
+[Collection(ApplicationStateCollection.Name)]
 public sealed class SynchronizeTests : TempFolder
 {
     private readonly FakeSyncTarget _cloud = new();
