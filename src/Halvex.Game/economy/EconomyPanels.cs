@@ -93,6 +93,11 @@ internal static class EconomyPanels
             t.seconds = 59;
             t.Clock = clock;
         });
+        panel.AddComponent<LockStrip>(l =>
+        {
+            l.Strip = lockFill.Transform.Parent!.GameObject;
+            l.LockedButton = withdrawAll;
+        });
 
         var notice = UiBuild.Image("NoticeMsg", card, null, Paint.Night, new(0.5f, 0f), new(0, 636), new(460, 60));
         c.ErrorMsg = UiBuild.Label("ErrorMsg", notice.Transform, "", new(0.5f, 0.5f), Vector2.Zero, new(450, 56), 22, color: Paint.NeonYellow);

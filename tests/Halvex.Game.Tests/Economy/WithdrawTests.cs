@@ -46,6 +46,10 @@ public class WithdrawTests(EconomyServer server)
         using var f = new EconomyFixture(server);
         var c = SignedInWithBalance(f, 80, 200);
         Assert.Equal("200/200", c.FillText!.Text);
+        c.WithdrawPanel!.SetActive(true);
+        f.Host.Step();
+        var strip = EconomyFixture.Object("_progressTrack");
+        Assert.False(strip.ActiveSelf, "the lock's strip shows while nothing is locked");
 
         f.Find<Button>("WithdrawAll").Click();
         f.Pump(() => c.ErrorMsg!.Text.StartsWith("Daily withdraw limit", StringComparison.Ordinal), "the zero withdrawal's reply");
@@ -57,6 +61,8 @@ public class WithdrawTests(EconomyServer server)
         Assert.Matches(@"^\d\d:\d\d:\d\d$", PlayerPrefs.GetString(lockComponent.DataName));
         Assert.False(f.Find<Button>("WithdrawAll").Interactable);
         Assert.Equal(80, c.Totalsats);
+        f.Host.Step();
+        Assert.True(strip.ActiveSelf, "the lock's strip is hidden while the lock holds");
     }
 
     [Fact]
