@@ -11,12 +11,9 @@ namespace Halvex.Server.Tests;
 /// <summary>Runs where Debian's chromium and chromium-driver are installed (CI installs them).</summary>
 public sealed class BrowserFactAttribute : FactAttribute
 {
-    public const string Chromium = "/usr/bin/chromium";
-    public const string Driver = "/usr/bin/chromedriver";
-
     public BrowserFactAttribute()
     {
-        if (!File.Exists(Chromium) || !File.Exists(Driver)) Skip = $"needs {Chromium} and {Driver} (apt-get install chromium chromium-driver)";
+        if (!HeadlessChromium.IsInstalled) Skip = HeadlessChromium.InstallHint;
     }
 }
 
@@ -51,18 +48,6 @@ public sealed class OperatorConsoleTests
     static Task<string> PanelAsync(RunningServer server, PlayerClient player, string address) =>
         PayoutFormAsync(server, player, ("command", "loadmydata"), ("username", "name-" + address));
 
-    static ChromeDriver Browser(string profile)
-    {
-        var options = new ChromeOptions { BinaryLocation = BrowserFactAttribute.Chromium };
-        options.AddArguments("--headless", "--disable-gpu", "--disable-quic", "--no-first-run", "--disable-background-networking",
-            "--disable-component-update", "--disable-sync", "--user-data-dir=" + profile);
-        if (Environment.UserName == "root") options.AddArgument("--no-sandbox");
-        var service = ChromeDriverService.CreateDefaultService(Path.GetDirectoryName(BrowserFactAttribute.Driver)!, Path.GetFileName(BrowserFactAttribute.Driver));
-        service.HideCommandPromptWindow = true;
-        service.SuppressInitialDiagnosticInformation = true;
-        return new ChromeDriver(service, options, TimeSpan.FromSeconds(60));
-    }
-
     [BrowserFact]
     public async Task An_operator_signs_in_approves_one_request_rejects_another_and_the_players_panels_follow()
     {
@@ -78,7 +63,7 @@ public sealed class OperatorConsoleTests
         var profile = Directory.CreateTempSubdirectory("halvex-chromium-").FullName;
         try
         {
-            using var browser = Browser(profile);
+            using var browser = HeadlessChromium.Start(profile);
             var wait = new WebDriverWait(browser, TimeSpan.FromSeconds(20));
             browser.Navigate().GoToUrl(new Uri(server.BaseAddress, "admin/payouts"));
             // Not signed in: the console sends the browser to its sign-in page; a wrong key is refused.

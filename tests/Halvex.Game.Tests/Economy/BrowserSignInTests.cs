@@ -1,5 +1,6 @@
 using OpenQA.Selenium;
 using OpenQA.Selenium.Chrome;
+using Halvex.Server.Tests.Support;
 
 namespace Halvex.Game.Tests.Economy;
 
@@ -11,8 +12,6 @@ namespace Halvex.Game.Tests.Economy;
 [Collection(EconomyCollection.Name)]
 public sealed class BrowserSignInTests(EconomyServer server) : IDisposable
 {
-    private const string Chromium = "/usr/bin/chromium";
-    private const string ChromeDriver = "/usr/bin/chromedriver";
     private readonly string _profile = Path.Combine(Path.GetTempPath(), "halvex-chromium-" + Guid.NewGuid().ToString("N"));
     private ChromeDriver? _driver;
 
@@ -20,16 +19,9 @@ public sealed class BrowserSignInTests(EconomyServer server) : IDisposable
 
     private ChromeDriver StartBrowser()
     {
-        Assert.True(File.Exists(Chromium) && File.Exists(ChromeDriver), "Chromium and its driver are needed: apt-get install chromium chromium-driver");
+        Assert.True(HeadlessChromium.IsInstalled, "Chromium and its driver are needed: apt-get install chromium chromium-driver");
         Directory.CreateDirectory(_profile);
-        var options = new ChromeOptions { BinaryLocation = Chromium };
-        options.AddArguments("--headless", "--disable-gpu", "--disable-quic", "--no-first-run", "--disable-background-networking",
-            "--disable-component-update", "--disable-sync", "--user-data-dir=" + _profile, "--window-size=540,960");
-        if (Environment.UserName == "root") options.AddArgument("--no-sandbox");
-        var service = ChromeDriverService.CreateDefaultService(Path.GetDirectoryName(ChromeDriver)!, Path.GetFileName(ChromeDriver));
-        service.HideCommandPromptWindow = true;
-        service.SuppressInitialDiagnosticInformation = true;
-        return new ChromeDriver(service, options, TimeSpan.FromSeconds(60));
+        return HeadlessChromium.Start(_profile, "--window-size=540,960");
     }
 
     private void SignInOnPage(string address, string gamertag, bool allow, string? shotName = null)
