@@ -33,14 +33,7 @@ public sealed class DayChecker : Behaviour
     private IEnumerator ReadOffset()
     {
         if (!EconomySettings.HasWorldTime) yield break;
-        var request = Web.Get(EconomySettings.WorldTime);
-        while (!request.IsDone) yield return null;
-        var reply = request.Reply!;
-        if (reply.IsSuccess && JsonUtility.TryFromJson<WorldTimeReply>(reply.Text, out var time) &&
-            WorldTime.TryParseService(time.datetime, out var world))
-            timeOffset = world - WorldTime.Clock.Now();
-        else
-            Debug.LogError("Failed to synchronize time with the server");
+        yield return WorldTime.Read(world => timeOffset = world - WorldTime.Clock.Now());
     }
 
     /// <summary>Starts a countdown of <see cref="dayDurationInSeconds"/> from now (world-corrected).</summary>

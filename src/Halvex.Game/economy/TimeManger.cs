@@ -47,14 +47,7 @@ public sealed class TimeManger : Behaviour
             yield break;
         }
         _readings++;
-        var request = Web.Get(EconomySettings.WorldTime);
-        while (!request.IsDone) yield return null;
-        var reply = request.Reply!;
-        if (reply.IsSuccess && JsonUtility.TryFromJson<WorldTimeReply>(reply.Text, out var time) &&
-            WorldTime.TryParseService(time.datetime, out var parsed))
-            serverTime = parsed;
-        else
-            Debug.LogError("Failed to synchronize time with the server");
+        yield return WorldTime.Read(time => serverTime = time);
         Split();
         _readings--;
     }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 
 namespace Halvex.Game;
@@ -23,6 +24,22 @@ public static class WorldTime
         if (!DateTimeOffset.TryParse(datetime, CultureInfo.InvariantCulture, DateTimeStyles.None, out var parsed)) return false;
         local = TimeZoneInfo.ConvertTime(parsed, Clock.Zone).DateTime;
         return true;
+    }
+
+    /// <summary>
+    /// Asks the world-time service once (a step sequence to wait on) and hands its reading, in the
+    /// device's zone, to <paramref name="onTime"/>; a failed or unreadable answer is logged and hands nothing.
+    /// </summary>
+    public static IEnumerator Read(Action<DateTime> onTime)
+    {
+        var request = Web.Get(EconomySettings.WorldTime);
+        while (!request.IsDone) yield return null;
+        var reply = request.Reply!;
+        if (reply.IsSuccess && JsonUtility.TryFromJson<WorldTimeReply>(reply.Text, out var time) &&
+            TryParseService(time.datetime, out var world))
+            onTime(world);
+        else
+            Debug.LogError("Failed to synchronize time with the server");
     }
 
     /// <summary>"MM/dd/yyyy" split at "/" and joined as digits, read as a number; 0 when it is not a date.</summary>
