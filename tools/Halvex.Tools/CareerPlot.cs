@@ -26,6 +26,11 @@ internal static class CareerPlot
         AddHearts(plot, bot, hearts, "Machine bot: hearts lost", Colors.SteelBlue);
         AddHearts(plot, human, hearts, "Human-limited player: hearts lost", Colors.OrangeRed);
 
+        // One tick per chapter.
+        var chapters = bot.Concat(human).Select(c => c.Chapter).Distinct().Order().ToArray();
+        plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(
+            chapters.Select(c => (double)c).ToArray(), chapters.Select(c => c.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray());
+        plot.Axes.SetLimitsX(chapters.FirstOrDefault() - 0.5, chapters.LastOrDefault() + 0.5);
         plot.Axes.SetLimitsY(0, 105);
         plot.Axes.SetLimitsY(0, 3.5, hearts);
         plot.ShowLegend(Alignment.LowerLeft);

@@ -71,7 +71,10 @@ public static class Cli
         var generate = new Command("generate", "Generate the 1000-row table with seed S and write it to OUT") { seed, generateOut };
         generate.SetAction(r => TableCommands.Generate(r.GetValue(seed) ?? 0, r.GetRequiredValue(generateOut), output));
 
-        return new Command("table", "The build-order table") { dump, encode, generate };
+        var designOut = new Argument<string>("OUT") { Description = "The table file to write" };
+        var design = new Command("design", "Write the shipped 1000-row table, its difficulty rising chapter by chapter, to OUT") { designOut };
+        design.SetAction(r => TableCommands.Design(r.GetRequiredValue(designOut), output));
+        return new Command("table", "The build-order table") { dump, encode, generate, design };
     }
 
     private static Command PartsCommand(TextWriter output)

@@ -9,7 +9,7 @@ namespace Halvex.Game;
 /// </summary>
 public sealed class HumanPilot : InputDriver
 {
-    public HumanPlayerModel Model = HumanPlayerModel.Default;
+    public HumanPlayerModel Model = new();
     /// <summary>Seed of the pilot's own draws (reaction times, aim errors, slips).</summary>
     public int Seed;
 

@@ -20,8 +20,6 @@ namespace Halvex.Game;
 /// </summary>
 public sealed record HumanPlayerModel
 {
-    public static HumanPlayerModel Default { get; } = new();
-
     public float VisibleTop { get; init; } = 15.5f;
     public float ReactionMeanSeconds { get; init; } = 0.25f;
     public float ReactionSpreadSeconds { get; init; } = 0.06f;
