@@ -26,6 +26,32 @@ public sealed class CareerTests
     }
 
     [Fact]
+    public void A_lost_level_is_tried_again_up_to_five_times_and_the_career_goes_on()
+    {
+        // One game second is not enough to clear a level: every attempt is lost.
+        using var career = new CareerRun(seed: 5, maxGameSeconds: 1);
+        var result = career.Play(2);
+
+        Assert.Equal((false, false, CareerRun.MaxAttempts), (result.Cleared, result.FirstTry, result.Attempts));
+        // A lost level stores nothing: the card is where it was.
+        Assert.Equal((1, 0), (result.CardLevel, result.CardXP));
+    }
+
+    [Fact]
+    public void A_human_limited_career_repeats_exactly_with_its_seed()
+    {
+        IReadOnlyList<CareerLevelResult> Play()
+        {
+            using var career = new CareerRun(seed: 11, pilot: PilotKind.Human);
+            return career.PlayLevels(1, 2).Select(r => r with { Exceptions = [] }).ToList();
+        }
+
+        var first = Play();
+        Assert.All(first, r => Assert.True(r.Cleared, $"level {r.Level} not cleared"));
+        Assert.Equal(first, Play());
+    }
+
+    [Fact]
     public void A_fresh_career_carries_the_cards_level_and_experience_from_each_level_to_the_next()
     {
         using var career = new CareerRun(seed: 4);
