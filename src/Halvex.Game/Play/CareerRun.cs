@@ -98,14 +98,28 @@ public sealed class CareerRun : IDisposable
         var done = GameObject.FindObjectOfType<LevelDone>();
         var revived = false;
         var cleared = false;
+        // Game time stands still while the clock is stopped (a pause, an advert); the frames bound the
+        // attempt too, so a level stuck that way is lost and reported instead of holding the career.
+        var maxFrames = (long)(_maxGameSeconds / HeadlessLevelRun.FrameTime) * 2;
+        long frames = 0;
         while (world.Clock.GameTime < _maxGameSeconds)
         {
+            if (++frames > maxFrames)
+            {
+                lock (_exceptions) _exceptions.Add($"Error: level {level} stuck at {world.Clock.GameTime:0.0} game s: clock scale {world.Clock.Scale}, "
+                    + $"running {IngameManager.GameRunning}, hearts {IngameUI.CurrentHP}, revived {revived}, loading {loading.IsLoading}");
+                break;
+            }
             host.Step();
             // The panel shows once the level end has stored the card and the loot.
             if (done?.GameFinitoPanel is { ActiveInHierarchy: true }) { cleared = true; break; }
             if (world.Scenes.Active.BuildIndex != GameScenes.GameSceneIndex) break;
-            if (!IngameManager.InGameFertigGeladen || IngameUI.CurrentHP > 0) continue;
-            if (revived || IngameUI.instance is not { IsDestroyed: false } hud) break;
+            // Dead: out of hearts, or the death screen up (a heart won from the prize reel during the
+            // death pause leaves hearts on the counter while the run has stopped).
+            var hud = IngameUI.instance is { IsDestroyed: false } live ? live : null;
+            var dead = IngameUI.CurrentHP <= 0 || hud?.DiedCanvas is { ActiveInHierarchy: true };
+            if (!IngameManager.InGameFertigGeladen || !dead) continue;
+            if (revived || hud is null) break;
             // The one revive: the advert is watched, then the revive button tapped again.
             hud.WiederbelebenSucceed();
             hud.WiederbelebenClick();

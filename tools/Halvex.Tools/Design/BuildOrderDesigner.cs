@@ -23,7 +23,7 @@ internal static class BuildOrderDesigner
     /// <summary>Centre of the part window for the first level of each chapter (1 to 20), as a part index.</summary>
     public static readonly float[] ChapterCentres =
     [
-        8, 20, 28, 36, 30, 40, 48, 56, 42, 54, 64, 74, 68, 71, 74, 76, 73, 74.5f, 76, 77
+        8, 20, 28, 36, 30, 40, 48, 56, 42, 54, 64, 74, 68, 71, 74, 76, 74, 75, 76, 77
     ];
 
     /// <summary>Half-width of the part window, in part indices.</summary>
