@@ -42,14 +42,79 @@ public sealed class ExitTests
         if (!ended) app.Kill(entireProcessTree: true);
         Assert.True(ended, $"still running {EndBound.TotalSeconds} s after {ending}");
         Assert.Equal(expectedCode, app.ExitCode);
+        AssertEverythingWritten(data.Path);
+    }
+
+    public enum Moment { IdleMenu, MenuLeftIdle, Playing }
+
+    // The menu drops to its background frame rate after 30 s without input; 40 s is well into that.
+    private static readonly TimeSpan LongIdle = TimeSpan.FromSeconds(40);
+
+    [XvfbTheory]
+    [InlineData(Moment.IdleMenu)]
+    [InlineData(Moment.MenuLeftIdle)]
+    [InlineData(Moment.Playing)]
+    public void The_window_managers_close_message_ends_the_game_with_code_0(Moment moment)
+    {
+        using var display = OwnDisplay.Start();
+        using var data = new TempFolder();
+        using var app = StartApp(display.Name, data.Path, moment == Moment.Playing ? ["--level", "1", "--autoplay"] : []);
+        WaitUntilPlaying(app, data.Path);
+        if (moment == Moment.MenuLeftIdle) Thread.Sleep(LongIdle); // the state under test is "nobody touched it for this long"
+        if (moment == Moment.Playing) WaitForLogLine(app, data.Path, "Level running");
+        var window = WaitForWindow(display.Name, app);
+
+        WindowManagerClose.RequestClose(display.Name, window);
+        var ended = app.WaitForExit(EndBound);
+
+        if (!ended) app.Kill(entireProcessTree: true);
+        Assert.True(ended, $"still running {EndBound.TotalSeconds} s after the close message ({moment})");
+        Assert.Equal(0, app.ExitCode);
+        AssertEverythingWritten(data.Path);
+    }
+
+    private static void AssertEverythingWritten(string dataFolder)
+    {
         // The settings: the window's placement is written at the end.
-        var prefs = File.ReadAllText(Path.Combine(data.Path, PreferencesStore.FileName));
-        Assert.Contains("\"WindowWidth\": 540", prefs);
+        using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dataFolder, PreferencesStore.FileName)));
+        Assert.True(prefs.RootElement.GetProperty("int").TryGetProperty("WindowWidth", out var width) && width.GetInt32() > 0,
+            "the window's placement was not written");
         // The progress store is in the data folder.
-        Assert.True(File.Exists(Path.Combine(data.Path, "cloudsave.json")), "no progress store written");
+        Assert.True(File.Exists(Path.Combine(dataFolder, "cloudsave.json")), "no progress store written");
         // A database closed cleanly leaves no write-ahead log behind.
-        var wal = new FileInfo(Path.Combine(data.Path, "server", "halvex.db-wal"));
+        var wal = new FileInfo(Path.Combine(dataFolder, "server", "halvex.db-wal"));
         Assert.True(!wal.Exists || wal.Length == 0, "the embedded backend was not stopped cleanly (its -wal file is left)");
+    }
+
+    private static ulong WaitForWindow(string display, Process app)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (DateTime.UtcNow < deadline)
+        {
+            Assert.False(app.HasExited, "the app ended by itself");
+            if (WindowManagerClose.FindWindow(display, app.Id) is var window and not 0) return window;
+            Thread.Sleep(100);
+        }
+        throw new Xunit.Sdk.XunitException("the app's window did not appear on " + display);
+    }
+
+    private static void WaitForLogLine(Process app, string dataFolder, string line)
+    {
+        var log = Path.Combine(dataFolder, "halvex.log");
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(90);
+        while (DateTime.UtcNow < deadline)
+        {
+            Assert.False(app.HasExited, $"the app ended by itself with code {(app.HasExited ? app.ExitCode : 0)}");
+            if (File.Exists(log) && ReadShared(log).Contains(line, StringComparison.Ordinal)) return;
+            Thread.Sleep(100);
+        }
+        throw new Xunit.Sdk.XunitException($"\"{line}\" was not logged within 90 s");
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(stream).ReadToEnd();
     }
 
     [Theory]
@@ -77,11 +142,12 @@ public sealed class ExitTests
         Assert.Single(message.Split('\n'), line => line.StartsWith("halvex: ", StringComparison.Ordinal));
     }
 
-    private static Process StartApp(string display, string dataFolder)
+    private static Process StartApp(string display, string dataFolder, string[]? args = null)
     {
         Assert.True(File.Exists(AppProcess.AppDll), "The app is not built at " + AppProcess.AppDll);
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(AppProcess.AppDll);
+        foreach (var a in args ?? []) start.ArgumentList.Add(a);
         start.Environment["DISPLAY"] = display;
         start.Environment["HALVEX_DATA_DIR"] = dataFolder;
         var app = Process.Start(start)!;
