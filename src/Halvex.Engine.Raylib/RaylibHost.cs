@@ -39,10 +39,12 @@ public sealed class RaylibHost : GameHost
         _letterbox = new Letterbox(World.ScreenWidth, World.ScreenHeight);
         _input = new RaylibInput(_letterbox);
 
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.WindowFailed = options.WindowFailed;
+        RaylibLog.Route(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(Math.Max(1, options.WindowWidth), Math.Max(1, options.WindowHeight), options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        GlDriverPin.PinLoadedDrivers();
         RL.SetWindowMinSize(World.ScreenWidth / 6, World.ScreenHeight / 6);
         RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (back / pause), not to raylib
         RL.SetTargetFPS(0); // the host paces its frames itself (FramePacer)
