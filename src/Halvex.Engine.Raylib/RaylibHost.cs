@@ -43,6 +43,7 @@ public sealed class RaylibHost : GameHost
         RaylibLog.Route(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(Math.Max(1, options.WindowWidth), Math.Max(1, options.WindowHeight), options.Title);
+        DisplayConnection.EndLook();
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
         GlDriverPin.PinLoadedDrivers();
         RL.SetWindowMinSize(World.ScreenWidth / 6, World.ScreenHeight / 6);

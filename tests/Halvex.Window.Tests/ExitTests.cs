@@ -204,23 +204,22 @@ public sealed class OwnDisplay : IDisposable
 
     public static bool IsAvailable => OperatingSystem.IsLinux() && FindOnPath("Xvfb") is not null;
 
-    public static OwnDisplay Start()
+    /// <summary>
+    /// Starts a display server with one screen of <paramref name="screen"/> (WxHxDepth). Xvfb picks a
+    /// free display number itself and writes it once it takes connections, so the game never meets a
+    /// display that is not up yet, nor one that another test's server holds.
+    /// </summary>
+    public static OwnDisplay Start(string screen = "1024x1024x24")
     {
-        for (var attempt = 0; attempt < 20; attempt++)
-        {
-            var number = Random.Shared.Next(400, 900);
-            if (File.Exists($"/tmp/.X11-unix/X{number}") || File.Exists($"/tmp/.X{number}-lock")) continue;
-            var start = new ProcessStartInfo(FindOnPath("Xvfb")!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { ":" + number, "-screen", "0", "1024x1024x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
-            var server = Process.Start(start)!;
-            server.ErrorDataReceived += (_, _) => { };
-            server.BeginErrorReadLine();
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-            while (DateTime.UtcNow < deadline && !server.HasExited && !File.Exists($"/tmp/.X11-unix/X{number}")) Thread.Sleep(50);
-            if (!server.HasExited && File.Exists($"/tmp/.X11-unix/X{number}")) return new OwnDisplay(server, ":" + number);
-            if (!server.HasExited) server.Kill();
-            server.Dispose();
-        }
+        var start = new ProcessStartInfo(FindOnPath("Xvfb")!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+        var server = Process.Start(start)!;
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
+        var number = server.StandardOutput.ReadLineAsync();
+        if (number.Wait(TimeSpan.FromSeconds(30)) && int.TryParse(number.Result, out var display)) return new OwnDisplay(server, ":" + display);
+        if (!server.HasExited) server.Kill();
+        server.Dispose();
         throw new InvalidOperationException("no display server could be started");
     }
 

@@ -43,6 +43,15 @@ public static class WindowManagerClose
         finally { XCloseDisplay(connection); }
     }
 
+    /// <summary>Whether a connection to <paramref name="display"/> is taken now (it is closed again at once).</summary>
+    public static bool CanConnect(string display)
+    {
+        var connection = XOpenDisplay(display);
+        if (connection == IntPtr.Zero) return false;
+        XCloseDisplay(connection);
+        return true;
+    }
+
     private static IntPtr Open(string display)
     {
         var connection = XOpenDisplay(display);
