@@ -66,8 +66,15 @@ public class Label : Widget
 
     private protected virtual void OnTextChanged() => _plainRuns = [new RichTextRun(_text, null, Bold)];
 
+    /// <summary>
+    /// The size of the whole text as last drawn, in screen pixels: its widest line by the height of
+    /// its lines, at the size it was drawn at (zero while nothing is drawn). Layout checks compare it with the box.
+    /// </summary>
+    public Vector2 DrawnTextSize { get; private set; }
+
     protected internal override void Render(DrawList list)
     {
+        DrawnTextSize = Vector2.Zero;
         if (_text.Length == 0 || VisibleCharacters == 0 || Color.A <= 0) return;
         var box = Rect.ScreenRect;
         var scale = Rect.DrawScale;
@@ -93,6 +100,10 @@ public class Label : Widget
                 layout.Build(Runs, Runs, _builtSize *= Math.Max(0.5f, width / Widest(layout) * 0.98f), Wrap, width);
             _partialPiece = -1;
         }
+
+        var widest = 0f;
+        foreach (var line in layout.Lines) widest = Math.Max(widest, line.Width);
+        DrawnTextSize = new Vector2(widest * scale.X, layout.Height * scale.Y);
 
         var top = (height - layout.Height) * UiDraw.VerticalFactor(Alignment);
         var horizontal = UiDraw.HorizontalFactor(Alignment);

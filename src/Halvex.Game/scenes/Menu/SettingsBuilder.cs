@@ -15,7 +15,12 @@ internal static class SettingsBuilder
         var panel = MenuUi.Card("Panel", canvas.Transform, new(0.5f, 0.5f), Vector2.Zero, new(480, 910), Paint.NeonCyan);
         var p = panel.Transform;
         UiBuild.Label("Title", p, "SETTINGS", new(0.5f, 0f), new(0, 54), new(300, 56), 42, color: Paint.NeonCyan);
-        MenuUi.CloseButton("CloseSettingsCanvas", p, new(1f, 0f), new(-18, 18), () => canvas.SetActive(false));
+        // Closing keeps the sliders as they are, as the toggles below keep theirs.
+        MenuUi.CloseButton("CloseSettingsCanvas", p, new(1f, 0f), new(-18, 18), () =>
+        {
+            if (menu() is { } m) m.SaveSettingChanges();
+            else canvas.SetActive(false);
+        });
 
         var sound = VolumeSlider("SoundSlider", "Sound effects", p, 130);
         var music = VolumeSlider("MusicSlider", "Music", p, 230);
