@@ -42,6 +42,9 @@ public sealed class UiSystem
     }
     private float _textScale = 1f;
 
+    /// <summary>The modal screens: one on screen at a time, the others waiting in order.</summary>
+    public ModalQueue Modals { get; } = new();
+
     /// <summary>The text input that takes the keyboard, or null.</summary>
     public InputField? FocusedInput => _focused is { IsDestroyed: false } f ? f : null;
 

@@ -55,7 +55,8 @@ internal static class MenuScene
         var cards = CardCarouselBuilder.Build(Menu, CardModels);
         var settings = SettingsBuilder.Build(Menu, MenuLinks.Current);
         var tutorial = MenuOverlaysBuilder.Tutorial();
-        MenuOverlaysBuilder.Terms();
+        var terms = MenuOverlaysBuilder.Terms();
+        MenuModals.Queue(terms.GameObject, tutorial, quit.QuitPanel, backend);
 
         var economyPanels = UiBuild.Canvas("EconomyPanels", EconomyPanelsOrder).Transform;
         backend.LuckyWheelPanel = LuckyWheelBuilder.Template;
