@@ -21,10 +21,10 @@ public static class AppProcess
 
     /// <summary>Runs the app with extra environment variables (null values are removed) and a limit of its own.</summary>
     public static Result Run(TimeSpan limit, IReadOnlyDictionary<string, string?>? environment, params string[] args)
-        => Run(limit, environment, null, args);
+        => RunIn(null, limit, environment, args);
 
     /// <summary>Runs the app in <paramref name="workingFolder"/> (relative paths of a script's shot and dump steps land there).</summary>
-    public static Result Run(TimeSpan limit, IReadOnlyDictionary<string, string?>? environment, string? workingFolder, params string[] args)
+    public static Result RunIn(string? workingFolder, TimeSpan limit, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
         Assert.True(File.Exists(AppDll), "The app is not built at " + AppDll);
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

@@ -24,7 +24,7 @@ public sealed class TextLayoutTests : IDisposable
         var work = Directory.CreateDirectory(Path.Combine(_folder, $"{textSize}-{script}")).FullName;
         var args = new List<string> { "--seed", "3", "--text-size", textSize.ToString(System.Globalization.CultureInfo.InvariantCulture), "--script", Path.Combine(AppProcess.ScriptsFolder, script) };
         args.AddRange(options.Split(' ', StringSplitOptions.RemoveEmptyEntries));
-        var run = AppProcess.Run(TimeSpan.FromMinutes(3), new Dictionary<string, string?> { ["HALVEX_DATA_DIR"] = Path.Combine(work, "data") }, work, [.. args]);
+        var run = AppProcess.RunIn(work, TimeSpan.FromMinutes(3), new Dictionary<string, string?> { ["HALVEX_DATA_DIR"] = Path.Combine(work, "data") }, [.. args]);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
 
         var dumps = Directory.GetFiles(work, "*.json");
