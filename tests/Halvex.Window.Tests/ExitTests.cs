@@ -11,7 +11,7 @@ public sealed class ExitTests
 {
     // The game aims to end within 2 s and usually needs a tenth of that; the bound here only tells an
     // ending game from one that hangs, with room for a test machine busy with other suites.
-    private static readonly TimeSpan EndBound = TimeSpan.FromSeconds(10);
+    internal static readonly TimeSpan EndBound = TimeSpan.FromSeconds(10);
 
     public enum Ending { Sigterm, Sigint, DisplayEnded }
 
@@ -45,35 +45,7 @@ public sealed class ExitTests
         AssertEverythingWritten(data.Path);
     }
 
-    public enum Moment { IdleMenu, MenuLeftIdle, Playing }
-
-    // The menu drops to its background frame rate after 30 s without input; 40 s is well into that.
-    private static readonly TimeSpan LongIdle = TimeSpan.FromSeconds(40);
-
-    [XvfbTheory]
-    [InlineData(Moment.IdleMenu)]
-    [InlineData(Moment.MenuLeftIdle)]
-    [InlineData(Moment.Playing)]
-    public void The_window_managers_close_message_ends_the_game_with_code_0(Moment moment)
-    {
-        using var display = OwnDisplay.Start();
-        using var data = new TempFolder();
-        using var app = StartApp(display.Name, data.Path, moment == Moment.Playing ? ["--level", "1", "--autoplay"] : []);
-        WaitUntilPlaying(app, data.Path);
-        if (moment == Moment.MenuLeftIdle) Thread.Sleep(LongIdle); // the state under test is "nobody touched it for this long"
-        if (moment == Moment.Playing) WaitForLogLine(app, data.Path, "Level running");
-        var window = WaitForWindow(display.Name, app);
-
-        WindowManagerClose.RequestClose(display.Name, window);
-        var ended = app.WaitForExit(EndBound);
-
-        if (!ended) app.Kill(entireProcessTree: true);
-        Assert.True(ended, $"still running {EndBound.TotalSeconds} s after the close message ({moment})");
-        Assert.Equal(0, app.ExitCode);
-        AssertEverythingWritten(data.Path);
-    }
-
-    private static void AssertEverythingWritten(string dataFolder)
+    internal static void AssertEverythingWritten(string dataFolder)
     {
         // The settings: the window's placement is written at the end.
         using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dataFolder, PreferencesStore.FileName)));
@@ -86,7 +58,7 @@ public sealed class ExitTests
         Assert.True(!wal.Exists || wal.Length == 0, "the embedded backend was not stopped cleanly (its -wal file is left)");
     }
 
-    private static ulong WaitForWindow(string display, Process app)
+    internal static ulong WaitForWindow(string display, Process app)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
         while (DateTime.UtcNow < deadline)
@@ -98,7 +70,7 @@ public sealed class ExitTests
         throw new Xunit.Sdk.XunitException("the app's window did not appear on " + display);
     }
 
-    private static void WaitForLogLine(Process app, string dataFolder, string line)
+    internal static void WaitForLogLine(Process app, string dataFolder, string line)
     {
         var log = Path.Combine(dataFolder, "halvex.log");
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(90);
@@ -142,7 +114,7 @@ public sealed class ExitTests
         Assert.Single(message.Split('\n'), line => line.StartsWith("halvex: ", StringComparison.Ordinal));
     }
 
-    private static Process StartApp(string display, string dataFolder, string[]? args = null)
+    internal static Process StartApp(string display, string dataFolder, string[]? args = null)
     {
         Assert.True(File.Exists(AppProcess.AppDll), "The app is not built at " + AppProcess.AppDll);
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -159,7 +131,7 @@ public sealed class ExitTests
     }
 
     // The menu has read the progress store and the embedded backend has written to its database.
-    private static void WaitUntilPlaying(Process app, string dataFolder)
+    internal static void WaitUntilPlaying(Process app, string dataFolder)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(90);
         while (DateTime.UtcNow < deadline)
