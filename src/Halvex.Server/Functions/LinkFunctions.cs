@@ -5,7 +5,7 @@ namespace Halvex.Server.Functions;
 public sealed record PaymentUserData(string Email, string Gamertag);
 
 /// <summary>"getUserData": exchanges the payment-service code server-side and links the account.</summary>
-public sealed class GetUserData : IServerFunction
+public sealed class GetUserData : IServerFunction, ICallsOutsideService
 {
     public string Name => "getUserData";
     public async Task<ServerReply> RunAsync(FunctionContext c, CancellationToken ct)
