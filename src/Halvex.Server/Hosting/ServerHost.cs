@@ -91,6 +91,7 @@ public static class ServerHost
         app.UseErrorReplies();
         app.UseRequestLimits();
         app.UseStorableInput();
+        app.UsePlayerTickets();
         app.UseRateLimiter();
         app.MapAccounts();
         app.MapFunctions();
