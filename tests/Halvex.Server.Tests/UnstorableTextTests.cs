@@ -83,3 +83,62 @@ public class UnstorableTextTests
         }
     }
 }
+
+/// <summary>A pooled PostgreSQL connection stays fit for the next caller after a statement it was preparing failed.</summary>
+public class PooledConnectionTests
+{
+    [PostgresFact]
+    public async Task Statements_that_fail_while_being_prepared_do_not_break_their_connection_for_the_next_caller()
+    {
+        await using var db = await TestDatabase.CreateAsync("postgres");
+        // One connection, so every call below gets the very one that met the errors.
+        var single = new Npgsql.NpgsqlConnectionStringBuilder(db.ConnectionString) { MaxPoolSize = 1 }.ToString();
+        await using var store = await Storage.GameStore.OpenAsync(new Storage.PostgresStoreDatabase(single), TimeProvider.System);
+        string[] statements =
+        [
+            "SELECT player_id FROM accounts WHERE custom_id = @c",
+            "SELECT player_id, pt FROM accounts WHERE custom_id = @c",
+            "SELECT player_id, pt, drava FROM accounts WHERE custom_id = @c",
+            "SELECT 1, player_id FROM accounts WHERE custom_id = @c AND pt >= 0",
+        ];
+        await store.Accounts.LoginAsync("known", createAccount: true, TimeSpan.FromHours(1));
+
+        // Raw commands, past the store's own checks: a value the server refuses when it is bound, now and
+        // then on the very use at which the statement is being prepared.
+        static Func<System.Data.Common.DbConnection, CancellationToken, Task<int>> Query(string sql, string value) => async (c, ct) =>
+        {
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            var p = cmd.CreateParameter();
+            p.ParameterName = "@c";
+            p.Value = value;
+            cmd.Parameters.Add(p);
+            await using var reader = await cmd.ExecuteReaderAsync(ct);
+            var rows = 0;
+            while (await reader.ReadAsync(ct)) rows++;
+            return rows;
+        };
+
+        var random = new Random(1);
+        var failures = new List<string>();
+        for (var i = 0; i < 80; i++)
+        {
+            var sql = statements[random.Next(statements.Length)];
+            var refused = random.Next(4) == 0;
+            try
+            {
+                var rows = await store.Database.ReadAsync(Query(sql, refused ? "kno\0wn" : "known"));
+                if (refused || rows != 1) failures.Add($"{i}: {rows} rows");
+            }
+            catch (Npgsql.PostgresException e) when (refused && e.SqlState == "22021")
+            {
+            }
+            catch (Exception e)
+            {
+                failures.Add($"{i}: {e.Message}");
+            }
+        }
+        Assert.Empty(failures);
+        Assert.NotNull(await store.Accounts.LoginAsync("known", createAccount: false, TimeSpan.FromHours(1)));
+    }
+}

@@ -49,7 +49,15 @@ public sealed class PostgresStoreDatabase(string connectionString, TimeSpan? sta
         return Health.WatchAsync(Classify, async () =>
         {
             await using var connection = await _source.OpenConnectionAsync(ct);
-            return await work(connection, ct);
+            try
+            {
+                return await work(connection, ct);
+            }
+            catch (PostgresException)
+            {
+                ForgetPreparedStatements(connection);
+                throw;
+            }
         });
     }
 
@@ -70,12 +78,35 @@ public sealed class PostgresStoreDatabase(string connectionString, TimeSpan? sta
                     if (scope.Abandoned) await tx.RollbackAsync(ct); else await tx.CommitAsync(ct);
                     return result;
                 }
-                catch (PostgresException e) when (attempt < 5 && e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure)
+                catch (PostgresException e)
                 {
                     await tx.RollbackAsync(CancellationToken.None);
+                    ForgetPreparedStatements(connection);
+                    if (attempt < 5 && e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure) continue;
+                    throw;
                 }
             }
         });
+    }
+
+    /// <summary>
+    /// A statement that fails while Npgsql prepares it automatically (an error at Bind, such as a value
+    /// the server refuses to decode) is left marked as prepared without its row description; the next
+    /// use of that statement on the connection then reads rows it does not expect ("Received unexpected
+    /// backend message DataRow") and breaks whichever caller draws the connection from the pool next.
+    /// So a connection that met a server error forgets its prepared statements before it goes back to
+    /// the pool; they are prepared again as they are used.
+    /// </summary>
+    static void ForgetPreparedStatements(NpgsqlConnection connection)
+    {
+        try
+        {
+            connection.UnprepareAll();
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
+        {
+            // A connection that cannot do even this is broken, and Npgsql does not pool broken connections.
+        }
     }
 
     public bool IsUniqueViolation(Exception error) =>
