@@ -70,20 +70,26 @@ public sealed class PostgresStoreDatabase(string connectionString, TimeSpan? sta
             {
                 await using var connection = await _source.OpenConnectionAsync(ct);
                 await using var tx = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+                var scope = new WriteScope(connection, tx) { Owner = this };
                 try
                 {
-                    var scope = new WriteScope(connection, tx) { Owner = this };
                     scope.Enter();
                     var result = await work(scope, ct);
+                    scope.End();
                     if (scope.Abandoned) await tx.RollbackAsync(ct); else await tx.CommitAsync(ct);
                     return result;
                 }
                 catch (PostgresException e)
                 {
+                    scope.End();
                     await tx.RollbackAsync(CancellationToken.None);
                     ForgetPreparedStatements(connection);
                     if (attempt < 5 && e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure) continue;
                     throw;
+                }
+                finally
+                {
+                    scope.End();
                 }
             }
         });

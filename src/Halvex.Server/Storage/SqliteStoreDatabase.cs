@@ -105,10 +105,12 @@ public sealed class SqliteStoreDatabase : IStoreDatabase
                 }
                 catch
                 {
+                    scope.End();
                     // After a full disk SQLite may have rolled back already; the original error is what counts.
                     try { tx.Rollback(); } catch (SqliteException) { }
                     throw;
                 }
+                scope.End();
                 if (scope.Abandoned) tx.Rollback(); else tx.Commit();
                 // A commit into a file deleted or replaced under the server is lost at the next start:
                 // it is not acknowledged.
