@@ -135,6 +135,39 @@ public sealed partial class OperatorConsoleSecurityTests
         }
     }
 
+    [BrowserFact]
+    public async Task A_browser_shows_no_console_page_inside_another_sites_frame()
+    {
+        var (db, server) = await StartAsync();
+        await using var _ = db;
+        await using var __ = server;
+        var profile = Directory.CreateTempSubdirectory("halvex-chromium-").FullName;
+        try
+        {
+            using var browser = HeadlessChromium.Start(profile);
+            var wait = new OpenQA.Selenium.Support.UI.WebDriverWait(browser, TimeSpan.FromSeconds(20));
+            // Another site (another origin: localhost instead of 127.0.0.1) that frames the console.
+            var console = new UriBuilder(new Uri(server.BaseAddress, "admin/login")) { Host = "localhost" }.Uri;
+            using var site = FramingSite.Serve("<!DOCTYPE html><iframe id=\"Framed\" src=\"" + console + "\" width=\"600\" height=\"400\"></iframe>");
+            browser.Navigate().GoToUrl(site.Address);
+            var frame = wait.Until(d => d.FindElements(OpenQA.Selenium.By.Id("Framed")).FirstOrDefault());
+            browser.SwitchTo().Frame(frame);
+            // Wait for the frame's navigation to end, in the console's page or in the browser's refusal.
+            wait.Until(d => ((OpenQA.Selenium.IJavaScriptExecutor)d).ExecuteScript("return location.href + ' ' + document.readyState") is string state
+                && !state.StartsWith("about:blank", StringComparison.Ordinal) && state.EndsWith(" complete", StringComparison.Ordinal));
+            Assert.Empty(browser.FindElements(OpenQA.Selenium.By.Id("OperatorKeyInput")));
+            browser.SwitchTo().DefaultContent();
+            // The same page opened on its own is the sign-in form.
+            browser.Navigate().GoToUrl(new Uri(server.BaseAddress, "admin/login"));
+            wait.Until(d => d.FindElements(OpenQA.Selenium.By.Id("OperatorKeyInput")).Count == 1);
+            browser.Quit();
+        }
+        finally
+        {
+            try { Directory.Delete(profile, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
     public static TheoryData<bool, bool> ProxyRows => new() { { true, true }, { false, false } };
 
     [Theory]
@@ -167,6 +200,40 @@ public sealed partial class OperatorConsoleSecurityTests
         using var signIn = await SignInAsync(http, Key, ("X-Forwarded-Proto", "https"), ("X-Forwarded-For", "203.0.113.9"));
         Assert.Equal(HttpStatusCode.Redirect, signIn.StatusCode);
         Assert.Equal(expectForwarded, Assert.Single(signIn.Headers.GetValues("Set-Cookie")).Contains("secure", StringComparison.OrdinalIgnoreCase));
+    }
+
+    /// <summary>A one-page web site on a loopback port of its own.</summary>
+    sealed class FramingSite : IDisposable
+    {
+        readonly HttpListener _listener = new();
+        public Uri Address { get; }
+
+        FramingSite(string html)
+        {
+            var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            Address = new Uri($"http://127.0.0.1:{port}/");
+            _listener.Prefixes.Add(Address.ToString());
+            _listener.Start();
+            _ = Task.Run(async () =>
+            {
+                while (_listener.IsListening)
+                {
+                    HttpListenerContext context;
+                    try { context = await _listener.GetContextAsync(); } catch (Exception) { return; }
+                    var bytes = System.Text.Encoding.UTF8.GetBytes(html);
+                    context.Response.ContentType = "text/html; charset=utf-8";
+                    await context.Response.OutputStream.WriteAsync(bytes);
+                    context.Response.Close();
+                }
+            });
+        }
+
+        public static FramingSite Serve(string html) => new(html);
+
+        public void Dispose() => _listener.Close();
     }
 
     static StringContent JsonContent(string json) => new(json, System.Text.Encoding.UTF8, "application/json");
