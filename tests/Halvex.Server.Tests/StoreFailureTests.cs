@@ -85,12 +85,7 @@ public class StoreFailureTests
         var file = Path.Combine(db.Folder!, "halvex.db");
         foreach (var f in new[] { file, file + "-wal", file + "-shm" }) File.Delete(f);
 
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (Health(server).IsUsable)
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the deleted file was not noticed within 30 s");
-            await Task.Delay(50);
-        }
+        await Eventually.UntilAsync(() => !Health(server).IsUsable, "noticing the deleted file");
         Assert.Contains("deleted", Health(server).Problem);
         Assert.False(File.Exists(file), "a reader created a new, empty database file");
     }
@@ -190,20 +185,14 @@ public class StoreFailureTests
         Assert.False(Health(server).IsUsable);
 
         relay.Up();
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while ((await SendAsync(server.BaseAddress, player.Ticket, HttpMethod.Post, "client/functions/getPoints", "{}")).Status != HttpStatusCode.OK)
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the store was not used again within 30 s");
-            await Task.Delay(100);
-        }
+        await Eventually.UntilAsync(async () => (await SendAsync(server.BaseAddress, player.Ticket, HttpMethod.Post, "client/functions/getPoints", "{}")).Status == HttpStatusCode.OK,
+            "using the store again");
         Assert.True(Health(server).IsUsable);
         Assert.Equal("5", (await player.CallAsync("getPoints")).Data());
     }
 
-    public static TheoryData<string> Kinds => TestDatabase.Kinds;
-
     [Theory]
-    [MemberData(nameof(Kinds))]
+    [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
     public async Task A_function_and_its_recorded_event_commit_together_or_not_at_all(string kind)
     {
         await using var db = await TestDatabase.CreateAsync(kind);

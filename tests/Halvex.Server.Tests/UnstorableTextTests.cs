@@ -25,13 +25,7 @@ public class UnstorableTextTests
         ("POST", "api/halvex/payout.php", "command=loadmydata&username=na%00me", "application/x-www-form-urlencoded"),
     ];
 
-    public static TheoryData<string, int> Rows()
-    {
-        var rows = new TheoryData<string, int>();
-        foreach (var kind in TestDatabase.Kinds)
-            for (var i = 0; i < Cases.Length; i++) rows.Add(kind, i);
-        return rows;
-    }
+    public static TheoryData<string, int> Rows() => TestDatabase.KindsWith(Enumerable.Range(0, Cases.Length));
 
     static async Task<HttpStatusCode> SendAsync(HttpClient http, string? ticket, (string Method, string Path, string Body, string ContentType) c)
     {
