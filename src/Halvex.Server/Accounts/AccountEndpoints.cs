@@ -8,7 +8,7 @@ namespace Halvex.Server.Accounts;
 public sealed record LoginRequest(string? CustomId, bool CreateAccount, bool RevokeOlderTickets = false);
 public sealed record VirtualCurrency([property: JsonPropertyName("PT")] long PT, [property: JsonPropertyName("SR")] long SR);
 public sealed record LoginResponse(string SessionTicket, string PlayerId, bool NewlyCreated, VirtualCurrency VirtualCurrency);
-public sealed record AccountResponse(string PlayerId, string CustomId, string? DisplayName, DateTime Created, bool PaymentServiceLinked);
+public sealed record AccountResponse(string PlayerId, string CustomId, string? DisplayName, DateTime Created, bool PaymentServiceLinked, string? PaymentGamertag);
 public sealed record DisplayNameRequest(string? DisplayName);
 public sealed record DisplayNameResponse(string DisplayName);
 
@@ -40,7 +40,7 @@ public static class AccountEndpoints
     {
         var info = await store.Accounts.GetAsync(http.PlayerId(), ct);
         if (info is null) return ApiError.Of(401, "NotAuthenticated", "The account of this ticket no longer exists.");
-        return TypedResults.Ok(new AccountResponse(info.PlayerId, info.CustomId, info.DisplayName, info.Created.UtcDateTime, info.PaymentServiceLinked));
+        return TypedResults.Ok(new AccountResponse(info.PlayerId, info.CustomId, info.DisplayName, info.Created.UtcDateTime, info.PaymentServiceLinked, info.PaymentGamertag));
     }
 
     static async Task<Results<Ok<DisplayNameResponse>, JsonHttpResult<ApiError>>> SetDisplayNameAsync(HttpContext http, GameStore store, CancellationToken ct)

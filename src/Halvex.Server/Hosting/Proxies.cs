@@ -24,10 +24,19 @@ public sealed class ProxySettings
 /// </summary>
 public static class Proxies
 {
+    /// <summary>What is wrong with the settings, checked with the others before the server starts.</summary>
+    public static IEnumerable<string> Problems(ProxySettings settings)
+    {
+        foreach (var entry in settings.Trusted)
+            if (Parse(entry) is null)
+                yield return $"Proxies:Trusted: \"{entry}\" is neither an address nor a network (such as 10.0.0.0/8).";
+        if (settings.ForwardLimit < 1) yield return "Proxies:ForwardLimit: must be 1 or more.";
+    }
+
     public static IServiceCollection AddProxies(this IServiceCollection services, ProxySettings settings)
     {
-        var networks = settings.Trusted.Select(Parse).ToList();
-        if (settings.ForwardLimit < 1) throw new InvalidOperationException("Proxies:ForwardLimit must be 1 or more.");
+        var networks = settings.Trusted.Select(entry => Parse(entry)
+            ?? throw new InvalidOperationException(Problems(settings).First())).ToList();
         return services.Configure<ForwardedHeadersOptions>(o =>
         {
             o.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
@@ -46,12 +55,14 @@ public static class Proxies
     public static IApplicationBuilder UseProxies(this IApplicationBuilder app, ProxySettings settings) =>
         settings.Trusted.Length == 0 ? app : app.UseForwardedHeaders();
 
-    static System.Net.IPNetwork Parse(string entry)
+    static System.Net.IPNetwork? Parse(string? entry)
     {
-        var text = entry.Trim();
+        var text = entry?.Trim() ?? "";
         if (IPAddress.TryParse(text, out var address))
-            return new System.Net.IPNetwork(address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address, address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? 128 : 32);
-        if (System.Net.IPNetwork.TryParse(text, out var network)) return network;
-        throw new InvalidOperationException($"Proxies:Trusted holds \"{entry}\", which is neither an address nor a network (10.0.0.0/8).");
+        {
+            if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
+            return new System.Net.IPNetwork(address, address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? 128 : 32);
+        }
+        return System.Net.IPNetwork.TryParse(text, out var network) ? network : null;
     }
 }

@@ -7,11 +7,11 @@ namespace Halvex.Server.Hosting;
 public sealed class RateLimitSettings
 {
     /// <summary>Logins (and so new accounts) per client address.</summary>
-    public int LoginsPerMinute { get; set; } = 30;
+    [System.ComponentModel.DataAnnotations.Range(0, int.MaxValue)] public int LoginsPerMinute { get; set; } = 30;
     /// <summary>Player API calls per player (all of a player's tickets together), or per client address without a valid ticket.</summary>
-    public int PlayerCallsPerMinute { get; set; } = 1200;
+    [System.ComponentModel.DataAnnotations.Range(0, int.MaxValue)] public int PlayerCallsPerMinute { get; set; } = 1200;
     /// <summary>Calls of the stand-in outside services per client address.</summary>
-    public int PeerCallsPerMinute { get; set; } = 300;
+    [System.ComponentModel.DataAnnotations.Range(0, int.MaxValue)] public int PeerCallsPerMinute { get; set; } = 300;
 
     public static RateLimitSettings Off => new() { LoginsPerMinute = 0, PlayerCallsPerMinute = 0, PeerCallsPerMinute = 0 };
 }
