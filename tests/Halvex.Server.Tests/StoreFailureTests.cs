@@ -75,6 +75,9 @@ public class StoreFailureTests
         Assert.False(Health(server).IsUsable);
         Assert.Contains(file, Health(server).Problem);
         Assert.Contains(fate == FileFate.Deleted ? "deleted" : "replaced", Health(server).Problem);
+        var check = await new StoreHealthCheck(server.Store).CheckHealthAsync(new Microsoft.Extensions.Diagnostics.HealthChecks.HealthCheckContext());
+        Assert.Equal(Microsoft.Extensions.Diagnostics.HealthChecks.HealthStatus.Unhealthy, check.Status);
+        Assert.Contains(file, check.Description);
     }
 
     [Fact]
@@ -183,12 +186,16 @@ public class StoreFailureTests
         await AssertUnavailableAsync(server.BaseAddress, player.Ticket, HttpMethod.Post, "client/functions/addPoint", """{"amount":1}""");
         await AssertUnavailableAsync(server.BaseAddress, null, HttpMethod.Post, "client/login", """{"customId":"new-device","createAccount":true}""");
         Assert.False(Health(server).IsUsable);
+        var down = await new StoreHealthCheck(server.Store).CheckHealthAsync(new Microsoft.Extensions.Diagnostics.HealthChecks.HealthCheckContext());
+        Assert.Equal(Microsoft.Extensions.Diagnostics.HealthChecks.HealthStatus.Unhealthy, down.Status);
 
         relay.Up();
         await Eventually.UntilAsync(async () => (await SendAsync(server.BaseAddress, player.Ticket, HttpMethod.Post, "client/functions/getPoints", "{}")).Status == HttpStatusCode.OK,
             "using the store again");
         Assert.True(Health(server).IsUsable);
         Assert.Equal("5", (await player.CallAsync("getPoints")).Data());
+        var check = await new StoreHealthCheck(server.Store).CheckHealthAsync(new Microsoft.Extensions.Diagnostics.HealthChecks.HealthCheckContext());
+        Assert.Equal(Microsoft.Extensions.Diagnostics.HealthChecks.HealthStatus.Healthy, check.Status);
     }
 
     [Theory]
