@@ -224,5 +224,14 @@ public class StoreFailureTests
         Assert.Equal(JsonValueKind.Array, (await player.CallAsync("RedeemReferral?recordEvent=true", new { referralCode = inviter.PlayerId })).ValueKind);
         Assert.Equal(1, await server.Store.Events.CountAsync(player.PlayerId, "RedeemReferral"));
         Assert.Equal("50", (await player.CallAsync("getPoints")).Data());
+
+        // A refusal inside the call (the second redeem meets the unique key and rolls its own part back)
+        // still records its event: the rest of the transaction goes on.
+        var again = await player.CallAsync("RedeemReferral?recordEvent=true", new { referralCode = inviter.PlayerId });
+        Assert.Contains("already", again.GetProperty("errorDetails").GetString());
+        Assert.Equal(2, await server.Store.Events.CountAsync(player.PlayerId, "RedeemReferral"));
+        Assert.Single(await server.Store.Inventory.GetAsync(player.PlayerId));
+        Assert.Equal("50", (await player.CallAsync("getPoints")).Data());
+        Assert.Empty(await server.Store.Ledger.CheckAsync());
     }
 }
