@@ -23,6 +23,9 @@ public class UnstorableTextTests
         ("POST", "client/login", """{"customId":"dev\u0000ice","createAccount":true}""", "application/json"),
         ("POST", "api/halvex/payout.php", "command=createAddress&walletaddress=ad%00dr&username=name&payoutamount=250000&watchedads=3", "application/x-www-form-urlencoded"),
         ("POST", "api/halvex/payout.php", "command=loadmydata&username=na%00me", "application/x-www-form-urlencoded"),
+        ("POST", "admin/login", "key=operator%00key", "application/x-www-form-urlencoded"),
+        ("GET", "admin/players?id=AB%00CD", "", "text/plain"),
+        ("GET", "client/leaderboards/PlayerScore%00", "", "text/plain"),
     ];
 
     public static TheoryData<string, int> Rows() => TestDatabase.KindsWith(Enumerable.Range(0, Cases.Length));
@@ -41,7 +44,9 @@ public class UnstorableTextTests
     public async Task Unstorable_text_is_refused_400_and_stores_nothing(string kind, int index)
     {
         await using var db = await TestDatabase.CreateAsync(kind);
-        await using var server = await ServerHost.StartAsync(db.Options());
+        var options = db.Options();
+        options.Operator.Key = "operator-key-for-this-test";
+        await using var server = await ServerHost.StartAsync(options);
         using var player = await PlayerClient.LoginAsync(server.BaseAddress);
         await server.GrantPointsAsync(player.PlayerId, 10);
         using var http = new HttpClient { BaseAddress = server.BaseAddress };
