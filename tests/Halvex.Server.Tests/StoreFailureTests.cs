@@ -4,6 +4,7 @@ using Halvex.Server.Storage;
 using Halvex.Server.Tests.Support;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Npgsql;
 
 namespace Halvex.Server.Tests;
@@ -34,6 +35,9 @@ public class StoreFailureTests
     }
 
     static IStoreHealth Health(RunningServer server) => server.Services.GetRequiredService<IStoreHealth>();
+
+    static Task<HealthCheckResult> ReadinessAsync(RunningServer server) =>
+        new StoreHealthCheck(server.Store).CheckHealthAsync(new HealthCheckContext());
 
     public enum FileFate { Deleted, Replaced }
 
@@ -75,8 +79,8 @@ public class StoreFailureTests
         Assert.False(Health(server).IsUsable);
         Assert.Contains(file, Health(server).Problem);
         Assert.Contains(fate == FileFate.Deleted ? "deleted" : "replaced", Health(server).Problem);
-        var check = await new StoreHealthCheck(server.Store).CheckHealthAsync(new Microsoft.Extensions.Diagnostics.HealthChecks.HealthCheckContext());
-        Assert.Equal(Microsoft.Extensions.Diagnostics.HealthChecks.HealthStatus.Unhealthy, check.Status);
+        var check = await ReadinessAsync(server);
+        Assert.Equal(HealthStatus.Unhealthy, check.Status);
         Assert.Contains(file, check.Description);
     }
 
@@ -186,16 +190,14 @@ public class StoreFailureTests
         await AssertUnavailableAsync(server.BaseAddress, player.Ticket, HttpMethod.Post, "client/functions/addPoint", """{"amount":1}""");
         await AssertUnavailableAsync(server.BaseAddress, null, HttpMethod.Post, "client/login", """{"customId":"new-device","createAccount":true}""");
         Assert.False(Health(server).IsUsable);
-        var down = await new StoreHealthCheck(server.Store).CheckHealthAsync(new Microsoft.Extensions.Diagnostics.HealthChecks.HealthCheckContext());
-        Assert.Equal(Microsoft.Extensions.Diagnostics.HealthChecks.HealthStatus.Unhealthy, down.Status);
+        Assert.Equal(HealthStatus.Unhealthy, (await ReadinessAsync(server)).Status);
 
         relay.Up();
         await Eventually.UntilAsync(async () => (await SendAsync(server.BaseAddress, player.Ticket, HttpMethod.Post, "client/functions/getPoints", "{}")).Status == HttpStatusCode.OK,
             "using the store again");
         Assert.True(Health(server).IsUsable);
         Assert.Equal("5", (await player.CallAsync("getPoints")).Data());
-        var check = await new StoreHealthCheck(server.Store).CheckHealthAsync(new Microsoft.Extensions.Diagnostics.HealthChecks.HealthCheckContext());
-        Assert.Equal(Microsoft.Extensions.Diagnostics.HealthChecks.HealthStatus.Healthy, check.Status);
+        Assert.Equal(HealthStatus.Healthy, (await ReadinessAsync(server)).Status);
     }
 
     [Theory]
