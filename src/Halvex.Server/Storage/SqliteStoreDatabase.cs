@@ -114,7 +114,7 @@ public sealed class SqliteStoreDatabase : IStoreDatabase
                 if (scope.Abandoned) tx.Rollback(); else tx.Commit();
                 // A commit into a file deleted or replaced under the server is lost at the next start:
                 // it is not acknowledged.
-                if (!scope.Abandoned && !_watch.Check())
+                if (!scope.Abandoned && !_watch.Check(withWal: false))
                     throw new StoreFaultException(StoreFailure.Unavailable, "The store cannot be used: " + Health.Problem);
                 return result;
             }
