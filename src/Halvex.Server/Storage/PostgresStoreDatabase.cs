@@ -82,7 +82,10 @@ public sealed class PostgresStoreDatabase(string connectionString, TimeSpan? sta
                 catch (PostgresException e)
                 {
                     scope.End();
-                    await tx.RollbackAsync(CancellationToken.None);
+                    // The error is what counts: a connection the server closed, or a transaction the
+                    // failed commit already ended, cannot be rolled back and needs not be.
+                    try { await tx.RollbackAsync(CancellationToken.None); }
+                    catch (Exception rollback) when (rollback is NpgsqlException or InvalidOperationException) { }
                     ForgetPreparedStatements(connection);
                     if (attempt < 5 && e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure) continue;
                     throw;
