@@ -104,6 +104,33 @@ public sealed partial class OperatorConsoleSecurityTests
     }
 
     [Fact]
+    public async Task Guesses_sent_all_at_once_are_held_to_the_same_pace()
+    {
+        var clock = new ManualClock(new DateTimeOffset(2026, 12, 20, 10, 0, 0, TimeSpan.Zero));
+        var (db, server) = await StartAsync(clock: clock);
+        await using var _ = db;
+        await using var __ = server;
+        using var http = Browser(server);
+
+        // Every guess's body waits until all of them are on their way, so the server holds all 40 at once.
+        const int guesses = 40;
+        var started = 0;
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var replies = await Task.WhenAll(Enumerable.Range(0, guesses).Select(async i =>
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "admin/login")
+            {
+                Content = new HeldForm("key=guess-" + i, gate.Task, () => { if (Interlocked.Increment(ref started) == guesses) gate.SetResult(); }),
+            };
+            using var reply = await http.SendAsync(request);
+            return (reply.StatusCode, Body: await reply.Content.ReadAsStringAsync());
+        }));
+        // The free tries and the one that starts the first wait are looked at; the rest are not.
+        Assert.Equal(SignInThrottle.FreeFailures + 1, replies.Count(r => r.Body.Contains("That is not the operator key.")));
+        Assert.All(replies, r => Assert.True(r.StatusCode is HttpStatusCode.Unauthorized or HttpStatusCode.TooManyRequests, r.StatusCode.ToString()));
+    }
+
+    [Fact]
     public async Task Every_console_page_refuses_to_be_framed_and_carries_a_content_security_policy()
     {
         var (db, server) = await StartAsync();
@@ -200,6 +227,27 @@ public sealed partial class OperatorConsoleSecurityTests
         using var signIn = await SignInAsync(http, Key, ("X-Forwarded-Proto", "https"), ("X-Forwarded-For", "203.0.113.9"));
         Assert.Equal(HttpStatusCode.Redirect, signIn.StatusCode);
         Assert.Equal(expectForwarded, Assert.Single(signIn.Headers.GetValues("Set-Cookie")).Contains("secure", StringComparison.OrdinalIgnoreCase));
+    }
+
+    /// <summary>A form body that is sent only once <paramref name="release"/> completes.</summary>
+    sealed class HeldForm(string form, Task release, Action sending) : HttpContent
+    {
+        readonly byte[] _bytes = System.Text.Encoding.ASCII.GetBytes(form);
+
+        protected override async Task SerializeToStreamAsync(Stream stream, TransportContext? context)
+        {
+            sending();
+            await stream.FlushAsync();
+            await release;
+            await stream.WriteAsync(_bytes);
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = _bytes.Length;
+            Headers.ContentType = new("application/x-www-form-urlencoded");
+            return true;
+        }
     }
 
     /// <summary>A one-page web site on a loopback port of its own.</summary>

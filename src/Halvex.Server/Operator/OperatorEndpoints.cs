@@ -93,11 +93,11 @@ public static class OperatorEndpoints
     static async Task<IResult> SignInAsync(HttpContext http, OperatorSession sessions, SignInThrottle throttle, CancellationToken ct)
     {
         var client = RateLimits.ClientAddress(http);
-        if (throttle.WaitFor(client) is { Ticks: > 0 } wait) return TooSoon(http, wait);
+        if (throttle.Begin(client) is { Ticks: > 0 } wait) return TooSoon(http, wait);
         var form = http.Request.HasFormContentType ? await http.Request.ReadFormAsync(ct) : null;
         if (!sessions.IsKey(form?["key"].ToString()))
         {
-            var next = throttle.Failed(client);
+            var next = throttle.WaitFor(client);
             return next > TimeSpan.Zero ? TooSoon(http, next, "That is not the operator key. ") : LoginPage("That is not the operator key.", StatusCodes.Status401Unauthorized);
         }
         throttle.Succeeded(client);
