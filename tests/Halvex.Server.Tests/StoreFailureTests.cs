@@ -92,8 +92,9 @@ public class StoreFailureTests
         var file = Path.Combine(db.Folder!, "halvex.db");
         foreach (var f in new[] { file, file + "-wal", file + "-shm" }) File.Delete(f);
 
-        await Eventually.UntilAsync(() => !Health(server).IsUsable, "noticing the deleted file");
-        Assert.Contains("deleted", Health(server).Problem);
+        // A background read may find the file missing first ("unable to open"); the watch then names why.
+        await Eventually.UntilAsync(() => Health(server).Problem?.Contains("was deleted") == true, "noticing the deleted file");
+        Assert.False(Health(server).IsUsable);
         Assert.False(File.Exists(file), "a reader created a new, empty database file");
     }
 
