@@ -18,12 +18,13 @@ public static class ServerCommand
         var store = new Option<string>("--store") { Description = "sqlite (default) or postgres" };
         store.AcceptOnlyFromAmong("sqlite", "postgres", "postgresql");
         var connection = new Option<string>("--connection") { Description = "PostgreSQL connection string, or the SQLite file's path" };
+        var readConnection = new Option<string>("--read-connection") { Description = "PostgreSQL connection string for leaderboard reads (a standby may serve them)" };
         var data = new Option<string>("--data") { Description = "folder of the SQLite file halvex.db" };
         var urls = new Option<string>("--urls") { Description = "addresses to listen on, e.g. http://127.0.0.1:5080" };
 
         var root = new RootCommand("Halvex backend: the player API, the operator console and the stand-in outside services.")
         {
-            store, connection, data, urls,
+            store, connection, readConnection, data, urls,
         };
         root.SetAction(async (parse, token) =>
         {
@@ -31,6 +32,7 @@ public static class ServerCommand
             void Forward(string name, string? value) { if (value is not null) forwarded.AddRange([name, value]); }
             Forward("--store", parse.GetValue(store));
             Forward("--connection", parse.GetValue(connection));
+            Forward("--read-connection", parse.GetValue(readConnection));
             Forward("--data", parse.GetValue(data));
             Forward("--urls", parse.GetValue(urls));
             return await ServeAsync([.. forwarded], output, error, token);

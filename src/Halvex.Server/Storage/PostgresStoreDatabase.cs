@@ -7,11 +7,29 @@ namespace Halvex.Server.Storage;
 /// <summary>
 /// PostgreSQL for many stateless servers on one database. Transactions run at READ COMMITTED; the rules
 /// that must hold across servers are enforced by conditional updates (UPDATE ... WHERE balance >= amount,
-/// upserts with a WHERE), which PostgreSQL re-checks on the locked row.
+/// upserts with a WHERE), which PostgreSQL re-checks on the locked row. The connection string may list a
+/// primary and its standbys; a lost server is ridden out by <see cref="PostgresFailover"/>, and reads a
+/// standby may serve use the standby read connection string when one is given.
 /// </summary>
-public sealed class PostgresStoreDatabase(string connectionString, TimeSpan? statementTimeout = null) : IStoreDatabase
+public sealed class PostgresStoreDatabase : IStoreDatabase
 {
-    readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(WithTimeout(WithAutoPrepare(connectionString), statementTimeout));
+    readonly NpgsqlDataSource _source;
+    readonly NpgsqlDataSource? _standbySource;
+    readonly PostgresFailover _failover;
+    readonly PostgresFailover? _standbyFailover;
+
+    public PostgresStoreDatabase(string connectionString, TimeSpan? statementTimeout = null, string? standbyReadConnectionString = null)
+    {
+        // A switch to a standby takes seconds; a request waits for it as long as it would wait for a lock.
+        var window = statementTimeout ?? TimeSpan.FromSeconds(30);
+        _source = NpgsqlDataSource.Create(WithTimeout(WithAutoPrepare(PostgresConnections.ForWrites(connectionString)), statementTimeout));
+        _failover = new PostgresFailover(_source, window);
+        if (!string.IsNullOrWhiteSpace(standbyReadConnectionString))
+        {
+            _standbySource = NpgsqlDataSource.Create(WithTimeout(WithAutoPrepare(PostgresConnections.ForStandbyReads(standbyReadConnectionString)), statementTimeout));
+            _standbyFailover = new PostgresFailover(_standbySource, window);
+        }
+    }
 
     /// <summary>A statement stuck behind a lock gives up after the server's store timeout (answered 503), unless the operator chose otherwise.</summary>
     static string WithTimeout(string connectionString, TimeSpan? timeout)
@@ -41,13 +59,23 @@ public sealed class PostgresStoreDatabase(string connectionString, TimeSpan? sta
 
     public SqlDialect Dialect => SqlDialect.Postgres;
 
-    public async Task<T> ReadAsync<T>(Func<DbConnection, CancellationToken, Task<T>> work, CancellationToken ct = default)
-    {
-        await using var connection = await _source.OpenConnectionAsync(ct);
-        return await work(connection, ct);
-    }
+    public Task<T> ReadAsync<T>(Func<DbConnection, CancellationToken, Task<T>> work, CancellationToken ct = default) =>
+        ReadOnAsync(_source, _failover, work, ct);
 
-    public async Task<T> WriteAsync<T>(Func<WriteScope, CancellationToken, Task<T>> work, CancellationToken ct = default)
+    public Task<T> ReadStandbyAsync<T>(Func<DbConnection, CancellationToken, Task<T>> work, CancellationToken ct = default) =>
+        _standbySource is null ? ReadAsync(work, ct) : ReadOnAsync(_standbySource, _standbyFailover!, work, ct);
+
+    static Task<T> ReadOnAsync<T>(NpgsqlDataSource source, PostgresFailover failover, Func<DbConnection, CancellationToken, Task<T>> work, CancellationToken ct) =>
+        failover.RunAsync(async _ =>
+        {
+            await using var connection = await source.OpenConnectionAsync(ct);
+            return await work(connection, ct);
+        }, ct);
+
+    public Task<T> WriteAsync<T>(Func<WriteScope, CancellationToken, Task<T>> work, CancellationToken ct = default) =>
+        _failover.RunAsync(gate => WriteOnceAsync(work, gate, ct), ct);
+
+    async Task<T> WriteOnceAsync<T>(Func<WriteScope, CancellationToken, Task<T>> work, RetryGate gate, CancellationToken ct)
     {
         for (var attempt = 1; ; attempt++)
         {
@@ -57,6 +85,7 @@ public sealed class PostgresStoreDatabase(string connectionString, TimeSpan? sta
             {
                 var scope = new WriteScope(connection, tx);
                 var result = await work(scope, ct);
+                gate.Close();
                 if (scope.Abandoned) await tx.RollbackAsync(ct); else await tx.CommitAsync(ct);
                 return result;
             }
@@ -74,5 +103,9 @@ public sealed class PostgresStoreDatabase(string connectionString, TimeSpan? sta
         error is PostgresException { SqlState: PostgresErrorCodes.LockNotAvailable or PostgresErrorCodes.QueryCanceled }
         || error is NpgsqlException { InnerException: TimeoutException };
 
-    public ValueTask DisposeAsync() => _source.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await _source.DisposeAsync();
+        if (_standbySource is not null) await _standbySource.DisposeAsync();
+    }
 }

@@ -1,0 +1,62 @@
+using Npgsql;
+
+namespace Halvex.Server.Storage;
+
+/// <summary>
+/// Rides out the loss of the database server: a primary that stops, restarts or is replaced by a
+/// promoted standby. Work that failed because its connection went away is run again on a fresh
+/// connection (the pool's idle connections, all to the lost server, are dropped first), with a growing
+/// pause, until the database answers or <see cref="Window"/> has passed. A write is retried only when it
+/// failed before its COMMIT was sent: PostgreSQL rolled it back with the connection, so running it again
+/// changes nothing twice. A COMMIT whose answer was lost is never retried (it may have been applied).
+/// </summary>
+public sealed class PostgresFailover(NpgsqlDataSource source, TimeSpan window)
+{
+    static readonly TimeSpan FirstPause = TimeSpan.FromMilliseconds(50);
+    static readonly TimeSpan LongestPause = TimeSpan.FromMilliseconds(500);
+
+    public TimeSpan Window { get; } = window;
+
+    /// <summary>The error says the server or the connection is gone, not that the statement was wrong or waited too long.</summary>
+    public static bool IsConnectionLoss(Exception error) => error switch
+    {
+        PostgresException pg => pg.SqlState.StartsWith("08", StringComparison.Ordinal) // connection exception
+            || pg.SqlState is PostgresErrorCodes.AdminShutdown or PostgresErrorCodes.CrashShutdown or PostgresErrorCodes.CannotConnectNow
+            // A server that turned into a standby under an open connection.
+            or PostgresErrorCodes.ReadOnlySqlTransaction,
+        NpgsqlException { InnerException: TimeoutException } => false, // the command timeout: a lock wait, answered 503
+        NpgsqlException npgsql => npgsql.IsTransient,
+        _ => false,
+    };
+
+    /// <summary>
+    /// Runs <paramref name="attempt"/> until it succeeds. It reports whether a failure may be retried
+    /// (for a write: it happened before the COMMIT) through its argument.
+    /// </summary>
+    public async Task<T> RunAsync<T>(Func<RetryGate, Task<T>> attempt, CancellationToken ct)
+    {
+        var deadline = DateTime.UtcNow + Window;
+        var pause = FirstPause;
+        while (true)
+        {
+            var gate = new RetryGate();
+            try
+            {
+                return await attempt(gate);
+            }
+            catch (Exception e) when (gate.MayRetry && IsConnectionLoss(e) && DateTime.UtcNow + pause < deadline)
+            {
+                source.Clear();
+                await Task.Delay(pause, ct);
+                pause = TimeSpan.FromTicks(Math.Min(LongestPause.Ticks, pause.Ticks * 2));
+            }
+        }
+    }
+}
+
+/// <summary>Marks the point after which a failed attempt must not be run again (a COMMIT was sent).</summary>
+public sealed class RetryGate
+{
+    public bool MayRetry { get; private set; } = true;
+    public void Close() => MayRetry = false;
+}
