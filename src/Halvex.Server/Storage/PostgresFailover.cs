@@ -17,13 +17,18 @@ public sealed class PostgresFailover(NpgsqlDataSource source, TimeSpan window)
 
     public TimeSpan Window { get; } = window;
 
-    /// <summary>The error says the server or the connection is gone, not that the statement was wrong or waited too long.</summary>
-    public static bool IsConnectionLoss(Exception error) => error switch
+    /// <summary>
+    /// The error says the server or the connection is gone, not that the statement was wrong or waited too
+    /// long. Before a connection is open, any failure of Npgsql's own is of that kind (no host answers, or
+    /// none is the primary yet: "No suitable host was found").
+    /// </summary>
+    public static bool IsConnectionLoss(Exception error, bool connected = true) => error switch
     {
         PostgresException pg => pg.SqlState.StartsWith("08", StringComparison.Ordinal) // connection exception
             || pg.SqlState is PostgresErrorCodes.AdminShutdown or PostgresErrorCodes.CrashShutdown or PostgresErrorCodes.CannotConnectNow
             // A server that turned into a standby under an open connection.
             or PostgresErrorCodes.ReadOnlySqlTransaction,
+        NpgsqlException when !connected => true,
         NpgsqlException { InnerException: TimeoutException } => false, // the command timeout: a lock wait, answered 503
         NpgsqlException npgsql => npgsql.IsTransient,
         _ => false,
@@ -44,7 +49,7 @@ public sealed class PostgresFailover(NpgsqlDataSource source, TimeSpan window)
             {
                 return await attempt(gate);
             }
-            catch (Exception e) when (gate.MayRetry && IsConnectionLoss(e) && DateTime.UtcNow + pause < deadline)
+            catch (Exception e) when (gate.MayRetry && IsConnectionLoss(e, gate.Connected) && DateTime.UtcNow + pause < deadline)
             {
                 source.Clear();
                 await Task.Delay(pause, ct);
@@ -54,9 +59,21 @@ public sealed class PostgresFailover(NpgsqlDataSource source, TimeSpan window)
     }
 }
 
-/// <summary>Marks the point after which a failed attempt must not be run again (a COMMIT was sent).</summary>
+/// <summary>
+/// What one attempt got to: a connection (<see cref="Connected"/>), and past the point after which it must
+/// not be run again (a COMMIT was sent: <see cref="MayRetry"/> false).
+/// </summary>
 public sealed class RetryGate
 {
+    public bool Connected { get; private set; }
     public bool MayRetry { get; private set; } = true;
+
+    public async Task<NpgsqlConnection> OpenAsync(NpgsqlDataSource source, CancellationToken ct)
+    {
+        var connection = await source.OpenConnectionAsync(ct);
+        Connected = true;
+        return connection;
+    }
+
     public void Close() => MayRetry = false;
 }

@@ -66,9 +66,9 @@ public sealed class PostgresStoreDatabase : IStoreDatabase
         _standbySource is null ? ReadAsync(work, ct) : ReadOnAsync(_standbySource, _standbyFailover!, work, ct);
 
     static Task<T> ReadOnAsync<T>(NpgsqlDataSource source, PostgresFailover failover, Func<DbConnection, CancellationToken, Task<T>> work, CancellationToken ct) =>
-        failover.RunAsync(async _ =>
+        failover.RunAsync(async gate =>
         {
-            await using var connection = await source.OpenConnectionAsync(ct);
+            await using var connection = await gate.OpenAsync(source, ct);
             return await work(connection, ct);
         }, ct);
 
@@ -79,7 +79,7 @@ public sealed class PostgresStoreDatabase : IStoreDatabase
     {
         for (var attempt = 1; ; attempt++)
         {
-            await using var connection = await _source.OpenConnectionAsync(ct);
+            await using var connection = await gate.OpenAsync(_source, ct);
             await using var tx = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
             try
             {

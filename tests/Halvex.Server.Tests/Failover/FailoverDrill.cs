@@ -21,12 +21,15 @@ public sealed record DrillSettings(int Players, int WorkersPerPlayer, TimeSpan W
 public sealed record DrillFigures(
     long AcknowledgedCredits, long AcknowledgedScores, long FailedDuringKill, long FailedDuringSwitch,
     long FailedOtherwise, TimeSpan PromotionTook, TimeSpan FirstWriteAfterStop, TimeSpan LongestWriteGap,
-    IReadOnlyList<string> LostWrites, IReadOnlyList<string> LedgerMismatches, long RequestsTotal)
+    IReadOnlyList<string> LostWrites, IReadOnlyList<string> LedgerMismatches, long RequestsTotal,
+    IReadOnlyDictionary<string, long> FailureReasons)
 {
     public IEnumerable<string> Lines()
     {
         yield return $"requests answered or failed: {RequestsTotal:N0}; acknowledged credits {AcknowledgedCredits:N0}, acknowledged scores {AcknowledgedScores:N0}";
         yield return $"failed requests: {FailedDuringKill:N0} around the kill -9 of one server, {FailedDuringSwitch:N0} during the switch of primary, {FailedOtherwise:N0} otherwise";
+        if (FailureReasons.Count > 0)
+            yield return "failures by answer: " + string.Join(", ", FailureReasons.OrderByDescending(r => r.Value).Select(r => $"{r.Value:N0}× {r.Key}"));
         yield return $"promotion (stop primary + promote standby) took {PromotionTook.TotalMilliseconds:N0} ms; first acknowledged write {FirstWriteAfterStop.TotalMilliseconds:N0} ms after the primary stopped; longest time without an acknowledged write {LongestWriteGap.TotalMilliseconds:N0} ms";
         yield return LostWrites.Count == 0 ? "every acknowledged credit and score is stored" : $"LOST: {string.Join("; ", LostWrites)}";
         yield return LedgerMismatches.Count == 0 ? "ledger check: clean" : $"ledger check FAILED: {string.Join("; ", LedgerMismatches)}";
@@ -79,6 +82,7 @@ public static class FailoverDrill
             var clock = Stopwatch.StartNew();
             var acknowledgedAt = new System.Collections.Concurrent.ConcurrentBag<long>();
             var requests = 0L;
+            var reasons = new Reasons();
             using var stop = new CancellationTokenSource();
             var workers = players.SelectMany(p => Enumerable.Range(0, settings.WorkersPerPlayer).Select(w => Task.Run(async () =>
             {
@@ -90,7 +94,7 @@ public static class FailoverDrill
                     var score = 1000 + n * settings.WorkersPerPlayer + w;
                     Interlocked.Increment(ref requests);
                     if (!asScore) Interlocked.Increment(ref p.Attempts);
-                    if (await CallAsync(p, asScore ? "UpdateHighScore" : "addPoint", asScore ? score : 1, ct))
+                    if (await CallAsync(p, asScore ? "UpdateHighScore" : "addPoint", asScore ? score : 1, reasons, ct))
                     {
                         acknowledgedAt.Add(clock.ElapsedTicks);
                         if (asScore) InterlockedMax(ref p.BestScore, score); else Interlocked.Increment(ref p.Credits);
@@ -128,12 +132,18 @@ public static class FailoverDrill
             var (lost, mismatches) = await CheckAsync(pair.WriteConnection, players, ct);
             return new DrillFigures(players.Sum(p => p.Credits), acknowledgedAt.Count - players.Sum(p => p.Credits),
                 failures[(int)Stage.Kill] + failures[(int)Stage.Warm], failures[(int)Stage.Switch], failures[(int)Stage.Recovered],
-                promotionTook, recovered ? Ticks(firstAfter - stoppedAt) : TimeSpan.MaxValue, Ticks(gap), lost, mismatches, requests);
+                promotionTook, recovered ? Ticks(firstAfter - stoppedAt) : TimeSpan.MaxValue, Ticks(gap), lost, mismatches, requests, reasons.Counts);
         }
         finally
         {
             front?.Dispose();
             foreach (var s in servers) s.Dispose();
+            foreach (var s in servers.Where(s => s.Output.Contains("fail:", StringComparison.Ordinal)))
+            {
+                var file = Path.Combine(Path.GetTempPath(), $"halvex-failover-server-{s.Port}.log");
+                await File.WriteAllTextAsync(file, s.Output, CancellationToken.None);
+                log($"the server on port {s.Port} logged errors: {file}");
+            }
             foreach (var c in clients) c.Dispose();
         }
     }
@@ -164,17 +174,32 @@ public static class FailoverDrill
     }
 
     /// <summary>True only for a reply that says the write was done: anything else is not acknowledged.</summary>
-    static async Task<bool> CallAsync(Player p, string function, long amount, CancellationToken ct)
+    static async Task<bool> CallAsync(Player p, string function, long amount, Reasons reasons, CancellationToken ct)
     {
         try
         {
             using var reply = await p.Http.PostAsJsonAsync("client/functions/" + function, new { amount }, ct);
-            if (!reply.IsSuccessStatusCode) return false;
-            var json = await reply.Content.ReadFromJsonAsync<JsonElement>(ct);
-            return json.GetProperty("result").GetProperty("success").GetBoolean();
+            var text = await reply.Content.ReadAsStringAsync(ct);
+            if (!reply.IsSuccessStatusCode)
+            {
+                var error = text.StartsWith('{') && JsonDocument.Parse(text).RootElement.TryGetProperty("error", out var e) ? " " + e.GetString() : "";
+                return reasons.Add($"{(int)reply.StatusCode}{error}");
+            }
+            if (JsonDocument.Parse(text).RootElement.GetProperty("result").GetProperty("success").GetBoolean()) return true;
+            return reasons.Add("refused " + function);
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException)
         {
+            return reasons.Add(e.GetType().Name);
+        }
+    }
+
+    sealed class Reasons
+    {
+        public readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> Counts = new();
+        public bool Add(string reason)
+        {
+            Counts.AddOrUpdate(reason, 1, (_, n) => n + 1);
             return false;
         }
     }

@@ -6,6 +6,7 @@ namespace Halvex.Server.Tests.Failover;
 public sealed class ServerProcess : IDisposable
 {
     readonly Process _process;
+    System.Text.StringBuilder _log = new();
 
     ServerProcess(Process process, int port)
     {
@@ -51,7 +52,7 @@ public sealed class ServerProcess : IDisposable
             if (!process.HasExited) process.Kill(entireProcessTree: true);
             lock (log) throw new InvalidOperationException($"The server on port {port} did not start: {log}");
         }
-        return new ServerProcess(process, port);
+        return new ServerProcess(process, port) { _log = log };
     }
 
     /// <summary>kill -9: no shutdown, no flushing, connections cut.</summary>
@@ -59,6 +60,12 @@ public sealed class ServerProcess : IDisposable
     {
         if (!_process.HasExited) _process.Kill(entireProcessTree: true);
         _process.WaitForExit();
+    }
+
+    /// <summary>What the server printed (its warnings and errors).</summary>
+    public string Output
+    {
+        get { lock (_log) return _log.ToString(); }
     }
 
     public void Dispose()
