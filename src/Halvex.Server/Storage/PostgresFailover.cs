@@ -12,6 +12,9 @@ namespace Halvex.Server.Storage;
 /// </summary>
 public sealed class PostgresFailover(NpgsqlDataSource source, TimeSpan window)
 {
+    /// <summary>The longest a request waits for a database that is gone to come back.</summary>
+    public static readonly TimeSpan LongestWindow = TimeSpan.FromSeconds(10);
+
     static readonly TimeSpan FirstPause = TimeSpan.FromMilliseconds(50);
     static readonly TimeSpan LongestPause = TimeSpan.FromMilliseconds(500);
 

@@ -20,8 +20,9 @@ public sealed class PostgresStoreDatabase : IStoreDatabase
 
     public PostgresStoreDatabase(string connectionString, TimeSpan? statementTimeout = null, string? standbyReadConnectionString = null)
     {
-        // A switch to a standby takes seconds; a request waits for it as long as it would wait for a lock.
-        var window = statementTimeout ?? TimeSpan.FromSeconds(30);
+        // A switch to a standby takes a second or two: a request waits that out, but not as long as for a
+        // lock, so a database that is really down is reported within seconds.
+        var window = statementTimeout is { } t && t < PostgresFailover.LongestWindow ? t : PostgresFailover.LongestWindow;
         _source = NpgsqlDataSource.Create(WithTimeout(WithAutoPrepare(PostgresConnections.ForWrites(connectionString)), statementTimeout));
         _failover = new PostgresFailover(_source, window);
         if (!string.IsNullOrWhiteSpace(standbyReadConnectionString))
