@@ -190,7 +190,8 @@ public static class FailoverDrill
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException)
         {
-            return reasons.Add(e.GetType().Name);
+            var cause = e.InnerException?.Message ?? e.Message;
+            return reasons.Add($"{e.GetType().Name} ({(cause.Length > 60 ? cause[..60] : cause)})");
         }
     }
 

@@ -86,10 +86,12 @@ public sealed class StandbyPair : IAsyncDisposable
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
+    /// <summary>The checkout holding the script: above the program's binaries, or else above the current folder.</summary>
     public static string RepositoryRoot()
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Halvex.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("The repository root (Halvex.slnx) is not above " + AppContext.BaseDirectory);
+        foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Halvex.slnx"))) return dir.FullName;
+        throw new InvalidOperationException($"The repository root (Halvex.slnx) is above neither {AppContext.BaseDirectory} nor {Environment.CurrentDirectory}");
     }
 }
