@@ -80,3 +80,10 @@ public sealed class RetryGate
 
     public void Close() => MayRetry = false;
 }
+
+/// <summary>
+/// The connection went away while a COMMIT was on its way: the change may or may not have been applied,
+/// and only reading the data again can tell. Never retried, never reported as "nothing was changed".
+/// </summary>
+public sealed class CommitOutcomeUnknownException(Exception inner)
+    : Exception("The connection to the database was lost while a change was being committed; it may or may not have been applied.", inner);

@@ -60,21 +60,29 @@ public sealed class PostgresStoreDatabase : IStoreDatabase
 
     public SqlDialect Dialect => SqlDialect.Postgres;
 
+    public StoreHealth Health { get; } = new();
+
     public Task<T> ReadAsync<T>(Func<DbConnection, CancellationToken, Task<T>> work, CancellationToken ct = default) =>
         ReadOnAsync(_source, _failover, work, ct);
 
     public Task<T> ReadStandbyAsync<T>(Func<DbConnection, CancellationToken, Task<T>> work, CancellationToken ct = default) =>
         _standbySource is null ? ReadAsync(work, ct) : ReadOnAsync(_standbySource, _standbyFailover!, work, ct);
 
-    static Task<T> ReadOnAsync<T>(NpgsqlDataSource source, PostgresFailover failover, Func<DbConnection, CancellationToken, Task<T>> work, CancellationToken ct) =>
-        failover.RunAsync(async gate =>
+    Task<T> ReadOnAsync<T>(NpgsqlDataSource source, PostgresFailover failover, Func<DbConnection, CancellationToken, Task<T>> work, CancellationToken ct)
+    {
+        if (WriteScope.CurrentOf(this) is { } outer) return work(outer.Connection, ct);
+        return Health.WatchAsync(Classify, () => failover.RunAsync(async gate =>
         {
             await using var connection = await gate.OpenAsync(source, ct);
             return await work(connection, ct);
-        }, ct);
+        }, ct));
+    }
 
-    public Task<T> WriteAsync<T>(Func<WriteScope, CancellationToken, Task<T>> work, CancellationToken ct = default) =>
-        _failover.RunAsync(gate => WriteOnceAsync(work, gate, ct), ct);
+    public Task<T> WriteAsync<T>(Func<WriteScope, CancellationToken, Task<T>> work, CancellationToken ct = default)
+    {
+        if (WriteScope.CurrentOf(this) is { } outer) return outer.NestedAsync(work, ct);
+        return Health.WatchAsync(Classify, () => _failover.RunAsync(gate => WriteOnceAsync(work, gate, ct), ct));
+    }
 
     async Task<T> WriteOnceAsync<T>(Func<WriteScope, CancellationToken, Task<T>> work, RetryGate gate, CancellationToken ct)
     {
@@ -84,10 +92,22 @@ public sealed class PostgresStoreDatabase : IStoreDatabase
             await using var tx = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
             try
             {
-                var scope = new WriteScope(connection, tx);
+                var scope = new WriteScope(connection, tx) { Owner = this };
+                scope.Enter();
                 var result = await work(scope, ct);
                 gate.Close();
-                if (scope.Abandoned) await tx.RollbackAsync(ct); else await tx.CommitAsync(ct);
+                if (scope.Abandoned) await tx.RollbackAsync(ct);
+                else
+                {
+                    try
+                    {
+                        await tx.CommitAsync(ct);
+                    }
+                    catch (Exception e) when (PostgresFailover.IsConnectionLoss(e))
+                    {
+                        throw new CommitOutcomeUnknownException(e);
+                    }
+                }
                 return result;
             }
             catch (PostgresException e) when (attempt < 5 && e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure)
@@ -100,9 +120,26 @@ public sealed class PostgresStoreDatabase : IStoreDatabase
     public bool IsUniqueViolation(Exception error) =>
         error is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 
-    public bool IsLockTimeout(Exception error) =>
-        error is PostgresException { SqlState: PostgresErrorCodes.LockNotAvailable or PostgresErrorCodes.QueryCanceled }
-        || error is NpgsqlException { InnerException: TimeoutException };
+    public StoreFailure Classify(Exception error) => error switch
+    {
+        StoreFaultException fault => fault.Failure,
+        CommitOutcomeUnknownException => StoreFailure.Unavailable,
+        PostgresException { SqlState: PostgresErrorCodes.LockNotAvailable or PostgresErrorCodes.QueryCanceled } => StoreFailure.Busy,
+        PostgresException { SqlState: PostgresErrorCodes.DiskFull or PostgresErrorCodes.OutOfMemory } => StoreFailure.Full,
+        PostgresException { SqlState: PostgresErrorCodes.DataCorrupted or PostgresErrorCodes.IndexCorrupted } => StoreFailure.Corrupt,
+        // Class 08 (connection), 57P01-57P03 (shut down, crashed, starting), 53300 (no connection slot),
+        // 25006 (a standby that cannot take writes), 3D000 (the database is gone).
+        PostgresException p when p.SqlState.StartsWith("08", StringComparison.Ordinal)
+            || p.SqlState is PostgresErrorCodes.AdminShutdown or PostgresErrorCodes.CrashShutdown or PostgresErrorCodes.CannotConnectNow
+                or PostgresErrorCodes.TooManyConnections or PostgresErrorCodes.ReadOnlySqlTransaction or PostgresErrorCodes.InvalidCatalogName
+            => StoreFailure.Unavailable,
+        PostgresException => StoreFailure.None,
+        // The pool or a statement ran out of time.
+        NpgsqlException { InnerException: TimeoutException } => StoreFailure.Busy,
+        // No answer from the server: refused, reset, closed mid-statement.
+        NpgsqlException => StoreFailure.Unavailable,
+        _ => StoreFailure.None,
+    };
 
     public async ValueTask DisposeAsync()
     {

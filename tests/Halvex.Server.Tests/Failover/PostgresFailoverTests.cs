@@ -81,6 +81,24 @@ public class PostgresFailoverTests
     }
 
     [PostgresFact]
+    public async Task A_commit_whose_connection_is_lost_is_not_run_again_and_says_its_outcome_is_unknown()
+    {
+        await using var db = await TestDatabase.CreateAsync("postgres");
+        await using var store = new PostgresStoreDatabase(db.ConnectionString!);
+        await store.WriteAsync((w, ct) => w.ExecAsync("CREATE TABLE lost (n INT)", ct));
+        var runs = 0;
+        var error = await Assert.ThrowsAsync<CommitOutcomeUnknownException>(() => store.WriteAsync(async (w, ct) =>
+        {
+            runs++;
+            await w.ExecAsync("INSERT INTO lost VALUES (1)", ct);
+            await CutOwnConnectionAsync(w.Connection, db.ConnectionString!); // the COMMIT that follows finds no server
+            return 0;
+        }));
+        Assert.Equal(1, runs);
+        Assert.Equal(StoreFailure.Unavailable, store.Classify(error));
+    }
+
+    [PostgresFact]
     public async Task A_write_that_fails_for_its_own_reasons_is_not_run_again()
     {
         await using var db = await TestDatabase.CreateAsync("postgres");
