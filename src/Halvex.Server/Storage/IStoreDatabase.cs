@@ -14,8 +14,8 @@ public interface IStoreDatabase : IAsyncDisposable
     Task<T> ReadAsync<T>(Func<DbConnection, CancellationToken, Task<T>> work, CancellationToken ct = default);
 
     /// <summary>
-    /// A read a standby may serve (leaderboards): on an engine with standbys and a read connection set up
-    /// for them, it goes there; otherwise it is an ordinary <see cref="ReadAsync{T}"/>.
+    /// A read a standby may serve (leaderboards): PostgreSQL sends it through a pool of its own, on the
+    /// standby read connection when one is set up; elsewhere it is an ordinary <see cref="ReadAsync{T}"/>.
     /// </summary>
     Task<T> ReadStandbyAsync<T>(Func<DbConnection, CancellationToken, Task<T>> work, CancellationToken ct = default) => ReadAsync(work, ct);
 

@@ -8,15 +8,15 @@ namespace Halvex.Server.Storage;
 /// PostgreSQL for many stateless servers on one database. Transactions run at READ COMMITTED; the rules
 /// that must hold across servers are enforced by conditional updates (UPDATE ... WHERE balance >= amount,
 /// upserts with a WHERE), which PostgreSQL re-checks on the locked row. The connection string may list a
-/// primary and its standbys; a lost server is ridden out by <see cref="PostgresFailover"/>, and reads a
-/// standby may serve use the standby read connection string when one is given.
+/// primary and its standbys; a lost server is ridden out by <see cref="PostgresFailover"/>. Leaderboard
+/// reads have a pool of their own, on the standby read connection string when one is given.
 /// </summary>
 public sealed class PostgresStoreDatabase : IStoreDatabase
 {
     readonly NpgsqlDataSource _source;
-    readonly NpgsqlDataSource? _standbySource;
+    readonly NpgsqlDataSource _boardSource;
     readonly PostgresFailover _failover;
-    readonly PostgresFailover? _standbyFailover;
+    readonly PostgresFailover _boardFailover;
 
     public PostgresStoreDatabase(string connectionString, TimeSpan? statementTimeout = null, string? standbyReadConnectionString = null)
     {
@@ -25,11 +25,11 @@ public sealed class PostgresStoreDatabase : IStoreDatabase
         var window = statementTimeout is { } t && t < PostgresFailover.LongestWindow ? t : PostgresFailover.LongestWindow;
         _source = NpgsqlDataSource.Create(WithTimeout(WithAutoPrepare(PostgresConnections.ForWrites(connectionString)), statementTimeout));
         _failover = new PostgresFailover(_source, window);
-        if (!string.IsNullOrWhiteSpace(standbyReadConnectionString))
-        {
-            _standbySource = NpgsqlDataSource.Create(WithTimeout(WithAutoPrepare(PostgresConnections.ForStandbyReads(standbyReadConnectionString)), statementTimeout));
-            _standbyFailover = new PostgresFailover(_standbySource, window);
-        }
+        var boards = string.IsNullOrWhiteSpace(standbyReadConnectionString)
+            ? PostgresConnections.ForWrites(connectionString)
+            : PostgresConnections.ForStandbyReads(standbyReadConnectionString);
+        _boardSource = NpgsqlDataSource.Create(WithTimeout(WithAutoPrepare(PostgresConnections.ForBoardReads(boards)), statementTimeout));
+        _boardFailover = new PostgresFailover(_boardSource, window);
     }
 
     /// <summary>A statement stuck behind a lock gives up after the server's store timeout (answered 503), unless the operator chose otherwise.</summary>
@@ -66,7 +66,7 @@ public sealed class PostgresStoreDatabase : IStoreDatabase
         ReadOnAsync(_source, _failover, work, ct);
 
     public Task<T> ReadStandbyAsync<T>(Func<DbConnection, CancellationToken, Task<T>> work, CancellationToken ct = default) =>
-        _standbySource is null ? ReadAsync(work, ct) : ReadOnAsync(_standbySource, _standbyFailover!, work, ct);
+        ReadOnAsync(_boardSource, _boardFailover, work, ct);
 
     Task<T> ReadOnAsync<T>(NpgsqlDataSource source, PostgresFailover failover, Func<DbConnection, CancellationToken, Task<T>> work, CancellationToken ct)
     {
@@ -144,6 +144,6 @@ public sealed class PostgresStoreDatabase : IStoreDatabase
     public async ValueTask DisposeAsync()
     {
         await _source.DisposeAsync();
-        if (_standbySource is not null) await _standbySource.DisposeAsync();
+        await _boardSource.DisposeAsync();
     }
 }

@@ -29,6 +29,14 @@ public class PostgresFailoverTests
         Assert.Equal(recheck, builder.HostRecheckSeconds);
     }
 
+    [Theory]
+    [InlineData("Host=db1;Database=h", PostgresConnections.BoardReadPoolSize)]
+    [InlineData("Host=db1;Database=h;Maximum Pool Size=5", 5)]
+    public void Board_reads_get_a_small_pool_unless_the_operator_sized_it(string given, int poolSize)
+    {
+        Assert.Equal(poolSize, new NpgsqlConnectionStringBuilder(PostgresConnections.ForBoardReads(given)).MaxPoolSize);
+    }
+
     public static TheoryData<string, Exception, bool, bool> Errors => new()
     {
         { "server shut down by an operator", new PostgresException("terminating connection", "FATAL", "FATAL", PostgresErrorCodes.AdminShutdown), true, true },
