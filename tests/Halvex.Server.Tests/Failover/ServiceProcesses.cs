@@ -17,7 +17,18 @@ public sealed class ServerProcess : IDisposable
     public int Port { get; }
     public bool Running => !_process.HasExited;
 
+    /// <summary>Starts on a free port; when another process takes the port first, on another.</summary>
     public static async Task<ServerProcess> StartAsync(string writeConnection, string readConnection, CancellationToken ct)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var (server, _) = await TryStartAsync(writeConnection, readConnection, ct);
+            if (server is not null) return server;
+            if (attempt == 3) throw new InvalidOperationException("Three free ports in a row were taken before the server could listen on them.");
+        }
+    }
+
+    static async Task<(ServerProcess? Server, bool PortTaken)> TryStartAsync(string writeConnection, string readConnection, CancellationToken ct)
     {
         var port = StandbyPair.FreePort();
         var serverDll = typeof(ServerHost).Assembly.Location;
@@ -53,10 +64,11 @@ public sealed class ServerProcess : IDisposable
         var exited = process.WaitForExitAsync(ct);
         if (await Task.WhenAny(listening.Task, exited, Task.Delay(TimeSpan.FromSeconds(60), ct)) != listening.Task)
         {
+            if (process.HasExited && process.ExitCode == Hosting.ServerCommand.AddressUnavailable) return (null, true);
             if (!process.HasExited) process.Kill(entireProcessTree: true);
             lock (log) throw new InvalidOperationException($"The server on port {port} did not start: {log}");
         }
-        return new ServerProcess(process, port) { _log = log };
+        return (new ServerProcess(process, port) { _log = log }, false);
     }
 
     /// <summary>kill -9: no shutdown, no flushing, connections cut.</summary>
@@ -95,7 +107,24 @@ public sealed class Haproxy : IDisposable
     public int Port { get; }
     public Uri BaseAddress => new($"http://127.0.0.1:{Port}/");
 
+    /// <summary>Starts on a free port; when another process takes the port first, on another.</summary>
     public static async Task<Haproxy> StartAsync(IEnumerable<int> serverPorts, CancellationToken ct)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await TryStartAsync(serverPorts, ct);
+            }
+            catch (PortTakenException) when (attempt < 3)
+            {
+            }
+        }
+    }
+
+    sealed class PortTakenException(string message) : Exception(message);
+
+    static async Task<Haproxy> TryStartAsync(IEnumerable<int> serverPorts, CancellationToken ct)
     {
         var port = StandbyPair.FreePort();
         var servers = string.Join("\n", serverPorts.Select((p, i) => $"    server s{i} 127.0.0.1:{p} check inter 200ms fall 1 rise 2"));
@@ -132,7 +161,8 @@ public sealed class Haproxy : IDisposable
         using var probe = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         for (var deadline = DateTime.UtcNow.AddSeconds(30); ; await Task.Delay(50, ct))
         {
-            if (process.HasExited) throw new InvalidOperationException("haproxy stopped at once; see " + path);
+            // It stops at once when it cannot bind its port (taken since it was picked).
+            if (process.HasExited) throw new PortTakenException($"haproxy stopped at once (exit code {process.ExitCode}); see {path}");
             try
             {
                 using var reply = await probe.GetAsync($"http://127.0.0.1:{port}/client/statistics/definitions", ct);

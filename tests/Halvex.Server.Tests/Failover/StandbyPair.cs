@@ -42,7 +42,22 @@ public sealed class StandbyPair : IAsyncDisposable
             .Select(dir => Path.Combine(dir, program)).FirstOrDefault(File.Exists)
         ?? new[] { "/usr/sbin", "/sbin" }.Select(dir => Path.Combine(dir, program)).FirstOrDefault(File.Exists);
 
+    /// <summary>Starts on free ports; when another process takes one first (the start fails), on others.</summary>
     public static async Task<StandbyPair> StartAsync(string database = "halvex")
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await TryStartAsync(database);
+            }
+            catch (InvalidOperationException) when (attempt < 3)
+            {
+            }
+        }
+    }
+
+    static async Task<StandbyPair> TryStartAsync(string database)
     {
         var root = Path.Combine(Path.GetTempPath(), "halvex-standby-" + Guid.NewGuid().ToString("N")[..12]);
         var environment = new Dictionary<string, string>
@@ -54,7 +69,16 @@ public sealed class StandbyPair : IAsyncDisposable
             ["HALVEX_STANDBY_FSYNC"] = "off",
         };
         var script = Path.Combine(RepositoryRoot(), ".ci", "postgres-standby.sh");
-        var output = await RunScriptAsync(script, "start", environment);
+        string output;
+        try
+        {
+            output = await RunScriptAsync(script, "start", environment);
+        }
+        catch (InvalidOperationException)
+        {
+            await RunScriptAsync(script, "clean", environment);
+            throw;
+        }
         string Line(string prefix) => output.Split('\n').Select(l => l.Trim()).First(l => l.StartsWith(prefix, StringComparison.Ordinal))[prefix.Length..].Trim();
         return new StandbyPair(script, environment, Line("write:"), Line("read:"));
     }
