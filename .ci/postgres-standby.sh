@@ -148,6 +148,6 @@ case "${1:-start}" in
   promote) cmd_promote ;;
   status) cmd_status ;;
   stop) cmd_stop ;;
-  clean) cmd_stop; rm -rf "$PRIMARY_DATA" "$STANDBY_DATA" "$PRIMARY_DATA.log" "$STANDBY_DATA.log" ;;
+  clean) cmd_stop; rm -rf "$PRIMARY_DATA" "$STANDBY_DATA" "$PRIMARY_DATA.log" "$STANDBY_DATA.log"; rmdir "$ROOT" 2>/dev/null || true ;;
   *) echo "usage: $0 start|promote|status|stop|clean" >&2; exit 2 ;;
 esac

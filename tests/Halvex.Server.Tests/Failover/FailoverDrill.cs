@@ -63,9 +63,15 @@ public static class FailoverDrill
         var clients = new List<HttpClient>();
         try
         {
-            // The first server creates the schema; the others start beside it.
+            // The first server creates the schema; the others start beside it. Each is listed as soon as it
+            // runs, so one that started is stopped below even when the other did not start.
             servers.Add(await ServerProcess.StartAsync(pair.WriteConnection, pair.ReadConnection, ct));
-            servers.AddRange(await Task.WhenAll(Enumerable.Range(0, 2).Select(_ => ServerProcess.StartAsync(pair.WriteConnection, pair.ReadConnection, ct))));
+            var others = Enumerable.Range(0, 2).Select(async _ =>
+            {
+                var server = await ServerProcess.StartAsync(pair.WriteConnection, pair.ReadConnection, ct);
+                lock (servers) servers.Add(server);
+            }).ToList();
+            await Task.WhenAll(others);
             front = await Haproxy.StartAsync(servers.Select(s => s.Port), ct);
             log($"three servers on ports {string.Join(", ", servers.Select(s => s.Port))} behind HAProxy on {front.Port}");
 
