@@ -5,7 +5,8 @@ namespace Halvex.Server.Storage;
 /// <summary>
 /// Rides out the loss of the database server: a primary that stops, restarts or is replaced by a
 /// promoted standby. Work that failed because its connection went away is run again on a fresh
-/// connection (the pool's idle connections, all to the lost server, are dropped first), with a growing
+/// connection (the pool's idle connections, all to the lost server, are dropped first, and so are the
+/// hosts' known roles), with a growing
 /// pause, until the database answers or <see cref="Window"/> has passed. A write is retried only when it
 /// failed before its COMMIT was sent: PostgreSQL rolled it back with the connection, so running it again
 /// changes nothing twice. A COMMIT whose answer was lost is never retried (it may have been applied).
@@ -55,6 +56,9 @@ public sealed class PostgresFailover(NpgsqlDataSource source, TimeSpan window)
             catch (Exception e) when (gate.MayRetry && IsConnectionLoss(e, gate.Connected) && DateTime.UtcNow + pause < deadline)
             {
                 source.Clear();
+                // Forget which host was the primary, so the next try looks again at once rather than after
+                // Host Recheck Seconds: a standby promoted meanwhile is found on the first look.
+                if (source is NpgsqlMultiHostDataSource hosts) hosts.ClearDatabaseStates();
                 await Task.Delay(pause, ct);
                 pause = TimeSpan.FromTicks(Math.Min(LongestPause.Ticks, pause.Ticks * 2));
             }
