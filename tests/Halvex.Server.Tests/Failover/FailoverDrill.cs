@@ -15,7 +15,7 @@ public sealed record DrillSettings(int Players, int WorkersPerPlayer, TimeSpan W
 }
 
 /// <summary>
-/// What the drill saw. Times are from the moment the primary was stopped; the first write after it is the
+/// What the drill saw. Times are from the moment the stop of the primary was ordered; the first write after it is the
 /// first one acknowledged once the promotion had finished.
 /// </summary>
 public sealed record DrillFigures(
@@ -30,7 +30,7 @@ public sealed record DrillFigures(
         yield return $"failed requests: {FailedDuringKill:N0} around the kill -9 of one server, {FailedDuringSwitch:N0} during the switch of primary, {FailedOtherwise:N0} otherwise";
         if (FailureReasons.Count > 0)
             yield return "failures by answer: " + string.Join(", ", FailureReasons.OrderByDescending(r => r.Value).Select(r => $"{r.Value:N0}× {r.Key}"));
-        yield return $"promotion (stop primary + promote standby) took {PromotionTook.TotalMilliseconds:N0} ms; first acknowledged write {FirstWriteAfterStop.TotalMilliseconds:N0} ms after the primary stopped; longest time without an acknowledged write {LongestWriteGap.TotalMilliseconds:N0} ms";
+        yield return $"promotion (stop primary + promote standby) took {PromotionTook.TotalMilliseconds:N0} ms; first acknowledged write on the promoted standby {FirstWriteAfterStop.TotalMilliseconds:N0} ms after the stop command; longest time without an acknowledged write {LongestWriteGap.TotalMilliseconds:N0} ms";
         yield return LostWrites.Count == 0 ? "every acknowledged credit and score is stored" : $"LOST: {string.Join("; ", LostWrites)}";
         yield return LedgerMismatches.Count == 0 ? "ledger check: clean" : $"ledger check FAILED: {string.Join("; ", LedgerMismatches)}";
     }
