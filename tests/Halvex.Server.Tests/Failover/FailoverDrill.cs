@@ -15,8 +15,8 @@ public sealed record DrillSettings(int Players, int WorkersPerPlayer, TimeSpan W
 }
 
 /// <summary>
-/// What the drill saw. Times are from the moment the stop of the primary was ordered; the first write after it is the
-/// first one acknowledged once the promotion had finished.
+/// What the drill saw. Times are from the moment the stop of the primary was ordered; the first write
+/// after it is the first one acknowledged once the promotion had finished.
 /// </summary>
 public sealed record DrillFigures(
     long AcknowledgedCredits, long AcknowledgedScores, long FailedDuringKill, long FailedDuringSwitch,
