@@ -26,6 +26,20 @@ ThreadPool.GetMinThreads(out var minWorkers, out var minIo);
 ThreadPool.SetMinThreads(Math.Max(minWorkers, options.Workers * 2), minIo);
 Console.WriteLine($"Halvex.Bench.Server on {Environment.ProcessorCount} cores, .NET {Environment.Version}, server GC {System.Runtime.GCSettings.IsServerGC}");
 
+if (options.FailoverStage is { } stage)
+{
+    if (Halvex.Server.Tests.Failover.StandbyPair.MissingTools() is { } missing)
+    {
+        Console.Error.WriteLine("The failover drill cannot run: " + missing);
+        return 3;
+    }
+    var settings = Halvex.Server.Tests.Failover.DrillSettings.Long with { Players = options.FailoverPlayers, Warm = stage, AfterKill = stage, AfterRecovery = stage };
+    Console.WriteLine($"== Failover drill: {settings.Players} players × {settings.WorkersPerPlayer} requests in flight, {stage.TotalSeconds:0} s per stage");
+    var figures = await Halvex.Server.Tests.Failover.FailoverDrill.RunAsync(settings, line => Console.WriteLine("   " + line));
+    foreach (var line in figures.Lines()) Console.WriteLine("   " + line);
+    return figures.LostWrites.Count == 0 && figures.LedgerMismatches.Count == 0 ? 0 : 1;
+}
+
 var results = new List<(string Label, Targets Targets)>();
 var folders = new List<string>();
 try
@@ -70,7 +84,7 @@ return 0;
 static ServerOptions BenchServerOptions(string folder, string storeKind, string? connection)
 {
     // The load comes from one loopback address by design: the per-client limits would only measure themselves.
-    var o = new ServerOptions { Store = storeKind, ConnectionString = connection, DataFolder = folder, Urls = "http://127.0.0.1:0", RateLimits = RateLimitSettings.Off };
+    var o = new ServerOptions { DevelopmentRun = true, Store = storeKind, ConnectionString = connection, DataFolder = folder, Urls = "http://127.0.0.1:0", RateLimits = RateLimitSettings.Off };
     // The bench's accounts are linked to made-up payment accounts: the worker would only refund them.
     o.Withdraw.SendEvery = TimeSpan.FromHours(1);
     o.PaymentService.ClientId = "halvex-bench";

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Halvex.Server.Hosting;
 using Halvex.Server.Ledger;
-using Halvex.Server.Peers.Storage;
+using Halvex.StandIns.Storage;
 using Halvex.Server.Storage;
 using static Halvex.Server.Operator.OperatorPages;
 
@@ -22,15 +22,16 @@ public static class OperatorEndpoints
         {
             app.MapMethods(Prefix + "/{**rest}", ["GET", "POST"], () => Page("Operator console is off",
                 "<p>Set the setting <code>Operator:Key</code> (for example the environment variable <code>Operator__Key</code>) to turn it on.</p>",
-                StatusCodes.Status404NotFound, signedIn: false));
+                StatusCodes.Status404NotFound, signedIn: false)).AddEndpointFilter(PageHeaders);
             return app;
         }
-        var group = app.MapGroup(Prefix).RequireRateLimiting(RateLimits.Peer);
+        var group = app.MapGroup(Prefix).RequireRateLimiting(RateLimits.Peer).AddEndpointFilter(PageHeaders);
         group.MapGet("/login", (HttpContext http) => LoginPage(null));
         group.MapPost("/login", SignInAsync);
         var signedIn = group.MapGroup("").AddEndpointFilter(RequireOperatorAsync);
-        signedIn.MapPost("/logout", (HttpContext http) =>
+        signedIn.MapPost("/logout", async (HttpContext http, OperatorSession sessions, CancellationToken ct) =>
         {
+            await sessions.EndAsync((string)http.Items[SessionItem]!, ct);
             http.Response.Cookies.Delete(OperatorSession.CookieName, new CookieOptions { Path = Prefix });
             return Results.Redirect(Prefix + "/login");
         });
@@ -46,6 +47,24 @@ public static class OperatorEndpoints
 
     const string SessionItem = "halvex.operatorSession";
 
+    /// <summary>
+    /// The console is never shown inside another site's frame (clickjacking its buttons), loads nothing
+    /// from anywhere, runs no script, and posts its forms only to itself.
+    /// </summary>
+    public const string ContentSecurityPolicy =
+        "default-src 'none'; style-src 'unsafe-inline'; img-src 'self'; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
+
+    static ValueTask<object?> PageHeaders(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
+    {
+        var headers = context.HttpContext.Response.Headers;
+        headers.XFrameOptions = "DENY";
+        headers.ContentSecurityPolicy = ContentSecurityPolicy;
+        headers.XContentTypeOptions = "nosniff";
+        headers["Referrer-Policy"] = "no-referrer";
+        headers.CacheControl = "no-store";
+        return next(context);
+    }
+
     static string Token(HttpContext http) =>
         http.RequestServices.GetRequiredService<OperatorSession>().FormToken((string)http.Items[SessionItem]!);
 
@@ -54,7 +73,7 @@ public static class OperatorEndpoints
     {
         var http = context.HttpContext;
         var sessions = http.RequestServices.GetRequiredService<OperatorSession>();
-        if (sessions.Validate(http.Request.Cookies[OperatorSession.CookieName]) is not { } session)
+        if (await sessions.ValidateAsync(http.Request.Cookies[OperatorSession.CookieName], http.RequestAborted) is not { } session)
             return HttpMethods.IsGet(http.Request.Method) ? Results.Redirect(Prefix + "/login") : LoginPage("Please sign in again.", StatusCodes.Status401Unauthorized);
         if (HttpMethods.IsPost(http.Request.Method))
         {
@@ -63,7 +82,6 @@ public static class OperatorEndpoints
                 return Page("Refused", "<p class=\"error\">This form is out of date or did not come from the console. Go back and try again.</p>", StatusCodes.Status403Forbidden);
         }
         http.Items[SessionItem] = session;
-        http.Response.Headers.CacheControl = "no-store";
         return await next(context);
     }
 
@@ -72,11 +90,18 @@ public static class OperatorEndpoints
         + "<form method=\"post\" action=\"/admin/login\"><label>Operator key <input id=\"OperatorKeyInput\" name=\"key\" type=\"password\" autocomplete=\"off\"></label> "
         + "<button id=\"SignIn\" type=\"submit\">Sign in</button></form>", status, signedIn: false);
 
-    static async Task<IResult> SignInAsync(HttpContext http, OperatorSession sessions, CancellationToken ct)
+    static async Task<IResult> SignInAsync(HttpContext http, OperatorSession sessions, SignInThrottle throttle, CancellationToken ct)
     {
+        var client = RateLimits.ClientAddress(http);
+        if (throttle.Begin(client) is { Ticks: > 0 } wait) return TooSoon(http, wait);
         var form = http.Request.HasFormContentType ? await http.Request.ReadFormAsync(ct) : null;
-        if (!sessions.IsKey(form?["key"].ToString())) return LoginPage("That is not the operator key.", StatusCodes.Status401Unauthorized);
-        http.Response.Cookies.Append(OperatorSession.CookieName, sessions.Issue(), new CookieOptions
+        if (!sessions.IsKey(form?["key"].ToString()))
+        {
+            var next = throttle.WaitFor(client);
+            return next > TimeSpan.Zero ? TooSoon(http, next, "That is not the operator key. ") : LoginPage("That is not the operator key.", StatusCodes.Status401Unauthorized);
+        }
+        throttle.Succeeded(client);
+        http.Response.Cookies.Append(OperatorSession.CookieName, await sessions.IssueAsync(ct), new CookieOptions
         {
             HttpOnly = true,
             SameSite = SameSiteMode.Strict,
@@ -85,6 +110,13 @@ public static class OperatorEndpoints
             MaxAge = OperatorSession.Lifetime,
         });
         return Results.Redirect(Prefix);
+    }
+
+    static IResult TooSoon(HttpContext http, TimeSpan wait, string before = "")
+    {
+        var seconds = Math.Max(1, (long)Math.Ceiling(wait.TotalSeconds));
+        http.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
+        return LoginPage($"{before}Too many wrong keys from your address: try again in {seconds} s.", StatusCodes.Status429TooManyRequests);
     }
 
     static async Task<IResult> OverviewAsync(HttpContext http, GameStore store, ServiceFigures figures, CancellationToken ct)
@@ -104,10 +136,12 @@ public static class OperatorEndpoints
         return Page("Overview", Table("Figures", ["Figure", "Value"], rows), formToken: Token(http));
     }
 
-    static async Task<IResult> PayoutsAsync(HttpContext http, GameStore store, IPeerStore peers, CancellationToken ct)
+    static async Task<IResult> PayoutsAsync(HttpContext http, GameStore store, CancellationToken ct)
     {
         var token = Token(http);
-        var requests = await peers.ListPayoutRequestsAsync(200, ct);
+        // The payout endpoint's requests are here when this server serves its stand-in (a development run).
+        var peers = http.RequestServices.GetService<IPeerStore>();
+        var requests = peers is null ? [] : await peers.ListPayoutRequestsAsync(200, ct);
         var requestRows = requests.Select(r => new[]
         {
             E(r.Id), PlayerLink(r.PlayerId), E(r.Request.Username), E(r.Request.WalletAddress),
@@ -137,7 +171,9 @@ public static class OperatorEndpoints
                 : "",
         });
         return Page("Payouts",
-            "<h2>Loot payout requests</h2>" + Table("PayoutRequests", ["Id", "Player", "Name", "Address", "Loot points", "Ads", "Status", "Filed", ""], requestRows)
+            "<h2>Loot payout requests</h2>"
+            + (peers is null ? "<p>Loot payout requests are kept and decided by the payout endpoint; this server does not serve its stand-in.</p>" : "")
+            + Table("PayoutRequests", ["Id", "Player", "Name", "Address", "Loot points", "Ads", "Status", "Filed", ""], requestRows)
             + "<h2>Sats withdrawals</h2><p>Sent by the payment worker; \"sent\" only once the payment service confirmed.</p>"
             + Table("Withdrawals", ["Id", "Player", "Gamer tag", "Sats", "Status", "Attempts", "Booked", "Settled", "Last problem"], withdrawals)
             + "<h2>Drava withdrawals</h2>" + Table("DravaWithdrawals", ["Id", "Player", "Address", "Drava", "Status", "Requested", ""], dravas),
@@ -147,8 +183,10 @@ public static class OperatorEndpoints
     static string PlayerLink(string? playerId) =>
         playerId is null ? "" : $"<a href=\"/admin/players?id={Uri.EscapeDataString(playerId)}\">{E(playerId)}</a>";
 
-    static async Task<IResult> DecidePayoutRequestAsync(long id, string action, IPeerStore peers, TimeProvider clock, CancellationToken ct)
+    static async Task<IResult> DecidePayoutRequestAsync(long id, string action, HttpContext http, TimeProvider clock, CancellationToken ct)
     {
+        if (http.RequestServices.GetService<IPeerStore>() is not { } peers)
+            return Page("Not here", "<p class=\"error\">This server does not serve the payout endpoint's stand-in.</p>", StatusCodes.Status404NotFound);
         var moves = action switch
         {
             "approve" => [(PayoutRequestStatus.Pending, PayoutRequestStatus.Approved)],
@@ -198,9 +236,9 @@ public static class OperatorEndpoints
     {
         var mismatches = await store.Ledger.CheckAsync(ct);
         var body = mismatches.Count == 0
-            ? "<p id=\"LedgerBalances\">Every account's balance equals the sum of its ledger entries, in both currencies.</p>"
-            : $"<p class=\"error\">{mismatches.Count} balances differ from their ledger.</p>" + Table("LedgerMismatches", ["Player", "Currency", "Balance", "Ledger sum"],
-                mismatches.Take(500).Select(m => new[] { PlayerLink(m.PlayerId), E(m.Currency), E(m.Balance), E(m.LedgerSum) }));
+            ? "<p id=\"LedgerBalances\">Every account's balance equals the sum of its ledger entries and its newest entry's balance after, and every entry's balance after is the previous one's plus its change, in both currencies.</p>"
+            : $"<p class=\"error\">{mismatches.Count} places where the books do not add up.</p>" + Table("LedgerMismatches", ["Player", "Currency", "Entry", "Balance (after)", "Expected"],
+                mismatches.Take(500).Select(m => new[] { PlayerLink(m.PlayerId), E(m.Currency), m.EntryId is { } id ? E(id) : "account", E(m.Balance), E(m.LedgerSum) }));
         return Page("Ledger check", body, formToken: Token(http));
     }
 

@@ -22,6 +22,15 @@ public sealed class TestDatabase : IAsyncDisposable
         }
     }
 
+    /// <summary>Every configured kind with every one of <paramref name="values"/>: one row per pair.</summary>
+    public static TheoryData<string, T> KindsWith<T>(IEnumerable<T> values)
+    {
+        var rows = new TheoryData<string, T>();
+        foreach (var kind in Kinds)
+            foreach (var value in values) rows.Add(kind, value);
+        return rows;
+    }
+
     readonly string? _folder;
     readonly string? _pgName;
 
@@ -62,6 +71,8 @@ public sealed class TestDatabase : IAsyncDisposable
     {
         var options = new ServerOptions
         {
+            // A development run: withdrawals are paid into the stand-in payment service this server serves.
+            DevelopmentRun = true,
             Store = Kind,
             DataFolder = _folder,
             ConnectionString = ConnectionString,
