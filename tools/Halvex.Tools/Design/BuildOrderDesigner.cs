@@ -18,12 +18,13 @@ namespace Halvex.Tools.Design;
 /// </summary>
 internal static class BuildOrderDesigner
 {
-    public const int DesignSeed = 20270103;
+    public const int DesignSeed = 1;
 
     /// <summary>Centre of the part window for the first level of each chapter (1 to 20), as a part index.</summary>
     public static readonly float[] ChapterCentres =
     [
-        8, 20, 28, 36, 30, 40, 48, 56, 42, 54, 64, 74, 68, 71, 74, 76, 74, 75, 76, 77
+        8, 20, 28, 36, 30, 38, 46, 54, 42, 54,
+        64, 72, 68, 70, 72, 74.5f, 73, 74, 75, 76,
     ];
 
     /// <summary>Half-width of the part window, in part indices.</summary>
