@@ -1,0 +1,51 @@
+namespace Halvex.Game;
+
+/// <summary>The card a run was played with: its number (from 1), model name, level and experience as handed to the level.</summary>
+public sealed record ReplayCard(int Number, string Model, int Level, float Xp);
+
+/// <summary>The boosts bought in the menu for the run: extra hearts (0 to 3), double speed, the second card.</summary>
+public sealed record ReplayBoosts(int Hearts, bool Speed, bool SecondCard);
+
+/// <summary>
+/// How a level run started: everything the game scene reads when it opens, so a replay can open the
+/// same level in the same state. Written when the run starts.
+/// </summary>
+public sealed record ReplayStart(
+    string GameVersion,
+    int Level,
+    int Seed,
+    ReplayCard Card,
+    ReplayBoosts Boosts,
+    bool Autoplay,
+    bool Tutorial,
+    bool Tournament,
+    bool NoAdverts,
+    int ScoreBefore,
+    int BestLootBefore,
+    int ScreenWidth,
+    int ScreenHeight,
+    ClockState Clock);
+
+/// <summary>What the run claimed when it ended: whether the level was completed, the score it reported, its loot, and the revive.</summary>
+public sealed record ReplayClaim(bool Completed, int Score, int Loot, bool Revived)
+{
+    public static readonly ReplayClaim None = new(false, 0, 0, false);
+}
+
+/// <summary>An event from outside the game (an advert, a backend reply) that reached the level in a frame.</summary>
+public enum OutsideEventKind : byte
+{
+    /// <summary>The revive advert was watched (its close or its reward).</summary>
+    ReviveAdvertWatched = 1,
+}
+
+/// <summary>An outside event and the frame (index from 0 in the recording) at whose start it reached the level.</summary>
+public readonly record struct OutsideEvent(int Frame, OutsideEventKind Kind);
+
+/// <summary>A whole recorded level run: its run token (empty without a login), start, claim, frames and outside events.</summary>
+public sealed record Replay(
+    string RunToken,
+    ReplayStart Start,
+    ReplayClaim Claim,
+    IReadOnlyList<RecordedFrame> Frames,
+    IReadOnlyList<OutsideEvent> Events);

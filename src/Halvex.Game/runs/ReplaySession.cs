@@ -1,0 +1,80 @@
+namespace Halvex.Game;
+
+/// <summary>
+/// A replay being played in a world: the state the run started from is put back before the level
+/// opens, its outside events are handed to the level at the start of the frames they reached it in,
+/// and what the level reports is kept for the comparison with the run's claim.
+/// </summary>
+internal sealed class ReplaySession
+{
+    private readonly Replay _replay;
+    private World? _world;
+    private int _frame;
+    private int _nextEvent;
+
+    public ReplaySession(Replay replay) => _replay = replay;
+
+    public bool LevelCompleted { get; private set; }
+    public int Score { get; private set; }
+    public int Loot { get; private set; }
+    /// <summary>Recorded frames that have started so far.</summary>
+    public int FramesPlayed => _frame;
+
+    /// <summary>
+    /// Puts the run's start into the class-wide state and the player's (scratch) store, then opens the
+    /// level; the frames follow through <see cref="FramePlayback"/>.
+    /// </summary>
+    public void Open(World world)
+    {
+        var s = _replay.Start;
+        var save = Save.Ensure();
+        var record = save.GetPlayerData();
+        record.selectedGc = s.Card.Number;
+        save.SetPlayerData(record);
+        save.SetGcLevel(s.Card.Number, s.Card.Level);
+        save.SetGcXp(s.Card.Number, (int)s.Card.Xp);
+        if (s.BestLootBefore != save.GetLevelLoot(s.Level)) save.SetLevelLoot(s.Level, s.BestLootBefore);
+        PlayerPrefs.SetInt(LevelDone.LevelScoreKey, s.ScoreBefore);
+        PlayerPrefs.SetInt(LevelDone.TournamentKey, s.Tournament ? 1 : 0);
+        MenuManager.BonusHerzen = s.Boosts.Hearts;
+        MenuManager.BonusSpeed = s.Boosts.Speed;
+        MenuManager.BonusGC = s.Boosts.SecondCard;
+        MenuManager.tutorial = s.Tutorial;
+        SuperFeatures.KeineWerbungenMehr = s.NoAdverts;
+        IngameUI.GrafikkartenAuswahlIndex = s.Card.Number - 1;
+        GameLaunch.Autoplay = s.Autoplay;
+        GameLaunch.KeepHeartsFull = false;
+
+        _world = world;
+        world.FrameStarting += OnFrameStarting;
+        LevelRuns.Replaying = this;
+        LevelRuns.NextSeed = s.Seed;
+        world.Clock.Restore(s.Clock);
+        GameLaunch.OpenLevel(s.Level);
+        // Opening the level hands the card over as stored; the recorded experience may carry a fraction.
+        playerSc.GraficcardXP = s.Card.Xp;
+    }
+
+    public void Close()
+    {
+        if (_world is not null) _world.FrameStarting -= OnFrameStarting;
+        _world = null;
+        if (LevelRuns.Replaying == this) LevelRuns.Replaying = null;
+    }
+
+    internal void Completed(int score, int loot)
+    {
+        if (LevelCompleted) return;
+        LevelCompleted = true;
+        Score = score;
+        Loot = loot;
+    }
+
+    private void OnFrameStarting(World world)
+    {
+        var events = _replay.Events;
+        while (_nextEvent < events.Count && events[_nextEvent].Frame == _frame)
+            LevelRuns.Apply(events[_nextEvent++].Kind);
+        _frame++;
+    }
+}
