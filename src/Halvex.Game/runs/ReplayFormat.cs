@@ -186,7 +186,8 @@ public static class ReplayFormat
         {
             body = Decompress(file[bodyStart..^ChecksumBytes].ToArray());
         }
-        catch (InvalidDataException) { return Refuse("the compressed part cannot be unpacked", out reason); }
+        // Brotli reports damaged data as either of these.
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException) { return Refuse("the compressed part cannot be unpacked", out reason); }
         catch (BodyTooLargeException) { return Refuse($"the replay unpacks to more than {MaxBodyBytes} bytes", out reason); }
 
         try
