@@ -113,6 +113,8 @@ public static class ClassWideState
         Value(() => LevelRuns.Started, null),
         Value(() => LevelRuns.Finished, null),
         Value(() => LevelRuns.NextSeed, null),
+        Value(() => LevelRuns.SeededAtOpen, null),
+        Value(() => LevelRuns.BuildSeed, null),
         Value(() => LevelRuns.Live, null),
         Value(() => LevelRuns.Replaying, null),
         Value(() => LevelRuns.ReportedScore, null),

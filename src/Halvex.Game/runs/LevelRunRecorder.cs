@@ -31,7 +31,7 @@ public sealed class LevelRunRecorder
     internal bool Revived { get; private set; }
 
     /// <summary>The start of a run, read from what the game scene opens with.</summary>
-    internal static ReplayStart StartOf(World world, int seed)
+    internal static ReplayStart StartOf(World world, int seed, bool seededAtOpen)
     {
         var save = Save.Ensure();
         var card = save.GetPlayerData().selectedGc;
@@ -50,7 +50,8 @@ public sealed class LevelRunRecorder
             BestLootBefore: save.GetLevelLoot(MenuManager.currentLevelIndex),
             ScreenWidth: world.ScreenWidth,
             ScreenHeight: world.ScreenHeight,
-            Clock: world.Clock.Capture());
+            Clock: world.Clock.Capture(),
+            SeededAtOpen: seededAtOpen);
     }
 
     internal void Queue(OutsideEventKind kind)

@@ -19,8 +19,14 @@ public static class LevelRuns
     /// <summary>A recorded run ended: its replay and the file's bytes.</summary>
     public static Action<Replay, byte[]>? Finished;
 
-    /// <summary>The seed the next game scene plays with; null draws one from the world's random source.</summary>
+    /// <summary>The seed the next level opened directly plays with; null takes the world's own seed.</summary>
     internal static int? NextSeed;
+
+    /// <summary>The seed a level opened directly was given when it was asked for (null: the game scene draws one).</summary>
+    internal static int? SeededAtOpen;
+
+    /// <summary>The seed the next game scene is built with instead of one drawn (a replay of a level opened from the menu).</summary>
+    internal static int? BuildSeed;
 
     /// <summary>The run being recorded, if any.</summary>
     public static LevelRunRecorder? Live;
@@ -37,23 +43,38 @@ public static class LevelRuns
     /// <summary>The live run's replay will be uploaded for proof: the server credits its rewards on proof.</summary>
     public static bool UploadedForProof => Live is { RunToken.Length: > 0 };
 
-    /// <summary>Called as the game scene is built: seeds the run and starts its recording.</summary>
+    /// <summary>
+    /// A level is asked for directly (not from the menu): its randomness starts here, from
+    /// <see cref="NextSeed"/> or the world's own seed, so the draws made while it opens are part of the run.
+    /// </summary>
+    internal static void LevelAsked(World world)
+    {
+        if (BuildSeed is not null) return;
+        var seed = NextSeed ?? world.Seed;
+        NextSeed = null;
+        SeededAtOpen = seed;
+        world.Random = new Random(seed);
+    }
+
+    /// <summary>Called as the game scene is built: seeds the run (unless it was seeded when asked for) and starts its recording.</summary>
     internal static void SceneBuilt(World world)
     {
         Abandon();
         ReportedScore = null;
         ReportedLoot = 0;
-        var seed = NextSeed ?? world.Random.Next();
-        NextSeed = null;
+        var atOpen = SeededAtOpen is not null;
+        var seed = SeededAtOpen ?? BuildSeed ?? world.Random.Next();
+        SeededAtOpen = null;
+        BuildSeed = null;
         // Whatever the menu drew before, the level's randomness starts from its own seed.
-        world.Random = new Random(seed);
+        if (!atOpen) world.Random = new Random(seed);
         if (Replaying is not null || !Recording) return;
         if (GameLaunch.KeepHeartsFull)
         {
             Debug.LogWarning("A run with endless hearts is not recorded.");
             return;
         }
-        Live = new LevelRunRecorder(world, LevelRunRecorder.StartOf(world, seed));
+        Live = new LevelRunRecorder(world, LevelRunRecorder.StartOf(world, seed, atOpen));
         Started?.Invoke(Live);
     }
 

@@ -92,6 +92,7 @@ public static class ReplayFormat
         w.Write(s.Clock.Scale);
         w.Write(s.Clock.FrameCount);
         w.Write(s.Clock.TargetFrameRate);
+        w.Write(s.SeededAtOpen);
 
         var c = replay.Claim;
         w.Write(c.Completed);
@@ -239,7 +240,8 @@ public static class ReplayFormat
         var start = new ReplayStart(version, level, seed, new ReplayCard(cardNumber, model, cardLevel, xp), boosts,
             Autoplay: r.ReadBoolean(), Tutorial: r.ReadBoolean(), Tournament: r.ReadBoolean(), NoAdverts: r.ReadBoolean(),
             ScoreBefore: r.ReadInt32(), BestLootBefore: r.ReadInt32(), ScreenWidth: r.ReadInt32(), ScreenHeight: r.ReadInt32(),
-            Clock: new ClockState(r.ReadDouble(), r.ReadDouble(), r.ReadDouble(), r.ReadSingle(), r.ReadSingle(), r.ReadInt32(), r.ReadInt32()));
+            Clock: new ClockState(r.ReadDouble(), r.ReadDouble(), r.ReadDouble(), r.ReadSingle(), r.ReadSingle(), r.ReadInt32(), r.ReadInt32()),
+            SeededAtOpen: r.ReadBoolean());
         if (start.ScreenWidth is < 90 or > 16384 || start.ScreenHeight is < 160 or > 16384) throw new FormatException("the screen size is out of range");
         var clock = start.Clock;
         if (!double.IsFinite(clock.GameTime) || !double.IsFinite(clock.RealTime) || !double.IsFinite(clock.FixedTime) || clock.GameTime < 0 || clock.RealTime < 0

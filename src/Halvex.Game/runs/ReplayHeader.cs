@@ -8,7 +8,9 @@ public sealed record ReplayBoosts(int Hearts, bool Speed, bool SecondCard);
 
 /// <summary>
 /// How a level run started: everything the game scene reads when it opens, so a replay can open the
-/// same level in the same state. Written when the run starts.
+/// same level in the same state. Written when the run starts. <see cref="SeededAtOpen"/> tells where
+/// the run's random source was seeded: when the level was asked for (opened directly), or as its game
+/// scene was built (opened from the menu, which draws from the source for as long as it likes).
 /// </summary>
 public sealed record ReplayStart(
     string GameVersion,
@@ -24,12 +26,14 @@ public sealed record ReplayStart(
     int BestLootBefore,
     int ScreenWidth,
     int ScreenHeight,
-    ClockState Clock);
+    ClockState Clock,
+    bool SeededAtOpen);
 
 /// <summary>What the run claimed when it ended: whether the level was completed, the score it reported, its loot, and the revive.</summary>
 public sealed record ReplayClaim(bool Completed, int Score, int Loot, bool Revived)
 {
-    public static readonly ReplayClaim None = new(false, 0, 0, false);
+    /// <summary>A run that ended without reporting a score.</summary>
+    public static ReplayClaim None => new(false, 0, 0, false);
 }
 
 /// <summary>An event from outside the game (an advert, a backend reply) that reached the level in a frame.</summary>

@@ -48,9 +48,18 @@ internal sealed class ReplaySession
         _world = world;
         world.FrameStarting += OnFrameStarting;
         LevelRuns.Replaying = this;
-        LevelRuns.NextSeed = s.Seed;
         world.Clock.Restore(s.Clock);
-        GameLaunch.OpenLevel(s.Level);
+        if (s.SeededAtOpen)
+        {
+            LevelRuns.NextSeed = s.Seed;
+            GameLaunch.OpenLevel(s.Level);
+        }
+        else
+        {
+            // The game scene was seeded as it was built, after whatever the menu drew.
+            LevelRuns.BuildSeed = s.Seed;
+            GameLaunch.OpenLevel(s.Level);
+        }
         // Opening the level hands the card over as stored; the recorded experience may carry a fraction.
         playerSc.GraficcardXP = s.Card.Xp;
     }

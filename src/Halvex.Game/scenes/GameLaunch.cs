@@ -33,6 +33,7 @@ public static class GameLaunch
         var order = table[level - 1];
         if (order.Length == 0)
             throw new InvalidOperationException($"Level {level} has no build order in the table.");
+        LevelRuns.LevelAsked(world);
 
         IngameManager.LevelBuildString = order;
         MenuManager.currentLevelIndex = level;
