@@ -119,6 +119,7 @@ public static class ClassWideState
         Value(() => LevelRuns.Replaying, null),
         Value(() => LevelRuns.ReportedScore, null),
         Value(() => LevelRuns.ReportedLoot, 0),
+        Value(() => RunUploads.Current, null),
     ];
 
     /// <summary>Puts every class-wide field back to its initial value.</summary>

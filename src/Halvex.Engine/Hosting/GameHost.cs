@@ -63,8 +63,18 @@ public abstract class GameHost : IDisposable
         return true;
     }
 
+    private readonly InputState _watcherInput = new();
+
     private bool StepPlayback(FramePlayback playback)
     {
+        if (playback.Watch is { } watch)
+        {
+            // The person watching has the device; the world only ever gets the recorded input.
+            _watcherInput.BeginFrame();
+            ReadDevice(_watcherInput);
+            watch(_watcherInput);
+            _watcherInput.EndFrame();
+        }
         if (playback.Paused)
         {
             EndFrame();

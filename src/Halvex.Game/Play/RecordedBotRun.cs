@@ -40,7 +40,8 @@ public static class RecordedBotRun
     /// Steps <paramref name="host"/>, whose world has a level open with the bot and recording on,
     /// until the run's replay is finished; null when no run was recorded.
     /// </summary>
-    public static RecordedRun? PlayOpenedLevel(GameHost host, int maxGameSeconds = 900)
+    /// <param name="afterFrame">Called after every frame (the app waits there for its backend's login).</param>
+    public static RecordedRun? PlayOpenedLevel(GameHost host, int maxGameSeconds = 900, Action? afterFrame = null)
     {
         if (LevelRuns.Live is not { } live) return null;
         var world = host.World;
@@ -52,6 +53,7 @@ public static class RecordedBotRun
         {
             while (finished is null && world.Clock.GameTime - start.Clock.GameTime < maxGameSeconds && host.Step())
             {
+                afterFrame?.Invoke();
                 // The bot does not revive: once the death screen has stopped the level, the run is over.
                 if (IngameManager.InGameFertigGeladen && IngameUI.CurrentHP <= 0 && !IngameManager.GameRunning && LevelRuns.Live == live)
                     LevelRuns.SceneEnded();

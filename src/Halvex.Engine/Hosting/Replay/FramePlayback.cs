@@ -35,8 +35,8 @@ public sealed class FramePlayback
         set => _speed = Math.Clamp(value, 1, 16);
     }
 
-    /// <summary>Raised before a recorded frame is stepped, with its index (the game puts back the outside events of that frame).</summary>
-    public event Action<int>? FrameDue;
+    /// <summary>Sees the device's own input once per shown frame (a watcher's keys: pause, faster, leave).</summary>
+    public Action<InputState>? Watch { get; set; }
 
     /// <summary>Takes the next frame; false when none is left.</summary>
     internal bool TryNext(out RecordedFrame frame)
@@ -47,7 +47,6 @@ public sealed class FramePlayback
             return false;
         }
         frame = _frames[Position];
-        FrameDue?.Invoke(Position);
         Position++;
         return true;
     }

@@ -1,0 +1,215 @@
+using System.Globalization;
+using Halvex.Platform;
+using Halvex.Platform.Backend;
+
+namespace Halvex.Game;
+
+/// <summary>
+/// Sends finished runs to the backend for proof. When a recorded run starts and a login exists it asks
+/// for the run's token; when the run ends its file goes to the pending folder in the data folder
+/// ("runs/pending") and, carrying a token, is uploaded. A file stays there until the server has taken
+/// it (or said it had it already): runs that ended offline are sent once a login exists, runs without
+/// a token stay as a local record, and a file the server refuses is moved to "runs/refused".
+/// </summary>
+public sealed class RunUploads
+{
+    /// <summary>Seconds between looks at the pending folder while nothing is being sent.</summary>
+    public const double RetrySeconds = 30;
+
+    private readonly World _world;
+    private readonly string _pending;
+    private readonly string _refused;
+    private readonly string? _copyTo;
+    private LevelRunRecorder? _awaitingToken;
+    private bool _tokenAsked;
+    private string? _fileAwaitingToken;
+    private Replay? _replayAwaitingToken;
+    private bool _sending;
+    private double _nextLookAt;
+
+    /// <param name="copyTo">Where a copy of every finished run's file is written as well (the --record file).</param>
+    public RunUploads(World world, string dataFolder, string? copyTo = null)
+    {
+        _world = world;
+        _pending = Path.Combine(dataFolder, "runs", "pending");
+        _refused = Path.Combine(dataFolder, "runs", "refused");
+        _copyTo = copyTo;
+    }
+
+    /// <summary>The pending folder.</summary>
+    public string PendingFolder => _pending;
+
+    /// <summary>Files in the pending folder that carry a token: scores waiting for their proof.</summary>
+    public int AwaitingProof => PendingFiles().Count(f => TokenOf(f).Length > 0);
+
+    /// <summary>Nothing is being asked or sent right now.</summary>
+    public bool Idle => !_sending && !_tokenAsked && _fileAwaitingToken is null;
+
+    /// <summary>The live uploads of this app (null when the game runs without a backend or records nothing).</summary>
+    public static RunUploads? Current;
+
+    /// <summary>Records every level run from now on and hands its file to these uploads.</summary>
+    public void Attach()
+    {
+        Current = this;
+        LevelRuns.Recording = true;
+        LevelRuns.Started += OnStarted;
+        LevelRuns.Finished += OnFinished;
+        _world.FrameStarting += OnFrame;
+    }
+
+    private static BackendClient? LoggedIn => PlatformServices.Backend is { IsLoggedIn: true } backend ? backend : null;
+
+    private void OnStarted(LevelRunRecorder run)
+    {
+        _awaitingToken = run;
+        _tokenAsked = false;
+        AskToken();
+    }
+
+    private void AskToken()
+    {
+        if (_awaitingToken is not { } run || _tokenAsked || LoggedIn is not { } backend) return;
+        _tokenAsked = true;
+        backend.RequestRunToken(run.Start.Level, token => TokenArrived(run, token.Token), error =>
+        {
+            _tokenAsked = false;
+            if (_awaitingToken == run) _awaitingToken = null;
+            _fileAwaitingToken = null;
+            _replayAwaitingToken = null;
+            Debug.LogWarning($"No run token for level {run.Start.Level}: {error.Message} The run stays on this device.");
+        });
+    }
+
+    private void TokenArrived(LevelRunRecorder run, string token)
+    {
+        _tokenAsked = false;
+        if (_awaitingToken == run) _awaitingToken = null;
+        if (LevelRuns.Live == run)
+        {
+            run.RunToken = token;
+            return;
+        }
+        // The run ended before the answer came: its file takes the token now.
+        if (_fileAwaitingToken is { } path && _replayAwaitingToken is { } replay && replay.Start == run.Start)
+        {
+            _fileAwaitingToken = null;
+            _replayAwaitingToken = null;
+            var bytes = ReplayFormat.Write(replay with { RunToken = token });
+            if (Store(path, bytes)) Upload(path, bytes);
+        }
+    }
+
+    private void OnFinished(Replay replay, byte[] file)
+    {
+        var name = string.Create(CultureInfo.InvariantCulture,
+            $"{DateTime.UtcNow:yyyyMMdd-HHmmss}-level{replay.Start.Level:0000}-{Guid.NewGuid().ToString("N")[..8]}.hvxr");
+        var path = Path.Combine(_pending, name);
+        if (!Store(path, file)) return;
+        if (replay.RunToken.Length > 0) Upload(path, file);
+        else if (_awaitingToken?.Start == replay.Start && _tokenAsked)
+        {
+            // The answer is still on its way; TokenArrived gives the file its token.
+            _fileAwaitingToken = path;
+            _replayAwaitingToken = replay;
+        }
+        else _awaitingToken = null;
+    }
+
+    private bool Store(string path, byte[] bytes)
+    {
+        try
+        {
+            Directory.CreateDirectory(_pending);
+            File.WriteAllBytes(path, bytes);
+            if (_copyTo is not null) File.WriteAllBytes(_copyTo, bytes);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("The run's replay could not be written: " + e.Message);
+            return false;
+        }
+    }
+
+    private void Upload(string path, byte[] bytes)
+    {
+        if (LoggedIn is not { } backend || _sending) return;
+        _sending = true;
+        backend.UploadRun(bytes, status =>
+        {
+            _sending = false;
+            Debug.Log($"Run {status.RunId} uploaded ({status.Status}): {Path.GetFileName(path)}");
+            Delete(path);
+        }, error =>
+        {
+            _sending = false;
+            switch (error.ErrorCode)
+            {
+                case "RunAlreadyUploaded":
+                    Delete(path);
+                    break;
+                case "InvalidReplay" or "RunTokenUnknown" or "RunTokenExpired" or "RunNotYours":
+                    Debug.LogWarning($"The server refused the run {Path.GetFileName(path)} ({error.ErrorCode}): {error.Message}");
+                    MoveToRefused(path);
+                    break;
+                default:
+                    // Offline, a timeout, a server fault: the file waits for the next try.
+                    _nextLookAt = _world.Clock.RealTime + RetrySeconds;
+                    break;
+            }
+        });
+    }
+
+    private void OnFrame(World world)
+    {
+        if (_awaitingToken is not null && !_tokenAsked) AskToken();
+        if (_sending || LoggedIn is null || world.Clock.RealTime < _nextLookAt) return;
+        _nextLookAt = world.Clock.RealTime + RetrySeconds;
+        foreach (var path in PendingFiles())
+        {
+            if (path == _fileAwaitingToken || TokenOf(path).Length == 0) continue;
+            byte[] bytes;
+            try { bytes = File.ReadAllBytes(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+            Upload(path, bytes);
+            return;
+        }
+    }
+
+    private IEnumerable<string> PendingFiles()
+    {
+        if (!Directory.Exists(_pending)) return [];
+        try { return Directory.GetFiles(_pending, "*.hvxr").Order(StringComparer.Ordinal).ToArray(); }
+        catch (IOException) { return []; }
+    }
+
+    private static string TokenOf(string path)
+    {
+        try
+        {
+            using var file = File.OpenRead(path);
+            var prefix = new byte[6 + ReplayFormat.MaxRunTokenLength];
+            var n = file.Read(prefix);
+            var length = n >= 6 ? Math.Min(n, 6 + prefix[5]) : n;
+            return ReplayFormat.TryReadPrefix(prefix.AsSpan(0, length), out var token, out _) ? token : "";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ""; }
+    }
+
+    private static void Delete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogWarning("Could not remove the sent run " + path + ": " + e.Message); }
+    }
+
+    private void MoveToRefused(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(_refused);
+            File.Move(path, Path.Combine(_refused, Path.GetFileName(path)), overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogWarning("Could not set the refused run aside: " + e.Message); }
+    }
+}
