@@ -10,6 +10,9 @@ namespace Halvex.Game;
 /// </summary>
 public static class LevelRuns
 {
+    /// <summary>The log line that tells what a recorded run came to, followed by its JSON.</summary>
+    public const string OutcomeLine = "Run outcome: ";
+
     /// <summary>Record every level run (the app sets it; bot sweeps and careers do not).</summary>
     public static bool Recording;
 
@@ -109,6 +112,9 @@ public static class LevelRuns
             return;
         }
         Debug.Log($"Run of level {replay.Start.Level} recorded: {replay.Frames.Count} frames, {bytes.Length} bytes");
+        if (World.Current is { } world)
+            Debug.Log(OutcomeLine + (RunOutcome.Read(replay.Start.Level, replay.Start.Seed, replay.Frames.Count, world)
+                with { GameSeconds = Math.Round(world.Clock.GameTime - replay.Start.Clock.GameTime, 3) }).ToJson());
         try { Finished?.Invoke(replay, bytes); }
         catch (Exception e) { Debug.LogException(e); }
     }
