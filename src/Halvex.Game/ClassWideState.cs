@@ -120,6 +120,7 @@ public static class ClassWideState
         Value(() => LevelRuns.ReportedScore, null),
         Value(() => LevelRuns.ReportedLoot, 0),
         Value(() => RunUploads.Current, null),
+        Value(() => ProvenRuns.Player, null),
     ];
 
     /// <summary>Puts every class-wide field back to its initial value.</summary>

@@ -31,6 +31,7 @@ public static class Composition
         GameLaunch.KeepHeartsFull = options.Invincible;
         // Every level run is recorded; its file waits in the data folder until the backend has it.
         new RunUploads(world, Application.PersistentDataPath ?? Path.GetTempPath(), options.RecordPath).Attach();
+        ProvenRuns.Player = options.Headless ? null : ReplayWindow.Open;
         if (options.Level is { } level) GameLaunch.OpenLevel(level);
         else GameLaunch.OpenMenu();
     }

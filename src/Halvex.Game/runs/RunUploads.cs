@@ -40,7 +40,16 @@ public sealed class RunUploads
     public string PendingFolder => _pending;
 
     /// <summary>Files in the pending folder that carry a token: scores waiting for their proof.</summary>
-    public int AwaitingProof => PendingFiles().Count(f => TokenOf(f).Length > 0);
+    public int AwaitingProof => _awaitingProof ??= PendingFiles().Count(f => TokenOf(f).Length > 0);
+
+    // Counted again after the folder changed (read each frame by the notices, so not read from disk each frame).
+    private int? _awaitingProof;
+
+    /// <summary>The last finished run was sent for proof (or is on its way there): its score counts once the server has proven it.</summary>
+    public bool LatestAwaitsProof { get; private set; }
+
+    /// <summary>What the game says while a score waits for its proof.</summary>
+    public const string AwaitingProofText = "Score waiting for proof";
 
     /// <summary>Nothing is being asked or sent right now.</summary>
     public bool Idle => !_sending && !_tokenAsked && _fileAwaitingToken is null;
@@ -75,6 +84,7 @@ public sealed class RunUploads
         {
             _tokenAsked = false;
             if (_awaitingToken == run) _awaitingToken = null;
+            if (_fileAwaitingToken is not null) LatestAwaitsProof = false;
             _fileAwaitingToken = null;
             _replayAwaitingToken = null;
             Debug.LogWarning($"No run token for level {run.Start.Level}: {error.Message} The run stays on this device.");
@@ -105,6 +115,7 @@ public sealed class RunUploads
         var name = string.Create(CultureInfo.InvariantCulture,
             $"{DateTime.UtcNow:yyyyMMdd-HHmmss}-level{replay.Start.Level:0000}-{Guid.NewGuid().ToString("N")[..8]}.hvxr");
         var path = Path.Combine(_pending, name);
+        LatestAwaitsProof = replay.RunToken.Length > 0 || (_awaitingToken?.Start == replay.Start && _tokenAsked);
         if (!Store(path, file)) return;
         if (replay.RunToken.Length > 0) Upload(path, file);
         else if (_awaitingToken?.Start == replay.Start && _tokenAsked)
@@ -122,6 +133,7 @@ public sealed class RunUploads
         {
             Directory.CreateDirectory(_pending);
             File.WriteAllBytes(path, bytes);
+            _awaitingProof = null;
             if (_copyTo is not null) File.WriteAllBytes(_copyTo, bytes);
             return true;
         }
@@ -151,6 +163,7 @@ public sealed class RunUploads
                     break;
                 case "InvalidReplay" or "RunTokenUnknown" or "RunTokenExpired" or "RunNotYours":
                     Debug.LogWarning($"The server refused the run {Path.GetFileName(path)} ({error.ErrorCode}): {error.Message}");
+                    LatestAwaitsProof = false;
                     MoveToRefused(path);
                     break;
                 default:
@@ -197,14 +210,16 @@ public sealed class RunUploads
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ""; }
     }
 
-    private static void Delete(string path)
+    private void Delete(string path)
     {
+        _awaitingProof = null;
         try { File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogWarning("Could not remove the sent run " + path + ": " + e.Message); }
     }
 
     private void MoveToRefused(string path)
     {
+        _awaitingProof = null;
         try
         {
             Directory.CreateDirectory(_refused);

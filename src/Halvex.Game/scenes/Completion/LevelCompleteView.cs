@@ -12,6 +12,8 @@ internal sealed class LevelCompleteView : Behaviour
     public Label? LootText;
     public Label? BestText;
     public Label? SavingText;
+    /// <summary>Shown while this run's score waits for the server's proof.</summary>
+    public Label? ProofText;
     public Button? BackButton;
 
     protected override void OnEnable()
@@ -25,9 +27,20 @@ internal sealed class LevelCompleteView : Behaviour
             BestText.Text = "Best loot: " + best.ToString(CultureInfo.InvariantCulture);
         }
         ShowSaving();
+        ShowProof();
     }
 
-    protected override void Update() => ShowSaving();
+    protected override void Update()
+    {
+        ShowSaving();
+        ShowProof();
+    }
+
+    private void ShowProof()
+    {
+        var waiting = RunUploads.Current is { LatestAwaitsProof: true };
+        if (ProofText is not null && ProofText.GameObject.ActiveSelf != waiting) ProofText.GameObject.SetActive(waiting);
+    }
 
     private void ShowSaving()
     {
