@@ -137,11 +137,11 @@ public static class AppOptionsParser
         if (o.Invincible && !o.Autoplay) return "--invincible is for the bot: use it with --autoplay";
         if (o.ScriptPath is not null && (o.Frames is not null || o.ScreenshotPath is not null))
             return "--script runs until its last step: take pictures with its shot step instead of --frames or --screenshot";
+        if (o.ReplayPath is not null && (o.Level is not null || o.Autoplay || o.RecordPath is not null || o.ScriptPath is not null || o.Frames is not null || o.Demo))
+            return "--replay plays the level its file recorded: it cannot be used with --level, --autoplay, --record, --script, --frames or --demo";
         if (o.RecordPath is not null && o.Level is null) return "--record needs --level N: it writes the replay of that level";
         if (o.RecordPath is not null && o.Invincible) return "--record cannot record a run with endless hearts (--invincible): its replay would prove nothing";
         if (o.RecordPath is not null && o.Headless && !o.Autoplay && o.ScriptPath is null) return "--headless --record needs --autoplay or --script FILE (someone has to play the level)";
-        if (o.ReplayPath is not null && (o.Level is not null || o.Autoplay || o.RecordPath is not null || o.ScriptPath is not null || o.Frames is not null || o.Demo))
-            return "--replay plays the level its file recorded: it cannot be used with --level, --autoplay, --record, --script, --frames or --demo";
         if (o.Headless && o.Autoplay && o.Level is null && o.ScriptPath is null) return "--headless --autoplay needs --level N (the level the bot plays)";
         if (o.Headless && o.Frames is null && !o.Autoplay && o.ScriptPath is null && o.ReplayPath is null)
             return "--headless needs --frames N, --script FILE, --replay FILE, or --autoplay --level N (there is no window to close)";
