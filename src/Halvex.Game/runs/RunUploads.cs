@@ -16,6 +16,15 @@ public sealed class RunUploads
     /// <summary>Seconds between looks at the pending folder while nothing is being sent.</summary>
     public const double RetrySeconds = 30;
 
+    /// <summary>Seconds between asks whether the last uploaded run has been proven, and how many asks at most.</summary>
+    public const double StatusSeconds = 3;
+    public const int StatusAsks = 100;
+
+    private string? _watchedRun;
+    private int _statusAsks;
+    private double _nextStatusAt;
+    private bool _asking;
+
     private readonly World _world;
     private readonly string _pending;
     private readonly string _refused;
@@ -52,7 +61,7 @@ public sealed class RunUploads
     public const string AwaitingProofText = "Score waiting for proof";
 
     /// <summary>Nothing is being asked or sent right now.</summary>
-    public bool Idle => !_sending && !_tokenAsked && _fileAwaitingToken is null;
+    public bool Idle => !_sending && !_tokenAsked && _fileAwaitingToken is null && !_asking;
 
     /// <summary>The live uploads of this app (null when the game runs without a backend or records nothing).</summary>
     public static RunUploads? Current;
@@ -116,6 +125,7 @@ public sealed class RunUploads
             $"{DateTime.UtcNow:yyyyMMdd-HHmmss}-level{replay.Start.Level:0000}-{Guid.NewGuid().ToString("N")[..8]}.hvxr");
         var path = Path.Combine(_pending, name);
         LatestAwaitsProof = replay.RunToken.Length > 0 || (_awaitingToken?.Start == replay.Start && _tokenAsked);
+        _watchedRun = null;
         if (!Store(path, file)) return;
         if (replay.RunToken.Length > 0) Upload(path, file);
         else if (_awaitingToken?.Start == replay.Start && _tokenAsked)
@@ -153,6 +163,13 @@ public sealed class RunUploads
             _sending = false;
             Debug.Log($"Run {status.RunId} uploaded ({status.Status}): {Path.GetFileName(path)}");
             Delete(path);
+            // The notice stays until the server has proven (or refused) the latest run.
+            if (LatestAwaitsProof)
+            {
+                _watchedRun = status.RunId;
+                _statusAsks = 0;
+                _nextStatusAt = _world.Clock.RealTime + StatusSeconds;
+            }
         }, error =>
         {
             _sending = false;
@@ -177,6 +194,7 @@ public sealed class RunUploads
     private void OnFrame(World world)
     {
         if (_awaitingToken is not null && !_tokenAsked) AskToken();
+        AskStatus(world);
         if (_sending || LoggedIn is null || world.Clock.RealTime < _nextLookAt) return;
         _nextLookAt = world.Clock.RealTime + RetrySeconds;
         foreach (var path in PendingFiles())
@@ -188,6 +206,30 @@ public sealed class RunUploads
             Upload(path, bytes);
             return;
         }
+    }
+
+    private void AskStatus(World world)
+    {
+        if (_watchedRun is not { } runId || _asking || world.Clock.RealTime < _nextStatusAt || LoggedIn is not { } backend) return;
+        if (++_statusAsks > StatusAsks)
+        {
+            _watchedRun = null;
+            return;
+        }
+        _asking = true;
+        backend.GetRun(runId, status =>
+        {
+            _asking = false;
+            _nextStatusAt = _world.Clock.RealTime + StatusSeconds;
+            if (status.Status == "pending" || _watchedRun != runId) return;
+            _watchedRun = null;
+            LatestAwaitsProof = false;
+            Debug.Log($"Run {runId} is {status.Status}");
+        }, _ =>
+        {
+            _asking = false;
+            _nextStatusAt = _world.Clock.RealTime + StatusSeconds;
+        });
     }
 
     private IEnumerable<string> PendingFiles()

@@ -24,6 +24,10 @@ public sealed partial class BackendClient
     public void UploadRun(byte[] replay, Action<RunStatus>? onSuccess, Action<BackendError>? onError) =>
         _transport.Send(HttpMethod.Post, "client/runs", new OctetBody(replay), SessionTicket, ReadStatus, onSuccess, onError);
 
+    /// <summary>An uploaded run's status: "pending", "proven" or "refused".</summary>
+    public void GetRun(string runId, Action<RunStatus>? onSuccess, Action<BackendError>? onError) =>
+        _transport.Send(HttpMethod.Get, "client/runs/" + Uri.EscapeDataString(runId), null, SessionTicket, ReadStatus, onSuccess, onError);
+
     /// <summary>The recording of a proven run (a leaderboard row's "watch").</summary>
     public void GetRunReplay(string runId, Action<byte[]>? onSuccess, Action<BackendError>? onError) =>
         _transport.Send<byte[]>(HttpMethod.Get, "client/runs/" + Uri.EscapeDataString(runId) + "/replay", null, SessionTicket,

@@ -18,6 +18,11 @@ public sealed class RunUploadTests
     {
         public readonly List<byte[]> Uploads = new();
         public readonly List<string> Paths = new();
+        private int _statusAsked;
+
+        // The run is pending for the first two asks, then proven.
+        private HttpResponseMessage Status() => Json(HttpStatusCode.OK,
+            "{\"runId\":\"run-1\",\"status\":\"" + (Interlocked.Increment(ref _statusAsked) < 3 ? "pending" : "proven") + "\",\"level\":2,\"score\":1,\"loot\":1,\"reason\":null}");
 
         protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
         {
@@ -31,6 +36,7 @@ public sealed class RunUploadTests
                     ? Json(HttpStatusCode.OK, """{"runToken":"tok-1","expiresAt":"2027-01-04T00:00:00Z"}""")
                     : Json(tokenStatus, """{"error":"NotFound","errorMessage":"There is nothing at this address."}"""),
                 "client/runs" => Upload(body),
+                "client/runs/run-1" => Status(),
                 _ => Json(HttpStatusCode.NotFound, """{"error":"NotFound","errorMessage":"There is nothing at this address."}"""),
             };
         }
@@ -119,6 +125,35 @@ public sealed class RunUploadTests
 
         Assert.Empty(Files(scratch.Folder, "pending"));
         Assert.Equal(fake.Uploads[0], fake.Uploads[1]);
+    }
+
+    [Fact]
+    public void The_notice_of_a_score_waiting_for_proof_stays_until_the_server_has_proven_the_run()
+    {
+        using var scratch = new ScratchData("run-uploads");
+        using var host = new HeadlessHost(3, HeadlessLevelRun.FrameTime);
+        var fake = new FakeBackend(HttpStatusCode.OK, _ => (HttpStatusCode.Accepted, Accepted));
+        var backend = new BackendClient(new HttpClient(fake), new BackendSettings { BaseAddress = new Uri("http://backend.test/") }, host.World.MainThread);
+        PlatformServices.Backend = backend;
+        backend.LoginWithCustomId("device", true, null, null);
+        Assert.True(host.RunUntil(() => backend.IsLoggedIn, 2000));
+        var uploads = new RunUploads(host.World, scratch.Folder);
+        uploads.Attach();
+        GameScenes.Register(host.World);
+        GameLaunch.Autoplay = true;
+        GameLaunch.OpenLevel(2);
+        RecordedBotRun.PlayOpenedLevel(host);
+
+        Assert.True(uploads.LatestAwaitsProof);
+        Assert.True(host.RunUntil(() => Sent(fake, "client/runs") && uploads.Idle, 2000));
+        Assert.True(uploads.LatestAwaitsProof, "the notice went before the server had proven the run");
+        Assert.True(host.RunUntil(() => !uploads.LatestAwaitsProof, 4000), "the notice stayed after the run was proven");
+        Assert.True(fake.Paths.Count(p => p == "client/runs/run-1") >= 3);
+    }
+
+    private static bool Sent(FakeBackend fake, string path)
+    {
+        lock (fake.Paths) return fake.Paths.Contains(path);
     }
 
     private static string[] Files(string data, string folder)
