@@ -51,7 +51,8 @@ public sealed class LevelRunRecorder
             ScreenWidth: world.ScreenWidth,
             ScreenHeight: world.ScreenHeight,
             Clock: world.Clock.Capture(),
-            SeededAtOpen: seededAtOpen);
+            SeededAtOpen: seededAtOpen,
+            KeyBindings: PlayerPrefs.GetString(Controls.PrefsKey, ""));
     }
 
     internal void Queue(OutsideEventKind kind)

@@ -93,6 +93,7 @@ public static class ReplayFormat
         w.Write(s.Clock.FrameCount);
         w.Write(s.Clock.TargetFrameRate);
         w.Write(s.SeededAtOpen);
+        w.Write(s.KeyBindings);
 
         var c = replay.Claim;
         w.Write(c.Completed);
@@ -241,7 +242,8 @@ public static class ReplayFormat
             Autoplay: r.ReadBoolean(), Tutorial: r.ReadBoolean(), Tournament: r.ReadBoolean(), NoAdverts: r.ReadBoolean(),
             ScoreBefore: r.ReadInt32(), BestLootBefore: r.ReadInt32(), ScreenWidth: r.ReadInt32(), ScreenHeight: r.ReadInt32(),
             Clock: new ClockState(r.ReadDouble(), r.ReadDouble(), r.ReadDouble(), r.ReadSingle(), r.ReadSingle(), r.ReadInt32(), r.ReadInt32()),
-            SeededAtOpen: r.ReadBoolean());
+            SeededAtOpen: r.ReadBoolean(),
+            KeyBindings: Text(r, "the key bindings"));
         if (start.ScreenWidth is < 90 or > 16384 || start.ScreenHeight is < 160 or > 16384) throw new FormatException("the screen size is out of range");
         var clock = start.Clock;
         if (!double.IsFinite(clock.GameTime) || !double.IsFinite(clock.RealTime) || !double.IsFinite(clock.FixedTime) || clock.GameTime < 0 || clock.RealTime < 0

@@ -11,6 +11,8 @@ public sealed record ReplayBoosts(int Hearts, bool Speed, bool SecondCard);
 /// same level in the same state. Written when the run starts. <see cref="SeededAtOpen"/> tells where
 /// the run's random source was seeded: when the level was asked for (opened directly), or as its game
 /// scene was built (opened from the menu, which draws from the source for as long as it likes).
+/// <see cref="KeyBindings"/> is the player's stored key binding text (empty: the defaults), since
+/// the keys that steer are the player's own.
 /// </summary>
 public sealed record ReplayStart(
     string GameVersion,
@@ -27,7 +29,8 @@ public sealed record ReplayStart(
     int ScreenWidth,
     int ScreenHeight,
     ClockState Clock,
-    bool SeededAtOpen);
+    bool SeededAtOpen,
+    string KeyBindings = "");
 
 /// <summary>What the run claimed when it ended: whether the level was completed, the score it reported, its loot, and the revive.</summary>
 public sealed record ReplayClaim(bool Completed, int Score, int Loot, bool Revived)

@@ -36,6 +36,7 @@ internal sealed class ReplaySession
         if (s.BestLootBefore != save.GetLevelLoot(s.Level)) save.SetLevelLoot(s.Level, s.BestLootBefore);
         PlayerPrefs.SetInt(LevelDone.LevelScoreKey, s.ScoreBefore);
         PlayerPrefs.SetInt(LevelDone.TournamentKey, s.Tournament ? 1 : 0);
+        if (s.KeyBindings.Length > 0) PlayerPrefs.SetString(Controls.PrefsKey, s.KeyBindings);
         MenuManager.BonusHerzen = s.Boosts.Hearts;
         MenuManager.BonusSpeed = s.Boosts.Speed;
         MenuManager.BonusGC = s.Boosts.SecondCard;
