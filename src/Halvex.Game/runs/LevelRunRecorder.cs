@@ -52,7 +52,9 @@ public sealed class LevelRunRecorder
             ScreenHeight: world.ScreenHeight,
             Clock: world.Clock.Capture(),
             SeededAtOpen: seededAtOpen,
-            KeyBindings: PlayerPrefs.GetString(Controls.PrefsKey, ""));
+            KeyBindings: PlayerPrefs.GetString(Controls.PrefsKey, ""),
+            ReducedMotion: Accessibility.ReducedMotion,
+            UiScale: Accessibility.UiScale);
     }
 
     internal void Queue(OutsideEventKind kind)

@@ -94,6 +94,8 @@ public static class ReplayFormat
         w.Write(s.Clock.TargetFrameRate);
         w.Write(s.SeededAtOpen);
         w.Write(s.KeyBindings);
+        w.Write(s.ReducedMotion);
+        w.Write(s.UiScale);
 
         var c = replay.Claim;
         w.Write(c.Completed);
@@ -243,7 +245,10 @@ public static class ReplayFormat
             ScoreBefore: r.ReadInt32(), BestLootBefore: r.ReadInt32(), ScreenWidth: r.ReadInt32(), ScreenHeight: r.ReadInt32(),
             Clock: new ClockState(r.ReadDouble(), r.ReadDouble(), r.ReadDouble(), r.ReadSingle(), r.ReadSingle(), r.ReadInt32(), r.ReadInt32()),
             SeededAtOpen: r.ReadBoolean(),
-            KeyBindings: Text(r, "the key bindings"));
+            KeyBindings: Text(r, "the key bindings"),
+            ReducedMotion: r.ReadBoolean(),
+            UiScale: r.ReadSingle());
+        if (!float.IsFinite(start.UiScale) || start.UiScale is < 0.5f or > 4f) throw new FormatException("the text size is out of range");
         if (start.ScreenWidth is < 90 or > 16384 || start.ScreenHeight is < 160 or > 16384) throw new FormatException("the screen size is out of range");
         var clock = start.Clock;
         if (!double.IsFinite(clock.GameTime) || !double.IsFinite(clock.RealTime) || !double.IsFinite(clock.FixedTime) || clock.GameTime < 0 || clock.RealTime < 0

@@ -12,7 +12,9 @@ public sealed record ReplayBoosts(int Hearts, bool Speed, bool SecondCard);
 /// the run's random source was seeded: when the level was asked for (opened directly), or as its game
 /// scene was built (opened from the menu, which draws from the source for as long as it likes).
 /// <see cref="KeyBindings"/> is the player's stored key binding text (empty: the defaults), since
-/// the keys that steer are the player's own.
+/// the keys that steer are the player's own. <see cref="ReducedMotion"/> (fewer particles, which draw
+/// from the random source) and <see cref="UiScale"/> (the size of the widgets a finger may be over)
+/// are the player's settings that reach play.
 /// </summary>
 public sealed record ReplayStart(
     string GameVersion,
@@ -30,7 +32,9 @@ public sealed record ReplayStart(
     int ScreenHeight,
     ClockState Clock,
     bool SeededAtOpen,
-    string KeyBindings = "");
+    string KeyBindings = "",
+    bool ReducedMotion = false,
+    float UiScale = 1f);
 
 /// <summary>What the run claimed when it ended: whether the level was completed, the score it reported, its loot, and the revive.</summary>
 public sealed record ReplayClaim(bool Completed, int Score, int Loot, bool Revived)

@@ -37,6 +37,9 @@ internal sealed class ReplaySession
         PlayerPrefs.SetInt(LevelDone.LevelScoreKey, s.ScoreBefore);
         PlayerPrefs.SetInt(LevelDone.TournamentKey, s.Tournament ? 1 : 0);
         if (s.KeyBindings.Length > 0) PlayerPrefs.SetString(Controls.PrefsKey, s.KeyBindings);
+        PlayerPrefs.SetInt(Accessibility.ReducedMotionKey, s.ReducedMotion ? 1 : 0);
+        PlayerPrefs.SetFloat(Accessibility.UiScaleKey, s.UiScale);
+        world.Ui.TextScale = Accessibility.UiScale;
         MenuManager.BonusHerzen = s.Boosts.Hearts;
         MenuManager.BonusSpeed = s.Boosts.Speed;
         MenuManager.BonusGC = s.Boosts.SecondCard;
