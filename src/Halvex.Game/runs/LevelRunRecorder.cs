@@ -66,6 +66,13 @@ public sealed class LevelRunRecorder
     private void OnFrameStarting(World world)
     {
         if (_stopped) return;
+        if (_frames.Count >= ReplayFormat.MaxFrames)
+        {
+            // No replay holds more: a run left open this long ends here, as a level not completed.
+            Debug.LogWarning($"The run of level {Start.Level} has reached {ReplayFormat.MaxFrames} frames; its recording ends here.");
+            LevelRuns.SceneEnded();
+            return;
+        }
         foreach (var kind in _queued)
         {
             _events.Add(new OutsideEvent(_frames.Count, kind));

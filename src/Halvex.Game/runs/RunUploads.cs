@@ -45,6 +45,9 @@ public sealed class RunUploads
         _copyTo = copyTo;
     }
 
+    /// <summary>Runs without a token kept as a local record at most; the oldest go first.</summary>
+    public const int MaxLocalRuns = 500;
+
     /// <summary>The pending folder.</summary>
     public string PendingFolder => _pending;
 
@@ -144,6 +147,7 @@ public sealed class RunUploads
             Directory.CreateDirectory(_pending);
             File.WriteAllBytes(path, bytes);
             _awaitingProof = null;
+            PruneLocalRuns();
             if (_copyTo is not null) File.WriteAllBytes(_copyTo, bytes);
             return true;
         }
@@ -237,6 +241,13 @@ public sealed class RunUploads
         if (!Directory.Exists(_pending)) return [];
         try { return Directory.GetFiles(_pending, "*.hvxr").Order(StringComparer.Ordinal).ToArray(); }
         catch (IOException) { return []; }
+    }
+
+    // File names start with the time they were written, so their order is their age.
+    private void PruneLocalRuns()
+    {
+        var local = PendingFiles().Where(f => TokenOf(f).Length == 0).ToArray();
+        foreach (var old in local.Take(Math.Max(0, local.Length - MaxLocalRuns))) Delete(old);
     }
 
     private static string TokenOf(string path)

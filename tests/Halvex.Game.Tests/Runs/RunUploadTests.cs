@@ -151,6 +151,30 @@ public sealed class RunUploadTests
         Assert.True(fake.Paths.Count(p => p == "client/runs/run-1") >= 3);
     }
 
+    [Fact]
+    public void Runs_without_a_token_are_kept_as_a_local_record_up_to_a_bound_the_oldest_going_first()
+    {
+        using var scratch = new ScratchData("run-uploads");
+        var pending = Path.Combine(scratch.Folder, "runs", "pending");
+        Directory.CreateDirectory(pending);
+        var local = ReplayFormat.Write(RecordedBotRun.Play(2, 3).Replay with { RunToken = "" });
+        var sent = ReplayFormat.Write(RecordedBotRun.Play(2, 3).Replay with { RunToken = "tok-9" });
+        for (var i = 0; i < RunUploads.MaxLocalRuns + 5; i++) File.WriteAllBytes(Path.Combine(pending, $"20200101-{i:000000}-level0002-old.hvxr"), local);
+        File.WriteAllBytes(Path.Combine(pending, "20200101-000000-level0002-awaits.hvxr"), sent);
+        using var host = new HeadlessHost(3, HeadlessLevelRun.FrameTime);
+        new RunUploads(host.World, scratch.Folder).Attach();
+        GameScenes.Register(host.World);
+        GameLaunch.Autoplay = true;
+        GameLaunch.OpenLevel(2);
+        RecordedBotRun.PlayOpenedLevel(host);
+
+        var files = Directory.GetFiles(pending).Select(Path.GetFileName).ToArray();
+        Assert.Equal(RunUploads.MaxLocalRuns + 1, files.Length);
+        Assert.Contains("20200101-000000-level0002-awaits.hvxr", files);
+        Assert.DoesNotContain("20200101-000005-level0002-old.hvxr", files);
+        Assert.Contains("20200101-000006-level0002-old.hvxr", files);
+    }
+
     private static bool Sent(FakeBackend fake, string path)
     {
         lock (fake.Paths) return fake.Paths.Contains(path);
