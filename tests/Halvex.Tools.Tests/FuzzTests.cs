@@ -4,6 +4,7 @@ using Halvex.Tools.Fuzz;
 
 namespace Halvex.Tools.Tests;
 
+[Collection(GameStateCollection.Name)]
 public sealed class FuzzTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "halvex-fuzz-tests-" + Guid.NewGuid().ToString("N"));

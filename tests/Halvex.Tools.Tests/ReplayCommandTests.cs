@@ -5,6 +5,7 @@ using Halvex.Tools;
 namespace Halvex.Tools.Tests;
 
 /// <summary>halvex-tools replay verify and inspect, and the sweep's replay check.</summary>
+[Collection(GameStateCollection.Name)]
 public sealed class ReplayCommandTests : IDisposable
 {
     private static readonly Lazy<RecordedRun> Level2 = new(() => RecordedBotRun.Play(2, 3));
