@@ -1,3 +1,5 @@
+using Halvex.Platform.Ads;
+
 namespace Halvex.Game;
 
 /// <summary>
@@ -12,6 +14,7 @@ public sealed class LevelRunRecorder
     private readonly List<OutsideEvent> _events = new();
     private readonly List<OutsideEventKind> _queued = new();
     private bool _stopped;
+    private bool _covered;
 
     internal LevelRunRecorder(World world, ReplayStart start)
     {
@@ -79,6 +82,14 @@ public sealed class LevelRunRecorder
             LevelRuns.Apply(kind);
         }
         _queued.Clear();
+        // Whether an advert covers the screen is the network's doing, not the game's: it is recorded
+        // as it stands at the frame's start, when the widgets are about to take the pointer.
+        var covered = AdNetwork.Shared.ShownAd is { IsDestroyed: false };
+        if (covered != _covered)
+        {
+            _covered = covered;
+            _events.Add(new OutsideEvent(_frames.Count, covered ? OutsideEventKind.AdvertShown : OutsideEventKind.AdvertClosed));
+        }
         _frames.Add(RecordedFrame.Of(world));
     }
 

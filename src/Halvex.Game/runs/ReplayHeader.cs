@@ -48,6 +48,12 @@ public enum OutsideEventKind : byte
 {
     /// <summary>The revive advert was watched (its close or its reward).</summary>
     ReviveAdvertWatched = 1,
+
+    /// <summary>A full-screen advert covers the game from this frame on: the pointer reaches the advert, not the game.</summary>
+    AdvertShown = 2,
+
+    /// <summary>The advert is gone from this frame on.</summary>
+    AdvertClosed = 3,
 }
 
 /// <summary>An outside event and the frame (index from 0 in the recording) at whose start it reached the level.</summary>

@@ -87,7 +87,25 @@ internal sealed class ReplaySession
     {
         var events = _replay.Events;
         while (_nextEvent < events.Count && events[_nextEvent].Frame == _frame)
-            LevelRuns.Apply(events[_nextEvent++].Kind);
+        {
+            var kind = events[_nextEvent++].Kind;
+            if (kind is OutsideEventKind.AdvertShown or OutsideEventKind.AdvertClosed) Cover(kind == OutsideEventKind.AdvertShown);
+            else LevelRuns.Apply(kind);
+        }
         _frame++;
+    }
+
+    private GameObject? _cover;
+
+    // The advert's place: a full-screen layer over every canvas that takes the pointer as the advert did.
+    private void Cover(bool shown)
+    {
+        if (_cover is not { IsDestroyed: false })
+        {
+            if (!shown) return;
+            _cover = UiBuild.Canvas("ReplayAdvertCover", Halvex.Platform.Ads.AdNetwork.FullscreenSortingOrder);
+            UiBuild.Image("Cover", _cover.Transform, null, Color.Black.WithAlpha(0.85f), Vector2.Zero, Vector2.Zero, Vector2.Zero, stretch: true, raycast: true);
+        }
+        _cover.SetActive(shown);
     }
 }
