@@ -99,7 +99,7 @@ public sealed class RunUploads
             if (_fileAwaitingToken is not null) LatestAwaitsProof = false;
             _fileAwaitingToken = null;
             _replayAwaitingToken = null;
-            Debug.LogWarning($"No run token for level {run.Start.Level}: {error.Message} The run stays on this device.");
+            Debug.Log($"No run token for level {run.Start.Level}: {error.Message} The run stays on this device.");
         });
     }
 
