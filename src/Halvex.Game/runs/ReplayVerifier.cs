@@ -6,7 +6,8 @@ namespace Halvex.Game;
 /// <summary>
 /// The verdict on one replay file: verified when its frames, replayed on this game code, give the
 /// score and loot the run claimed. The other fields are what the replay gave (or what could be read
-/// of the file when it was refused before playing).
+/// of the file when it was refused before playing); <see cref="Tournament"/> says the run was a
+/// tournament run, whose score is its coins rather than the running total.
 /// </summary>
 public sealed record ReplayVerdict(
     bool Verified,
@@ -21,7 +22,8 @@ public sealed record ReplayVerdict(
     string RunToken,
     string? Reason,
     bool Completed = false,
-    int Frames = 0)
+    int Frames = 0,
+    bool Tournament = false)
 {
     private static readonly JsonSerializerOptions Json = new()
     {
@@ -33,7 +35,7 @@ public sealed record ReplayVerdict(
 
     internal static ReplayVerdict Refused(string reason, Replay? replay = null, string runToken = "") => new(
         false, replay?.Start.GameVersion ?? "", replay?.Start.Level ?? 0, replay?.Start.Seed ?? 0,
-        0, 0, 0, 0, 0, replay?.RunToken ?? runToken, reason, false, replay?.Frames.Count ?? 0);
+        0, 0, 0, 0, 0, replay?.RunToken ?? runToken, reason, false, replay?.Frames.Count ?? 0, replay?.Start.Tournament ?? false);
 }
 
 /// <summary>Replays a run's file on this game code and decides whether it shows what it claims. Never throws on bad input.</summary>
@@ -74,6 +76,6 @@ public static class ReplayVerifier
         return new ReplayVerdict(
             reason is null, replay.Start.GameVersion, replay.Start.Level, replay.Start.Seed,
             outcome.Score, outcome.Loot, outcome.Coins, outcome.Hearts, outcome.CardXp, replay.RunToken, reason,
-            outcome.Completed, replay.Frames.Count);
+            outcome.Completed, replay.Frames.Count, replay.Start.Tournament);
     }
 }
