@@ -73,15 +73,17 @@ internal static class ReplayFiles
     /// <summary>
     /// Steps the composed headless game (the level open, the bot at the wheel) until its run is
     /// recorded, then until its upload has been answered (at most a few seconds of waiting). While a
-    /// backend is expected and not yet logged in, frames are slowed so the run can get its token.
+    /// backend is expected and the login or the run's token has not come, frames are slowed so the
+    /// run carries its token when it ends.
     /// </summary>
     public static RecordedRun? RecordHeadless(HeadlessHost host, int level, bool backendExpected)
     {
         var loginBy = DateTime.UtcNow + TimeSpan.FromSeconds(10);
         void WaitForLogin()
         {
-            if (backendExpected && DateTime.UtcNow < loginBy && Halvex.Platform.PlatformServices.Backend is not { IsLoggedIn: true })
-                Thread.Sleep(2);
+            // Until the login is up and the run's token has come (or was refused), frames wait a little.
+            var waiting = Halvex.Platform.PlatformServices.Backend is not { IsLoggedIn: true } || RunUploads.Current is { TokenOutstanding: true };
+            if (backendExpected && DateTime.UtcNow < loginBy && waiting) Thread.Sleep(2);
         }
         var run = RecordedBotRun.PlayOpenedLevel(host, afterFrame: WaitForLogin);
         if (run is null)

@@ -31,8 +31,6 @@ public sealed class RunUploads
     private readonly string? _copyTo;
     private LevelRunRecorder? _awaitingToken;
     private bool _tokenAsked;
-    private string? _fileAwaitingToken;
-    private Replay? _replayAwaitingToken;
     private bool _sending;
     private double _nextLookAt;
 
@@ -64,7 +62,7 @@ public sealed class RunUploads
     public const string AwaitingProofText = "Score waiting for proof";
 
     /// <summary>Nothing is being asked or sent right now.</summary>
-    public bool Idle => !_sending && !_tokenAsked && _fileAwaitingToken is null && !_asking;
+    public bool Idle => !_sending && !_tokenAsked && !_asking;
 
     /// <summary>The live uploads of this app (null when the game runs without a backend or records nothing).</summary>
     public static RunUploads? Current;
@@ -96,9 +94,6 @@ public sealed class RunUploads
         {
             _tokenAsked = false;
             if (_awaitingToken == run) _awaitingToken = null;
-            if (_fileAwaitingToken is not null) LatestAwaitsProof = false;
-            _fileAwaitingToken = null;
-            _replayAwaitingToken = null;
             Debug.Log($"No run token for level {run.Start.Level}: {error.Message} The run stays on this device.");
         });
     }
@@ -107,37 +102,24 @@ public sealed class RunUploads
     {
         _tokenAsked = false;
         if (_awaitingToken == run) _awaitingToken = null;
-        if (LevelRuns.Live == run)
-        {
-            run.RunToken = token;
-            return;
-        }
-        // The run ended before the answer came: its file takes the token now.
-        if (_fileAwaitingToken is { } path && _replayAwaitingToken is { } replay && replay.Start == run.Start)
-        {
-            _fileAwaitingToken = null;
-            _replayAwaitingToken = null;
-            var bytes = ReplayFormat.Write(replay with { RunToken = token });
-            if (Store(path, bytes)) Upload(path, bytes);
-        }
+        // A run carries the token it had when it ended: the level end asked for no Drava only then.
+        if (LevelRuns.Live == run) run.RunToken = token;
+        else Debug.Log($"The run token for level {run.Start.Level} came after the run had ended; the run stays on this device.");
     }
+
+    /// <summary>The live run's token has been asked for (or waits for a login to ask) and has not come yet.</summary>
+    public bool TokenOutstanding => _awaitingToken is not null && LevelRuns.Live == _awaitingToken;
 
     private void OnFinished(Replay replay, byte[] file)
     {
         var name = string.Create(CultureInfo.InvariantCulture,
             $"{DateTime.UtcNow:yyyyMMdd-HHmmss}-level{replay.Start.Level:0000}-{Guid.NewGuid().ToString("N")[..8]}.hvxr");
         var path = Path.Combine(_pending, name);
-        LatestAwaitsProof = replay.RunToken.Length > 0 || (_awaitingToken?.Start == replay.Start && _tokenAsked);
+        LatestAwaitsProof = replay.RunToken.Length > 0;
         _watchedRun = null;
+        _awaitingToken = null;
         if (!Store(path, file)) return;
         if (replay.RunToken.Length > 0) Upload(path, file);
-        else if (_awaitingToken?.Start == replay.Start && _tokenAsked)
-        {
-            // The answer is still on its way; TokenArrived gives the file its token.
-            _fileAwaitingToken = path;
-            _replayAwaitingToken = replay;
-        }
-        else _awaitingToken = null;
     }
 
     private bool Store(string path, byte[] bytes)
@@ -203,7 +185,7 @@ public sealed class RunUploads
         _nextLookAt = world.Clock.RealTime + RetrySeconds;
         foreach (var path in PendingFiles())
         {
-            if (path == _fileAwaitingToken || TokenOf(path).Length == 0) continue;
+            if (TokenOf(path).Length == 0) continue;
             byte[] bytes;
             try { bytes = File.ReadAllBytes(path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }

@@ -14,7 +14,7 @@ namespace Halvex.Game.Tests.Runs;
 public sealed class RunUploadTests
 {
     /// <summary>Answers login, run token and upload as told; every other call gets a 404.</summary>
-    private sealed class FakeBackend(HttpStatusCode tokenStatus, Func<int, (HttpStatusCode, string)> upload) : HttpMessageHandler
+    private sealed class FakeBackend(HttpStatusCode tokenStatus, Func<int, (HttpStatusCode, string)> upload, Task? tokenGate = null) : HttpMessageHandler
     {
         public readonly List<byte[]> Uploads = new();
         public readonly List<string> Paths = new();
@@ -29,6 +29,7 @@ public sealed class RunUploadTests
             var path = request.RequestUri!.AbsolutePath.TrimStart('/');
             var body = request.Content is null ? [] : await request.Content.ReadAsByteArrayAsync(cancellationToken);
             lock (Paths) Paths.Add(path);
+            if (path == "client/runs/token" && tokenGate is not null) await tokenGate;
             return path switch
             {
                 "client/login" => Json(HttpStatusCode.OK, """{"sessionTicket":"ticket","playerId":"p1","newlyCreated":false,"virtualCurrency":{}}"""),
@@ -173,6 +174,36 @@ public sealed class RunUploadTests
         Assert.Contains("20200101-000000-level0002-awaits.hvxr", files);
         Assert.DoesNotContain("20200101-000005-level0002-old.hvxr", files);
         Assert.Contains("20200101-000006-level0002-old.hvxr", files);
+    }
+
+    [Fact]
+    public void A_token_that_comes_after_the_run_has_ended_is_not_used_so_the_run_is_credited_once()
+    {
+        using var scratch = new ScratchData("run-uploads");
+        using var host = new HeadlessHost(3, HeadlessLevelRun.FrameTime);
+        var gate = new TaskCompletionSource();
+        var fake = new FakeBackend(HttpStatusCode.OK, _ => (HttpStatusCode.Accepted, Accepted), gate.Task);
+        var backend = new BackendClient(new HttpClient(fake), new BackendSettings { BaseAddress = new Uri("http://backend.test/"), Timeout = TimeSpan.FromMinutes(1) }, host.World.MainThread);
+        PlatformServices.Backend = backend;
+        backend.LoginWithCustomId("device", true, null, null);
+        Assert.True(host.RunUntil(() => backend.IsLoggedIn, 2000));
+        var uploads = new RunUploads(host.World, scratch.Folder);
+        uploads.Attach();
+        GameScenes.Register(host.World);
+        GameLaunch.Autoplay = true;
+        GameLaunch.OpenLevel(2);
+        var run = RecordedBotRun.PlayOpenedLevel(host)!;
+
+        gate.SetResult();
+        Assert.True(host.RunUntil(() => uploads.Idle, 2000));
+        host.RunFrames(10);
+
+        Assert.Equal("", run.Replay.RunToken);
+        Assert.Empty(fake.Uploads);
+        Assert.False(uploads.LatestAwaitsProof);
+        Assert.Single(Files(scratch.Folder, "pending"));
+        // The level end asked for its Drava itself, since no proof will credit it.
+        Assert.Contains(fake.Paths, p => p.Contains("addDrava", StringComparison.Ordinal));
     }
 
     private static bool Sent(FakeBackend fake, string path)
