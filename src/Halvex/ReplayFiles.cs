@@ -72,7 +72,8 @@ internal static class ReplayFiles
 
     /// <summary>
     /// Steps the composed headless game (the level open, the bot at the wheel) until its run is
-    /// recorded, then until its upload has been answered (at most a few seconds of waiting). While a
+    /// recorded, then until its upload has been answered and the server has proven or refused it (at
+    /// most 15 seconds of waiting). While a
     /// backend is expected and the login or the run's token has not come, frames are slowed so the
     /// run carries its token when it ends.
     /// </summary>
@@ -92,7 +93,8 @@ internal static class ReplayFiles
             return null;
         }
         var sentBy = DateTime.UtcNow + TimeSpan.FromSeconds(15);
-        while (RunUploads.Current is { Idle: false } && DateTime.UtcNow < sentBy && host.Step()) Thread.Sleep(5);
+        // A run sent for proof waits for the server's word on it, so a backend in this process can prove it before it stops.
+        while (RunUploads.Current is { } uploads && (!uploads.Idle || uploads.LatestAwaitsProof) && DateTime.UtcNow < sentBy && host.Step()) Thread.Sleep(5);
         return run;
     }
 }
