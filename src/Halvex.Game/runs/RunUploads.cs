@@ -20,10 +20,14 @@ public sealed class RunUploads
     public const double StatusSeconds = 3;
     public const int StatusAsks = 100;
 
-    private string? _watchedRun;
-    private int _statusAsks;
-    private double _nextStatusAt;
-    private bool _asking;
+    /// <summary>Runs without a token kept as a local record at most; the oldest go first.</summary>
+    public const int MaxLocalRuns = 500;
+
+    /// <summary>What the game says while a score waits for its proof.</summary>
+    public const string AwaitingProofText = "Score waiting for proof";
+
+    /// <summary>The live uploads of this app (null when the game records nothing).</summary>
+    public static RunUploads? Current;
 
     private readonly World _world;
     private readonly string _pending;
@@ -33,6 +37,10 @@ public sealed class RunUploads
     private bool _tokenAsked;
     private bool _sending;
     private double _nextLookAt;
+    private string? _watchedRun;
+    private int _statusAsks;
+    private double _nextStatusAt;
+    private bool _asking;
 
     /// <param name="copyTo">Where a copy of every finished run's file is written as well (the --record file).</param>
     public RunUploads(World world, string dataFolder, string? copyTo = null)
@@ -42,9 +50,6 @@ public sealed class RunUploads
         _refused = Path.Combine(dataFolder, "runs", "refused");
         _copyTo = copyTo;
     }
-
-    /// <summary>Runs without a token kept as a local record at most; the oldest go first.</summary>
-    public const int MaxLocalRuns = 500;
 
     /// <summary>The pending folder.</summary>
     public string PendingFolder => _pending;
@@ -58,14 +63,8 @@ public sealed class RunUploads
     /// <summary>The last finished run was sent for proof (or is on its way there): its score counts once the server has proven it.</summary>
     public bool LatestAwaitsProof { get; private set; }
 
-    /// <summary>What the game says while a score waits for its proof.</summary>
-    public const string AwaitingProofText = "Score waiting for proof";
-
     /// <summary>Nothing is being asked or sent right now.</summary>
     public bool Idle => !_sending && !_tokenAsked && !_asking;
-
-    /// <summary>The live uploads of this app (null when the game runs without a backend or records nothing).</summary>
-    public static RunUploads? Current;
 
     /// <summary>Records every level run from now on and hands its file to these uploads.</summary>
     public void Attach()
