@@ -15,6 +15,7 @@ internal static class VerifyBench
     public static void Run(IReadOnlyList<int> levels, int seed, TextWriter output)
     {
         var cpuMs = new List<double>();
+        var completedCpuMs = new List<double>();
         var sizes = new List<int>();
         var humanSizes = new List<int>();
         var gameSeconds = 0.0;
@@ -29,7 +30,9 @@ internal static class VerifyBench
             var before = process.TotalProcessorTime;
             var verdict = ReplayVerifier.Verify(run.File);
             process.Refresh();
-            cpuMs.Add((process.TotalProcessorTime - before).TotalMilliseconds);
+            var spent = (process.TotalProcessorTime - before).TotalMilliseconds;
+            cpuMs.Add(spent);
+            if (run.Outcome.Completed) completedCpuMs.Add(spent);
             if (!verdict.Verified) refused++;
             sizes.Add(run.File.Length);
             humanSizes.Add(ReplayFormat.Write(AsPlayedByHand(run.Replay)).Length);
@@ -37,6 +40,7 @@ internal static class VerifyBench
             if (cpuMs.Count % 50 == 0) output.WriteLine($"  {cpuMs.Count} of {levels.Count} levels verified");
         }
         cpuMs.Sort();
+        completedCpuMs.Sort();
         sizes.Sort();
         humanSizes.Sort();
         var mean = cpuMs.Average();
@@ -46,10 +50,17 @@ internal static class VerifyBench
         string F(double v) => v.ToString("0.0", CultureInfo.InvariantCulture);
         output.WriteLine($"verification over {levels.Count} levels ({levels[0]}..{levels[^1]}), {refused} refused, {F(gameSeconds / levels.Count)} game s per run on average");
         output.WriteLine($"  CPU per level: median {F(Percentile(cpuMs, 0.5))} ms, p99 {F(Percentile(cpuMs, 0.99))} ms, worst {F(cpuMs[^1])} ms, mean {F(mean)} ms");
+        if (completedCpuMs.Count > 0)
+            output.WriteLine($"  CPU per completed level ({completedCpuMs.Count} of them, the whole level played): median {F(Percentile(completedCpuMs, 0.5))} ms, p99 {F(Percentile(completedCpuMs, 0.99))} ms");
         output.WriteLine($"  verified runs per second per core: {F(runsPerCoreSecond)}");
         output.WriteLine($"  replay size (bot, input from the bot): median {Percentile(sizes, 0.5)} B, largest {sizes[^1]} B");
         output.WriteLine($"  replay size (a finger moving every frame, frame times varying): median {Percentile(humanSizes, 0.5)} B, largest {humanSizes[^1]} B");
         output.WriteLine($"  1,000,000 daily players x 10 runs: {dailyRuns * mean / 1000.0 / 3600.0:0} CPU hours a day = {averageCores:0.0} cores on average, {averageCores * 3:0.0} at a peak hour of 3x the average");
+        if (completedCpuMs.Count > 0)
+        {
+            var wholeLevelCores = dailyRuns * completedCpuMs.Average() / 1000.0 / 86_400.0;
+            output.WriteLine($"  ... if every run were a whole completed level: {wholeLevelCores:0.0} cores on average, {wholeLevelCores * 3:0.0} at the peak hour");
+        }
     }
 
     /// <summary>The same frames as a hand on a mouse and a paced window give them: every frame's time and finger differ.</summary>
