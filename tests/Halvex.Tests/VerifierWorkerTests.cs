@@ -11,9 +11,19 @@ public sealed class VerifierWorkerTests
 {
     private static readonly Lazy<byte[]> Level2 = new(() => RecordedBotRun.Play(2, 3).File);
 
-    private static Process Start(params string[] args)
+    // The stand-alone worker beside the app, and the app itself in its worker mode (for self-contained builds).
+    public static TheoryData<string> Workers() => new() { "Halvex.Verifier", "Halvex " + VerifierCommand.Option };
+
+    private static (string Command, IReadOnlyList<string> Arguments) CommandOf(string worker)
     {
-        var (command, leading) = VerifierLocation.Find();
+        if (worker == "Halvex.Verifier") return VerifierLocation.Find();
+        var dll = Path.Combine(AppContext.BaseDirectory, "Halvex.dll");
+        return ("dotnet", [dll, VerifierCommand.Option]);
+    }
+
+    private static Process Start(string worker = "Halvex.Verifier", params string[] args)
+    {
+        var (command, leading) = CommandOf(worker);
         var start = new ProcessStartInfo(command) { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in leading.Concat(args)) start.ArgumentList.Add(a);
         return Process.Start(start)!;
@@ -28,13 +38,14 @@ public sealed class VerifierWorkerTests
         input.Flush();
     }
 
-    [Fact]
-    public void The_worker_says_it_is_ready_then_answers_each_file_with_one_verdict_line_and_ends_with_its_input()
+    [Theory]
+    [MemberData(nameof(Workers))]
+    public void The_worker_says_it_is_ready_then_answers_each_file_with_one_verdict_line_and_ends_with_its_input(string program)
     {
         var good = Level2.Value;
         var damaged = good.ToArray();
         damaged[damaged.Length / 2] ^= 0x04;
-        using var worker = Start();
+        using var worker = Start(program);
         var stdin = worker.StandardInput.BaseStream;
 
         var ready = JsonDocument.Parse(worker.StandardOutput.ReadLine()!).RootElement;
@@ -82,7 +93,7 @@ public sealed class VerifierWorkerTests
     [Fact]
     public void Version_prints_the_game_version_it_verifies()
     {
-        using var worker = Start("--version");
+        using var worker = Start("Halvex.Verifier", "--version");
         var output = worker.StandardOutput.ReadToEnd().Trim();
         Assert.True(worker.WaitForExit(30_000));
         Assert.Equal(ReplayVerifier.GameVersion, output);
