@@ -48,6 +48,8 @@ internal static class ReplayFiles
     /// </summary>
     public static bool Watch(GameHost host, Replay replay)
     {
+        if (replay.Start.GameVersion != ReplayVerifier.GameVersion)
+            Debug.LogWarning($"This replay was recorded by game version {replay.Start.GameVersion}; this is {ReplayVerifier.GameVersion}, so it may play differently.");
         using var watch = ReplayWatch.Begin(host, replay);
         var leave = false;
         var speed = 0;

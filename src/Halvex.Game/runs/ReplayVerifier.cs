@@ -7,7 +7,8 @@ namespace Halvex.Game;
 /// The verdict on one replay file: verified when its frames, replayed on this game code, give the
 /// score and loot the run claimed. The other fields are what the replay gave (or what could be read
 /// of the file when it was refused before playing); <see cref="Tournament"/> says the run was a
-/// tournament run, whose score is its coins rather than the running total.
+/// tournament run, whose score is its coins rather than the running total; <see cref="Autoplay"/> that
+/// the game's own bot played it (a server may keep such runs off prizes).
 /// </summary>
 public sealed record ReplayVerdict(
     bool Verified,
@@ -23,7 +24,8 @@ public sealed record ReplayVerdict(
     string? Reason,
     bool Completed = false,
     int Frames = 0,
-    bool Tournament = false)
+    bool Tournament = false,
+    bool Autoplay = false)
 {
     private static readonly JsonSerializerOptions Json = new()
     {
@@ -35,7 +37,7 @@ public sealed record ReplayVerdict(
 
     internal static ReplayVerdict Refused(string reason, Replay? replay = null, string runToken = "") => new(
         false, replay?.Start.GameVersion ?? "", replay?.Start.Level ?? 0, replay?.Start.Seed ?? 0,
-        0, 0, 0, 0, 0, replay?.RunToken ?? runToken, reason, false, replay?.Frames.Count ?? 0, replay?.Start.Tournament ?? false);
+        0, 0, 0, 0, 0, replay?.RunToken ?? runToken, reason, false, replay?.Frames.Count ?? 0, replay?.Start.Tournament ?? false, replay?.Start.Autoplay ?? false);
 }
 
 /// <summary>Replays a run's file on this game code and decides whether it shows what it claims. Never throws on bad input.</summary>
@@ -76,6 +78,6 @@ public static class ReplayVerifier
         return new ReplayVerdict(
             reason is null, replay.Start.GameVersion, replay.Start.Level, replay.Start.Seed,
             outcome.Score, outcome.Loot, outcome.Coins, outcome.Hearts, outcome.CardXp, replay.RunToken, reason,
-            outcome.Completed, replay.Frames.Count, replay.Start.Tournament);
+            outcome.Completed, replay.Frames.Count, replay.Start.Tournament, replay.Start.Autoplay);
     }
 }
