@@ -119,6 +119,7 @@ public static class ClassWideState
         Value(() => LevelRuns.Replaying, null),
         Value(() => LevelRuns.ReportedScore, null),
         Value(() => LevelRuns.ReportedLoot, 0),
+        Value(() => LevelRunRecorder.FrameLimit, ReplayFormat.MaxFrames),
         Value(() => RunUploads.Current, null),
         Value(() => ProvenRuns.Player, null),
     ];

@@ -16,6 +16,9 @@ public sealed class LevelRunRecorder
     private bool _stopped;
     private bool _covered;
 
+    /// <summary>Frames a recording holds at most (the replay file's own bound; tests lower it).</summary>
+    internal static int FrameLimit = ReplayFormat.MaxFrames;
+
     internal LevelRunRecorder(World world, ReplayStart start)
     {
         _world = world;
@@ -69,10 +72,10 @@ public sealed class LevelRunRecorder
     private void OnFrameStarting(World world)
     {
         if (_stopped) return;
-        if (_frames.Count >= ReplayFormat.MaxFrames)
+        if (_frames.Count >= FrameLimit)
         {
             // No replay holds more: a run left open this long ends here, as a level not completed.
-            Debug.LogWarning($"The run of level {Start.Level} has reached {ReplayFormat.MaxFrames} frames; its recording ends here.");
+            Debug.LogWarning($"The run of level {Start.Level} has reached {FrameLimit} frames; its recording ends here.");
             LevelRuns.SceneEnded();
             return;
         }

@@ -33,3 +33,26 @@ public sealed class RecordedRunTests
         Assert.Equal((true, run.Outcome.Score, run.Outcome.Loot), (run.Replay.Claim.Completed, run.Replay.Claim.Score, run.Replay.Claim.Loot));
     }
 }
+
+/// <summary>A run left open longer than any replay may be ends its recording there, as a level not completed, and still verifies.</summary>
+public sealed class LongRunTests
+{
+    [Fact]
+    public void A_run_that_reaches_the_frame_bound_ends_there_not_completed_and_verifies()
+    {
+        using var scratch = new Support.ScratchData("long-runs");
+        LevelRunRecorder.FrameLimit = 600;
+        using var host = new HeadlessHost(4, HeadlessLevelRun.FrameTime);
+        GameScenes.Register(host.World);
+        LevelRuns.Recording = true;
+        GameLaunch.Autoplay = true;
+        GameLaunch.OpenLevel(2);
+
+        var run = RecordedBotRun.PlayOpenedLevel(host)!;
+
+        Assert.Equal(600, run.Replay.Frames.Count);
+        Assert.Equal(ReplayClaim.None, run.Replay.Claim);
+        Assert.Contains(Debug.Lines, l => l.Contains("has reached 600 frames", StringComparison.Ordinal));
+        Assert.True(ReplayVerifier.Verify(run.File).Verified);
+    }
+}
