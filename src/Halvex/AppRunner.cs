@@ -66,7 +66,7 @@ public static class AppRunner
         {
             Halvex.Platform.Share.Clipboard.Writer = RaylibClipboard.SetText;
             // A replay is watched with no backend (it must log nobody in); the menu after it has the player's.
-            if (replay is not null && !ReplayFiles.Watch(host, replay)) return shutdown.Code;
+            if (replay is not null && !ReplayFiles.Watch(host, replay, host.SetTitle)) return shutdown.Code;
             shutdown.Backend = options.Offline ? null : EmbeddedBackend.Start(options.BackendAddress, host.World);
             Composition.Start(host.World, options);
             // The menu may run slower while nobody uses it; play never does.

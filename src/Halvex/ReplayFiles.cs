@@ -46,7 +46,7 @@ internal static class ReplayFiles
     /// Shows the replay in the window until it ends or the watcher leaves (Esc); Space pauses, F
     /// plays faster. False when the window closed during it.
     /// </summary>
-    public static bool Watch(GameHost host, Replay replay)
+    public static bool Watch(GameHost host, Replay replay, Action<string>? setTitle = null)
     {
         if (replay.Start.GameVersion != ReplayVerifier.GameVersion)
             Debug.LogWarning($"This replay was recorded by game version {replay.Start.GameVersion}; this is {ReplayVerifier.GameVersion}, so it may play differently.");
@@ -63,7 +63,10 @@ internal static class ReplayFiles
             }
             if (keys.GetKeyDown(Key.Escape) || keys.GetKeyDown(Key.Backspace)) leave = true;
         };
+        var title = $"Halvex - replay of level {replay.Start.Level} (Space pauses, F plays faster, Esc goes to the menu)";
+        setTitle?.Invoke(title);
         while (!leave && host.IsRunning && host.Step()) { }
+        setTitle?.Invoke("Halvex");
         if (!leave && host.IsRunning)
         {
             var outcome = watch.Outcome();

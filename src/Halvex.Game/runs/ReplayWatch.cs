@@ -1,9 +1,12 @@
+using Halvex.Platform.Ads;
+
 namespace Halvex.Game;
 
 /// <summary>
 /// A replay playing in a host, headless or in the window: fresh class-wide state and a scratch data
-/// folder (a replay never touches the player's own save), the run's start put back, and the recorded
-/// frames fed to the host in place of its device. Dispose to give the data folder back.
+/// folder (a replay never touches the player's own save), an advert network that never fills (the
+/// recording brings its adverts), the run's start put back, and the recorded frames fed to the host
+/// in place of its device. Dispose to give the data folder back.
 /// </summary>
 public sealed class ReplayWatch : IDisposable
 {
@@ -19,6 +22,10 @@ public sealed class ReplayWatch : IDisposable
         _replay = replay;
         _scratch = new ScratchPlayerData();
         ClassWideState.Reset();
+        // The adverts of a replay are the recorded ones: the network here never fills, so none can
+        // cover frames that no advert covered when the run was played.
+        AdNetwork.ResetShared();
+        AdNetworkSettings.ForceNoFill = true;
         GameScenes.Register(host.World);
         _session = new ReplaySession(replay);
         _session.Open(host.World);
@@ -55,6 +62,7 @@ public sealed class ReplayWatch : IDisposable
         _session.Close();
         if (_host.Playback == Playback) _host.Playback = null;
         ClassWideState.Reset();
+        AdNetwork.ResetShared();
         _scratch.Dispose();
     }
 }
