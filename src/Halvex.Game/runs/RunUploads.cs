@@ -128,6 +128,7 @@ public sealed class RunUploads
             Directory.CreateDirectory(_pending);
             File.WriteAllBytes(path, bytes);
             _awaitingProof = null;
+            _tokens.Remove(path);
             PruneLocalRuns();
             if (_copyTo is not null) File.WriteAllBytes(_copyTo, bytes);
             return true;
@@ -231,7 +232,18 @@ public sealed class RunUploads
         foreach (var old in local.Take(Math.Max(0, local.Length - MaxLocalRuns))) Delete(old);
     }
 
-    private static string TokenOf(string path)
+    // A file's token never changes: it is read from its prefix once (the folder is looked at every 30 s).
+    private readonly Dictionary<string, string> _tokens = new(StringComparer.Ordinal);
+
+    private string TokenOf(string path)
+    {
+        if (_tokens.TryGetValue(path, out var known)) return known;
+        var token = ReadToken(path);
+        _tokens[path] = token;
+        return token;
+    }
+
+    private static string ReadToken(string path)
     {
         try
         {
@@ -247,6 +259,7 @@ public sealed class RunUploads
     private void Delete(string path)
     {
         _awaitingProof = null;
+        _tokens.Remove(path);
         try { File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogWarning("Could not remove the sent run " + path + ": " + e.Message); }
     }
@@ -254,6 +267,7 @@ public sealed class RunUploads
     private void MoveToRefused(string path)
     {
         _awaitingProof = null;
+        _tokens.Remove(path);
         try
         {
             Directory.CreateDirectory(_refused);
