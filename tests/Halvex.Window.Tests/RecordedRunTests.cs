@@ -65,13 +65,3 @@ public sealed class RecordedRunTests : IDisposable
         Assert.Contains("checksum", refused.Errors);
     }
 }
-
-/// <summary>A theory that needs a display; skipped with a reason where there is none.</summary>
-public sealed class WindowTheoryAttribute : TheoryAttribute
-{
-    public WindowTheoryAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No DISPLAY is set: run the window tests under xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet test.";
-    }
-}
