@@ -21,6 +21,7 @@ internal static class GameScene
     public static void Build()
     {
         Save.Ensure();
+        LevelRuns.SceneBuilt(World.Require());
         if (GameLaunch.Autoplay) AddPilot();
         var camera = SceneCommon.Camera();
         BackgroundBuild.Build();
