@@ -32,7 +32,8 @@ internal static class CareerPlot
             chapters.Select(c => (double)c).ToArray(), chapters.Select(c => c.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray());
         plot.Axes.SetLimitsX(chapters.FirstOrDefault() - 0.5, chapters.LastOrDefault() + 0.5);
         plot.Axes.SetLimitsY(0, 105);
-        plot.Axes.SetLimitsY(0, 3.5, hearts);
+        var mostHearts = bot.Concat(human).Select(c => c.MedianHeartsLost).DefaultIfEmpty(0).Max();
+        plot.Axes.SetLimitsY(0, Math.Max(3, Math.Ceiling(mostHearts * 1.15)), hearts);
         plot.ShowLegend(Alignment.LowerLeft);
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         plot.SavePng(path, 1000, 600);
