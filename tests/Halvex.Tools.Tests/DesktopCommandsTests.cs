@@ -37,6 +37,12 @@ public sealed class DesktopCommandsTests
                 var icon = File.ReadAllBytes(Path.Combine(prefix, "share", "icons", "hicolor", $"{size}x{size}", "apps", "halvex.png"));
                 Assert.Equal(size, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(icon.AsSpan(16)));
             }
+            // Under /usr/local or a package's root every user's desktop reads them.
+            if (!OperatingSystem.IsWindows())
+            {
+                foreach (var file in Directory.EnumerateFiles(prefix, "*", SearchOption.AllDirectories))
+                    Assert.True((File.GetUnixFileMode(file) & UnixFileMode.OtherRead) != 0, $"{file} is not readable by other users");
+            }
         }
         finally
         {
