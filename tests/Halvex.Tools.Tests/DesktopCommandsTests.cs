@@ -32,6 +32,12 @@ public sealed class DesktopCommandsTests
             Assert.Equal("[Desktop Entry]", entry[0]);
             Assert.Contains("Exec=/opt/halvex/Halvex", entry);
             Assert.Contains("Icon=halvex", entry);
+            // The desktop's own checker, where installed (Debian's desktop-file-utils).
+            if (Packaging.ChildProcess.OnPath("desktop-file-validate"))
+            {
+                var validated = Packaging.ChildProcess.Run("desktop-file-validate", [Path.Combine(prefix, "share", "applications", "halvex.desktop")]);
+                Assert.True(validated.ExitCode == 0 && validated.Output.Trim().Length == 0, validated.Output + validated.Errors);
+            }
             foreach (var size in Halvex.Game.AppIcon.Sizes)
             {
                 var icon = File.ReadAllBytes(Path.Combine(prefix, "share", "icons", "hicolor", $"{size}x{size}", "apps", "halvex.png"));

@@ -45,7 +45,7 @@ public static class DesktopCommands
     public static string Entry(string executable) => $"""
         [Desktop Entry]
         Type=Application
-        Version=1.5
+        Version=1.4
         Name=Halvex
         GenericName=Arcade shooter
         Comment=Steer a graphics card along the bottom row and clear the levels

@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using System.Net.Http.Json;
+using Halvex.Tools.Packaging;
+
+namespace Halvex.Tools.Tests.Packaging;
+
+/// <summary>
+/// The two .deb files as built and unpacked: their control fields, the game's desktop entry (checked by
+/// desktop-file-validate) and icons, the installed game answering --version, and the server started
+/// by its unit's own command line on a scratch data folder, reading the packaged settings and answering.
+/// </summary>
+public sealed class BuiltPackagesTests(BuiltPackages packages) : IClassFixture<BuiltPackages>
+{
+    private static string Field(string deb, string field)
+    {
+        var run = ChildProcess.Run("dpkg-deb", ["--field", deb, field]);
+        Assert.True(run.ExitCode == 0, run.Errors);
+        return run.Output.Trim();
+    }
+
+    [DebianTheory]
+    [InlineData("halvex", "Depends", "libgl1")]
+    [InlineData("halvex", "Depends", "libx11-6")]
+    [InlineData("halvex", "Depends", "libxrandr2")]
+    [InlineData("halvex", "Depends", "libicu72 |")]
+    [InlineData("halvex", "Section", "games")]
+    [InlineData("halvex-server", "Depends", "adduser")]
+    [InlineData("halvex-server", "Depends", "libicu72 |")]
+    public void The_control_fields_name_what_the_builds_load(string name, string field, string expected)
+    {
+        var deb = packages.Deb(name);
+
+        Assert.Equal(name, Field(deb, "Package"));
+        Assert.Equal(PackageCommand.Version, Field(deb, "Version"));
+        Assert.Equal("amd64", Field(deb, "Architecture"));
+        Assert.Contains(expected, Field(deb, field));
+    }
+
+    [DebianFact]
+    public void Packaging_shows_its_progress()
+    {
+        _ = packages.Output;
+
+        Assert.Contains("publishing halvex (linux-x64, self-contained", packages.Progress);
+        Assert.Contains("building halvex-server_" + PackageCommand.Version + "_amd64.deb with dpkg-deb", packages.Progress);
+        Assert.Contains("wrote " + packages.Deb("halvex-server"), packages.Progress);
+    }
+
+    [DebianFact]
+    public void The_game_installs_under_opt_with_a_command_a_valid_desktop_entry_and_its_icons()
+    {
+        var root = packages.Root(GamePackage.Name);
+        var entry = Path.Combine(root, "usr", "share", "applications", "halvex.desktop");
+
+        Assert.Equal("/opt/halvex/Halvex", new FileInfo(Path.Combine(root, "usr", "bin", "halvex")).LinkTarget);
+        if (ChildProcess.OnPath("desktop-file-validate"))
+        {
+            var validated = ChildProcess.Run("desktop-file-validate", [entry]);
+            Assert.True(validated.ExitCode == 0 && validated.Output.Trim().Length == 0, validated.Output + validated.Errors);
+        }
+        Assert.Contains("Exec=halvex", File.ReadAllLines(entry));
+        foreach (var size in Halvex.Game.AppIcon.Sizes)
+            Assert.True(File.Exists(Path.Combine(root, "usr", "share", "icons", "hicolor", $"{size}x{size}", "apps", "halvex.png")), $"no {size}px icon");
+        // Symbols stay out of the package.
+        Assert.Empty(Directory.GetFiles(Path.Combine(root, "opt", "halvex"), "*.pdb"));
+    }
+
+    [DebianFact]
+    public void The_installed_game_answers_version()
+    {
+        var run = ChildProcess.Run(Path.Combine(packages.Root(GamePackage.Name), "opt", "halvex", "Halvex"), ["--version"]);
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.Equal("Halvex " + PackageCommand.Version, run.Output.Trim());
+    }
+
+    [DebianFact]
+    public void The_server_package_carries_its_unit_and_its_settings_as_a_conffile()
+    {
+        var root = packages.Root(ServerPackage.Name);
+
+        Assert.Equal(ServerFiles.Unit, File.ReadAllText(Path.Combine(root, "lib", "systemd", "system", "halvex-server.service")));
+        Assert.Equal(ServerPackage.ConfigFile, new FileInfo(Path.Combine(root, "opt", "halvex-server", "appsettings.Production.json")).LinkTarget);
+        var conffiles = ChildProcess.Run("dpkg-deb", ["--info", packages.Deb(ServerPackage.Name), "conffiles"]);
+        Assert.Equal([ServerPackage.ConfigFile], conffiles.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    /// <summary>
+    /// ExecStart as systemd would run it, with the unpacked root in place of "/": the installed folder and
+    /// the state folder moved into scratch, the settings link pointed at the packaged settings, whose
+    /// address is made a free port (appsettings.json's own is 5080, so another port shows they were read).
+    /// </summary>
+    [DebianFact]
+    public async Task The_server_starts_from_its_units_command_line_reads_the_settings_and_answers()
+    {
+        var root = packages.Root(ServerPackage.Name);
+        var data = Directory.CreateDirectory(Path.Combine(root, "var", "lib", "halvex")).FullName;
+        var settings = Path.Combine(root, "etc", "halvex", "server.json");
+        File.WriteAllText(settings, File.ReadAllText(settings).Replace("http://127.0.0.1:5080", "http://127.0.0.1:0", StringComparison.Ordinal));
+        var link = Path.Combine(root, "opt", "halvex-server", "appsettings.Production.json");
+        File.Delete(link);
+        File.CreateSymbolicLink(link, settings);
+        var execStart = File.ReadAllLines(Path.Combine(root, "lib", "systemd", "system", "halvex-server.service"))
+            .Single(l => l.StartsWith("ExecStart=", StringComparison.Ordinal))["ExecStart=".Length..]
+            .Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var start = new ProcessStartInfo(root + execStart[0]) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = data };
+        foreach (var argument in execStart.Skip(1)) start.ArgumentList.Add(argument == ServerPackage.DataFolder ? data : argument);
+
+        using var server = Process.Start(start)!;
+        try
+        {
+            var errors = server.StandardError.ReadToEndAsync();
+            var listening = await ReadUntilAsync(server.StandardOutput, "Halvex server listening on ");
+            Assert.True(listening is not null, "the server did not start: " + (server.HasExited ? await errors : "no answer within a minute"));
+            var address = new Uri(listening);
+            Assert.NotEqual(5080, address.Port);
+
+            using var http = new HttpClient { BaseAddress = address };
+            using var login = await http.PostAsJsonAsync("client/login", new { customId = "package-check", createAccount = true });
+            Assert.Equal(System.Net.HttpStatusCode.OK, login.StatusCode);
+            Assert.True(File.Exists(Path.Combine(data, "halvex.db")), "the server's database is not in the data folder its unit gives");
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill();
+            await server.WaitForExitAsync();
+        }
+    }
+
+    private static async Task<string?> ReadUntilAsync(StreamReader output, string prefix)
+    {
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+        try
+        {
+            while (await output.ReadLineAsync(limit.Token) is { } line)
+            {
+                if (line.StartsWith(prefix, StringComparison.Ordinal)) return line[prefix.Length..].Trim();
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        return null;
+    }
+}
