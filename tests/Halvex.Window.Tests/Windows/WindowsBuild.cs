@@ -52,13 +52,13 @@ public sealed class WindowsBuild : IDisposable
     /// </summary>
     private void MakePrefix()
     {
-        var made = AppProcess.Run(Wine.Program!, ["wineboot", "--init"], TimeSpan.FromMinutes(3), WineEnvironment(new Dictionary<string, string?> { ["DISPLAY"] = null }));
+        var made = AppProcess.Run(Wine.Required, ["wineboot", "--init"], TimeSpan.FromMinutes(3), WineEnvironment(new Dictionary<string, string?> { ["DISPLAY"] = null }));
         Assert.True(made.ExitCode == 0, "Wine could not make its prefix: " + made.Errors);
     }
 
     /// <summary>Runs <paramref name="program"/> of the build (Halvex.exe, Halvex.WalletApp.exe) under Wine.</summary>
     public AppProcess.Result Run(string program, TimeSpan limit, IReadOnlyDictionary<string, string?>? environment, params string[] args)
-        => AppProcess.Run(Wine.Program!, [Path.Combine(Folder, program), .. args], limit, WineEnvironment(environment));
+        => AppProcess.Run(Wine.Required, [Path.Combine(Folder, program), .. args], limit, WineEnvironment(environment));
 
     private Dictionary<string, string?> WineEnvironment(IReadOnlyDictionary<string, string?>? environment)
     {
@@ -103,6 +103,15 @@ public static class Wine
         .FirstOrDefault(File.Exists);
 
     public const string Missing = "Wine is not installed (Debian: apt-get install wine wine64; .ci/run installs it): the Windows build is not run.";
+
+    /// <summary>
+    /// Where the Windows build must be tested (CI sets HALVEX_REQUIRE_WINE=1): the tests run without
+    /// Wine and fail with <see cref="Missing"/>, rather than skip.
+    /// </summary>
+    public static bool Skipped => Program is null && Environment.GetEnvironmentVariable("HALVEX_REQUIRE_WINE") != "1";
+
+    /// <summary>Wine's path; fails the test where it is missing.</summary>
+    public static string Required => Program ?? throw new InvalidOperationException(Missing);
 }
 
 /// <summary>A test of the Windows build under Wine; skipped with a reason where Wine is missing.</summary>
@@ -110,7 +119,7 @@ public sealed class WineFactAttribute : FactAttribute
 {
     public WineFactAttribute()
     {
-        if (Wine.Program is null) Skip = Wine.Missing;
+        if (Wine.Skipped) Skip = Wine.Missing;
     }
 }
 
@@ -119,7 +128,7 @@ public sealed class WineTheoryAttribute : TheoryAttribute
 {
     public WineTheoryAttribute()
     {
-        if (Wine.Program is null) Skip = Wine.Missing;
+        if (Wine.Skipped) Skip = Wine.Missing;
     }
 }
 
@@ -128,7 +137,7 @@ public sealed class WineWindowFactAttribute : FactAttribute
 {
     public WineWindowFactAttribute()
     {
-        if (Wine.Program is null) Skip = Wine.Missing;
+        if (Wine.Skipped) Skip = Wine.Missing;
         else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Skip = "No DISPLAY is set: run the window tests under xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet test.";
     }
