@@ -85,6 +85,19 @@ public sealed class BuiltPackagesTests(BuiltPackages packages) : IClassFixture<B
         Assert.Equal([ServerPackage.ConfigFile], conffiles.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
+    /// <summary>systemd's own measure of the unit's confinement stays at "OK" or better (0 to 10, lower is safer).</summary>
+    [DebianFact]
+    public void Systemd_rates_the_units_exposure_low()
+    {
+        if (!ChildProcess.OnPath("systemd-analyze")) return;
+        var unit = Path.Combine(packages.Root(ServerPackage.Name), "lib", "systemd", "system", "halvex-server.service");
+
+        // The threshold counts tenths of the printed level: 35 is 3.5, "OK".
+        var rated = ChildProcess.Run("systemd-analyze", ["security", "--offline=yes", "--threshold=35", unit]);
+
+        Assert.True(rated.ExitCode == 0, rated.Output + rated.Errors);
+    }
+
     /// <summary>
     /// ExecStart as systemd would run it, with the unpacked root in place of "/": the installed folder and
     /// the state folder moved into scratch, the settings link pointed at the packaged settings, whose

@@ -41,6 +41,7 @@ public sealed class ServerFilesTests : IDisposable
     [InlineData("RestrictAddressFamilies", "AF_UNIX AF_INET AF_INET6")]
     [InlineData("CapabilityBoundingSet", "")]
     [InlineData("SystemCallArchitectures", "native")]
+    [InlineData("ProtectProc", "invisible")]
     [InlineData("WantedBy", "multi-user.target")]
     public void The_unit_sets(string key, string value)
     {

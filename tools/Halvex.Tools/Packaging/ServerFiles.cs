@@ -47,6 +47,9 @@ public static class ServerFiles
         CapabilityBoundingSet=
         AmbientCapabilities=
         SystemCallArchitectures=native
+        RemoveIPC=true
+        PrivateMounts=true
+        ProtectProc=invisible
 
         [Install]
         WantedBy=multi-user.target
