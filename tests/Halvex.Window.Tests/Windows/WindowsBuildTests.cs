@@ -72,33 +72,53 @@ public sealed class WindowsBuildTests(WindowsBuild build) : IClassFixture<Window
         Assert.StartsWith(expected, line);
     }
 
-    /// <summary>The terms panel, drawn by the Windows build's window and by the Linux one, compared as the visual tests compare.</summary>
+    /// <summary>
+    /// The menu drawn by the Windows build's window and by the Linux one, compared as the visual tests
+    /// compare: the terms panel over the menu, then the level select behind it.
+    /// </summary>
     [WineWindowFact]
-    public void Its_window_draws_the_terms_as_the_Linux_window_does()
+    public void Its_window_draws_the_menu_as_the_Linux_window_does()
     {
         var folder = build.NewScratchFolder("window");
         string[] options = ["--offline", "--ads-no-fill", "--seed", "3", "--size", "270x480"];
-        const string steps = "until AcceptAgbs\n# The loading screen and the start-up bar cover the menu for a few seconds.\nwait 8\ntap? Close\nwait 0.5\nshot {0}\n";
+        string Steps(Func<string, string> shot) => $"""
+            until AcceptAgbs
+            # The loading screen and the start-up bar cover the menu for a few seconds.
+            wait 8
+            tap? Close
+            wait 0.5
+            shot {shot("terms")}
+            tap AcceptAgbs
+            tap? CloseTutorial
+            tap? CloseTutorialPanel
+            wait 1
+            shot {shot("level-select")}
 
-        var linuxShot = Path.Combine(folder, "linux.png");
+            """;
+        string Shot(string side, string screen) => Path.Combine(folder, $"{side}-{screen}.png");
+
         var linuxScript = Path.Combine(folder, "linux.txt");
-        File.WriteAllText(linuxScript, string.Format(System.Globalization.CultureInfo.InvariantCulture, steps, linuxShot));
+        File.WriteAllText(linuxScript, Steps(screen => Shot("linux", screen)));
         var linux = AppProcess.Run(Limit, new Dictionary<string, string?> { ["HALVEX_DATA_DIR"] = Path.Combine(folder, "linux-data") },
             [.. options, "--script", linuxScript]);
         Assert.True(linux.ExitCode == 0, $"the Linux window's script failed (exit {linux.ExitCode}): {linux.Errors}");
 
-        var windowsShot = Path.Combine(folder, "windows.png");
-        var windowsScript = WithWindowsLineEndings(string.Format(System.Globalization.CultureInfo.InvariantCulture, steps, WindowsBuild.WindowsPath(windowsShot)), "window");
+        var windowsScript = WithWindowsLineEndings(Steps(screen => WindowsBuild.WindowsPath(Shot("windows", screen))), "window");
         var windows = build.Run("Halvex.exe", Limit, new Dictionary<string, string?> { ["HALVEX_DATA_DIR"] = WindowsBuild.WindowsPath(Path.Combine(folder, "windows-data")) },
             [.. options, "--script", WindowsBuild.WindowsPath(windowsScript)]);
         Assert.True(windows.ExitCode == 0, $"the Windows window's script failed under Wine (exit {windows.ExitCode}):\n{windows.Output}\n{windows.Errors}");
 
-        var difference = ImageDifference.Between(PngImage.Load(linuxShot), PngImage.Load(windowsShot));
-        if (difference.SizeMismatch is null && difference.Share <= VisualJourneyTests.MaxShare) return;
-        var kept = Path.Combine(Path.GetTempPath(), "halvex-visual-failures", "windows-terms.png");
-        Directory.CreateDirectory(Path.GetDirectoryName(kept)!);
-        File.Copy(windowsShot, kept, overwrite: true);
-        Assert.Fail($"the Windows window differs from the Linux one: {difference.SizeMismatch ?? $"{difference.Share:P1} of the pixels"}; the shot is kept at {kept}");
+        var failures = new List<string>();
+        foreach (var screen in new[] { "terms", "level-select" })
+        {
+            var difference = ImageDifference.Between(PngImage.Load(Shot("linux", screen)), PngImage.Load(Shot("windows", screen)));
+            if (difference.SizeMismatch is null && difference.Share <= VisualJourneyTests.MaxShare) continue;
+            var kept = Path.Combine(Path.GetTempPath(), "halvex-visual-failures", $"windows-{screen}.png");
+            Directory.CreateDirectory(Path.GetDirectoryName(kept)!);
+            File.Copy(Shot("windows", screen), kept, overwrite: true);
+            failures.Add($"{screen}: {difference.SizeMismatch ?? $"{difference.Share:P1} of the pixels differ (at most {VisualJourneyTests.MaxShare:P0})"}; the Windows shot is kept at {kept}");
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
     /// <summary>A script as a Windows editor saves it: CRLF line endings.</summary>
