@@ -4,7 +4,8 @@ namespace Halvex.Window.Tests.Windows;
 /// The Windows build as a player on Windows gets it, run under Wine: it answers its options, plays the
 /// first level with the embedded backend (SQLite through its Windows library), keeps the player's files
 /// under %LOCALAPPDATA%, reads scripts written with Windows line endings, starts the wallet stand-in
-/// without a dotnet of its own, and draws the same screen the Linux window draws.
+/// without a dotnet of its own, opens links in the system's browser, and draws the menu as the Linux
+/// window draws it.
 /// </summary>
 public sealed class WindowsBuildTests(WindowsBuild build) : IClassFixture<WindowsBuild>
 {
@@ -70,6 +71,48 @@ public sealed class WindowsBuildTests(WindowsBuild build) : IClassFixture<Window
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         var line = Assert.Single(run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         Assert.StartsWith(expected, line);
+    }
+
+    /// <summary>
+    /// A link opens through Windows' own opener (the shell's default browser, never "cmd /c start").
+    /// Under Wine that is winebrowser, which hands the address to the host's xdg-open: here a stand-in
+    /// that writes down what it was given.
+    /// </summary>
+    [WineFact]
+    public void A_link_opens_in_the_systems_default_browser()
+    {
+        var folder = build.NewScratchFolder("browser");
+        var opened = Path.Combine(folder, "opened.txt");
+        var stubs = Directory.CreateDirectory(Path.Combine(folder, "bin")).FullName;
+        File.WriteAllText(Path.Combine(stubs, "xdg-open"), $"#!/bin/sh\necho \"$*\" >> '{opened}'\n");
+        // Wine runs on Linux and the like only.
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(Path.Combine(stubs, "xdg-open"), (UnixFileMode)0b111_101_101);
+        var script = WithWindowsLineEndings("""
+            until AcceptAgbs
+            wait 3
+            tap? Close
+            tap AcceptAgbs
+            tap? CloseTutorial
+            tap? CloseTutorialPanel
+            tap LoadSettingsValues
+            until Website
+            tap Website
+            wait 1
+
+            """, "browser-script");
+
+        var run = build.Run("Halvex.exe", Limit, new Dictionary<string, string?>
+        {
+            ["HALVEX_DATA_DIR"] = WindowsBuild.WindowsPath(Path.Combine(folder, "data")),
+            ["PATH"] = stubs + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH"),
+        }, "--headless", "--offline", "--ads-no-fill", "--seed", "3", "--script", WindowsBuild.WindowsPath(script));
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.Output}\n{run.Errors}");
+        // The opener runs apart from the game: give it time to be started.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!File.Exists(opened) && waited.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(50);
+        Assert.True(File.Exists(opened), "no browser was started for the link");
+        Assert.Equal(["https://halvex.example/"], File.ReadAllLines(opened));
     }
 
     /// <summary>
