@@ -80,7 +80,9 @@ public sealed class BuiltPackagesTests(BuiltPackages packages) : IClassFixture<B
         var root = packages.Root(ServerPackage.Name);
 
         Assert.Equal(ServerFiles.Unit, File.ReadAllText(Path.Combine(root, "lib", "systemd", "system", "halvex-server.service")));
-        Assert.Equal(ServerPackage.ConfigFile, new FileInfo(Path.Combine(root, "opt", "halvex-server", "appsettings.Production.json")).LinkTarget);
+        // Read from the package itself: the start test points the unpacked link elsewhere.
+        var listing = ChildProcess.Run("dpkg-deb", ["--contents", packages.Deb(ServerPackage.Name)]).Output;
+        Assert.Contains("./opt/halvex-server/appsettings.Production.json -> " + ServerPackage.ConfigFile + "\n", listing);
         var conffiles = ChildProcess.Run("dpkg-deb", ["--info", packages.Deb(ServerPackage.Name), "conffiles"]);
         Assert.Equal([ServerPackage.ConfigFile], conffiles.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
@@ -100,19 +102,47 @@ public sealed class BuiltPackagesTests(BuiltPackages packages) : IClassFixture<B
 
     /// <summary>
     /// ExecStart as systemd would run it, with the unpacked root in place of "/": the installed folder and
-    /// the state folder moved into scratch, the settings link pointed at the packaged settings, whose
-    /// address is made a free port (appsettings.json's own is 5080, so another port shows they were read).
+    /// the state folder moved into scratch and the settings link pointed at the packaged settings. As
+    /// packaged they lack the payment service, and the server refuses to start, naming it; with it filled
+    /// in and the address made a free port (appsettings.json's own is 5080, so another port shows the
+    /// settings were read) it starts on the data folder and answers.
     /// </summary>
     [DebianFact]
-    public async Task The_server_starts_from_its_units_command_line_reads_the_settings_and_answers()
+    public async Task The_server_starts_from_its_units_command_line_on_the_operators_settings()
     {
         var root = packages.Root(ServerPackage.Name);
         var data = Directory.CreateDirectory(Path.Combine(root, "var", "lib", "halvex")).FullName;
         var settings = Path.Combine(root, "etc", "halvex", "server.json");
-        File.WriteAllText(settings, File.ReadAllText(settings).Replace("http://127.0.0.1:5080", "http://127.0.0.1:0", StringComparison.Ordinal));
+        var packaged = File.ReadAllText(settings);
         var link = Path.Combine(root, "opt", "halvex-server", "appsettings.Production.json");
         File.Delete(link);
         File.CreateSymbolicLink(link, settings);
+
+        var refused = await StartAsync(root, data);
+        Assert.Equal(2, refused.ExitCode);
+        Assert.Contains("PaymentService:BaseUrl", refused.Errors);
+
+        File.WriteAllText(settings, packaged
+            .Replace("http://127.0.0.1:5080", "http://127.0.0.1:0", StringComparison.Ordinal)
+            .Replace("\"BaseUrl\": \"\"", "\"BaseUrl\": \"https://payments.example/\"", StringComparison.Ordinal)
+            .Replace("\"ClientId\": \"\"", "\"ClientId\": \"package-check\"", StringComparison.Ordinal)
+            .Replace("\"ClientSecret\": \"\"", "\"ClientSecret\": \"package-check-secret\"", StringComparison.Ordinal));
+        var started = await StartAsync(root, data, async address =>
+        {
+            Assert.NotEqual(5080, address.Port);
+            using var http = new HttpClient { BaseAddress = address };
+            using var login = await http.PostAsJsonAsync("client/login", new { customId = "package-check", createAccount = true });
+            Assert.Equal(System.Net.HttpStatusCode.OK, login.StatusCode);
+        });
+        Assert.True(started.Listening, "the server did not start: " + started.Errors);
+        Assert.True(File.Exists(Path.Combine(data, "halvex.db")), "the server's database is not in the data folder its unit gives");
+    }
+
+    private sealed record ServerRun(bool Listening, int ExitCode, string Errors);
+
+    /// <summary>Starts ExecStart's command line in the unpacked root; once it listens, <paramref name="whileListening"/> runs and the server is stopped.</summary>
+    private static async Task<ServerRun> StartAsync(string root, string data, Func<Uri, Task>? whileListening = null)
+    {
         var execStart = File.ReadAllLines(Path.Combine(root, "lib", "systemd", "system", "halvex-server.service"))
             .Single(l => l.StartsWith("ExecStart=", StringComparison.Ordinal))["ExecStart=".Length..]
             .Split(' ', StringSplitOptions.RemoveEmptyEntries);
@@ -120,24 +150,20 @@ public sealed class BuiltPackagesTests(BuiltPackages packages) : IClassFixture<B
         foreach (var argument in execStart.Skip(1)) start.ArgumentList.Add(argument == ServerPackage.DataFolder ? data : argument);
 
         using var server = Process.Start(start)!;
+        var errors = server.StandardError.ReadToEndAsync();
         try
         {
-            var errors = server.StandardError.ReadToEndAsync();
             var listening = await ReadUntilAsync(server.StandardOutput, "Halvex server listening on ");
-            Assert.True(listening is not null, "the server did not start: " + (server.HasExited ? await errors : "no answer within a minute"));
-            var address = new Uri(listening);
-            Assert.NotEqual(5080, address.Port);
-
-            using var http = new HttpClient { BaseAddress = address };
-            using var login = await http.PostAsJsonAsync("client/login", new { customId = "package-check", createAccount = true });
-            Assert.Equal(System.Net.HttpStatusCode.OK, login.StatusCode);
-            Assert.True(File.Exists(Path.Combine(data, "halvex.db")), "the server's database is not in the data folder its unit gives");
+            if (listening is not null && whileListening is not null) await whileListening(new Uri(listening));
+            if (listening is null && !server.HasExited) return new ServerRun(false, -1, "no answer within a minute");
+            if (listening is not null) return new ServerRun(true, 0, "");
         }
         finally
         {
             if (!server.HasExited) server.Kill();
             await server.WaitForExitAsync();
         }
+        return new ServerRun(false, server.ExitCode, await errors);
     }
 
     private static async Task<string?> ReadUntilAsync(StreamReader output, string prefix)

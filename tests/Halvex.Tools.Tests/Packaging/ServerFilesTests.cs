@@ -43,6 +43,7 @@ public sealed class ServerFilesTests : IDisposable
     [InlineData("SystemCallArchitectures", "native")]
     [InlineData("ProtectProc", "invisible")]
     [InlineData("WantedBy", "multi-user.target")]
+    [InlineData("RestartPreventExitStatus", "2")]
     public void The_unit_sets(string key, string value)
     {
         Assert.Equal([value], UnitKeys().GetValueOrDefault(key));
@@ -72,9 +73,11 @@ public sealed class ServerFilesTests : IDisposable
         Assert.Equal("http://127.0.0.1:5080", configuration["Urls"]);
         Assert.Equal("sqlite", configuration["Store"]);
         Assert.Equal("", configuration["Operator:Key"]);
+        // The payment service is the operator's to fill in: no built-in or development value stands in.
+        Assert.Equal("", configuration["PaymentService:BaseUrl"]);
+        Assert.Equal("", configuration["PaymentService:ClientSecret"]);
         // Keys shown only as comments stay unset, so the built-in values still hold.
         Assert.Null(configuration["ConnectionString"]);
-        Assert.Null(configuration["PaymentService:ClientSecret"]);
     }
 
     /// <summary>

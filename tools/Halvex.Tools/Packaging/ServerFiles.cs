@@ -22,6 +22,8 @@ public static class ServerFiles
         WorkingDirectory={{ServerPackage.DataFolder}}
         Restart=on-failure
         RestartSec=5
+        # Settings the server refuses (exit code 2) stay refused until the operator changes them.
+        RestartPreventExitStatus=2
         TimeoutStopSec=30
         StateDirectory=halvex
         StateDirectoryMode=0750
@@ -71,18 +73,23 @@ public static class ServerFiles
           // "ConnectionString": "Host=db.example;Database=halvex;Username=halvex;Password=...",
           "Store": "sqlite",
 
+          // The payment service the server pays through, and this server's client identifier and secret
+          // there. Required: until they are set the server refuses to start and says which is missing.
+          "PaymentService": { "BaseUrl": "", "ClientId": "", "ClientSecret": "" },
+
           // The operator console's sign-in key; the console stays closed while it is empty.
           "Operator": { "Key": "" },
-
-          // The real payment service; empty BaseUrl uses the stand-in this server serves.
-          // "PaymentService": { "BaseUrl": "https://...", "ClientId": "...", "ClientSecret": "..." },
 
           "Logging": { "LogLevel": { "Default": "Information", "Microsoft.AspNetCore": "Warning" } }
         }
 
         """;
 
-    /// <summary>Creates the service's user once, hands it the data folder and the settings, then starts the service.</summary>
+    /// <summary>
+    /// Creates the service's user once and hands it the data folder and the settings. A first install
+    /// enables the service but leaves it stopped: it needs the payment service's settings before it
+    /// can start. An upgrade restarts it if it was running.
+    /// </summary>
     public const string PostInst = $$"""
         #!/bin/sh
         set -e
@@ -101,12 +108,13 @@ public static class ServerFiles
         if [ "$1" = configure ] || [ "$1" = abort-upgrade ]; then
             if [ -d /run/systemd/system ]; then
                 systemctl daemon-reload >/dev/null || true
-                systemctl enable {{ServerPackage.UnitName}} >/dev/null || true
+                systemctl enable {{ServerPackage.UnitName}} >/dev/null 2>&1 || true
                 if [ -n "$2" ]; then
-                    systemctl restart {{ServerPackage.UnitName}} >/dev/null || true
-                else
-                    systemctl start {{ServerPackage.UnitName}} >/dev/null || true
+                    systemctl try-restart {{ServerPackage.UnitName}} >/dev/null || true
                 fi
+            fi
+            if [ -z "$2" ]; then
+                echo "halvex-server: set the payment service in {{ServerPackage.ConfigFile}}, then: systemctl start halvex-server" >&2
             fi
         fi
         exit 0
