@@ -28,7 +28,6 @@ public static class ServerFiles
         StateDirectory=halvex
         StateDirectoryMode=0750
         ConfigurationDirectory=halvex
-        Environment=DOTNET_CLI_TELEMETRY_OPTOUT=1
         UMask=0027
         NoNewPrivileges=true
         ProtectSystem=strict
