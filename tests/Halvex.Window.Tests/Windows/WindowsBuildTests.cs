@@ -59,6 +59,23 @@ public sealed class WindowsBuildTests(WindowsBuild build) : IClassFixture<Window
             Assert.Single(logs);
     }
 
+    /// <summary>
+    /// Started from Explorer or a shortcut, neither program opens a console beside its window: both are
+    /// Windows GUI programs (subsystem 2 in the PE header; a console program is 3). Their output through
+    /// a pipe is the version test's and the wallet test's.
+    /// </summary>
+    [WineTheory]
+    [InlineData("Halvex.exe")]
+    [InlineData("Halvex.WalletApp.exe")]
+    public void Its_programs_open_no_console_window(string program)
+    {
+        var image = File.ReadAllBytes(Path.Combine(build.Folder, program));
+        var header = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(image.AsSpan(0x3C));
+
+        Assert.Equal("PE\0\0"u8.ToArray(), image.AsSpan(header, 4).ToArray());
+        Assert.Equal(2, System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(image.AsSpan(header + 0x5C)));
+    }
+
     /// <summary>The stand-in beside the game starts as its own program: a Windows player has no dotnet to run a library with.</summary>
     [WineTheory]
     [InlineData("approve", "25", "TransactionSuccessful wallet-")]
