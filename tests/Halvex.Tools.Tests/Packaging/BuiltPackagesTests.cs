@@ -65,13 +65,17 @@ public sealed class BuiltPackagesTests(BuiltPackages packages) : IClassFixture<B
         Assert.Empty(Directory.GetFiles(Path.Combine(root, "opt", "halvex"), "*.pdb"));
     }
 
-    [DebianFact]
-    public void The_installed_game_answers_version()
+    /// <summary>The installed programs run by themselves, with no dotnet on the PATH: the game, and the wallet stand-in it starts.</summary>
+    [DebianTheory]
+    [InlineData("Halvex", "--version", "Halvex 1.0.0")]
+    [InlineData("Halvex.WalletApp", "--amount 25 --symbol DRV --client-id pgu --package com.tallowpeak.dadedodurir.wallet", "TransactionSuccessful wallet-")]
+    public void The_installed_programs_run_without_a_dotnet(string program, string arguments, string expected)
     {
-        var run = ChildProcess.Run(Path.Combine(packages.Root(GamePackage.Name), "opt", "halvex", "Halvex"), ["--version"]);
+        var run = ChildProcess.Run(Path.Combine(packages.Root(GamePackage.Name), "opt", "halvex", program), arguments.Split(' '),
+            new Dictionary<string, string> { ["PATH"] = "/nonexistent", ["HALVEX_WALLET_ANSWER"] = "approve", ["DOTNET_ROOT"] = "/nonexistent" });
 
         Assert.True(run.ExitCode == 0, run.Errors);
-        Assert.Equal("Halvex " + PackageCommand.Version, run.Output.Trim());
+        Assert.StartsWith(expected.Replace("1.0.0", PackageCommand.Version, StringComparison.Ordinal), run.Output.Trim());
     }
 
     [DebianFact]
@@ -154,16 +158,25 @@ public sealed class BuiltPackagesTests(BuiltPackages packages) : IClassFixture<B
         try
         {
             var listening = await ReadUntilAsync(server.StandardOutput, "Halvex server listening on ");
-            if (listening is not null && whileListening is not null) await whileListening(new Uri(listening));
-            if (listening is null && !server.HasExited) return new ServerRun(false, -1, "no answer within a minute");
-            if (listening is not null) return new ServerRun(true, 0, "");
+            if (listening is not null)
+            {
+                if (whileListening is not null) await whileListening(new Uri(listening));
+                return new ServerRun(true, 0, "");
+            }
+            // Its output ended without the line: the server is on its way out, with its reason on the error output.
+            using var ending = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+            await server.WaitForExitAsync(ending.Token);
+            return new ServerRun(false, server.ExitCode, await errors);
+        }
+        catch (OperationCanceledException)
+        {
+            return new ServerRun(false, -1, "no answer within a minute");
         }
         finally
         {
             if (!server.HasExited) server.Kill();
             await server.WaitForExitAsync();
         }
-        return new ServerRun(false, server.ExitCode, await errors);
     }
 
     private static async Task<string?> ReadUntilAsync(StreamReader output, string prefix)
