@@ -20,8 +20,14 @@ public sealed class BuiltPackages : IDisposable
 
     public string Deb(string name) => Path.Combine(Output, $"{name}_{PackageCommand.Version}_amd64.deb");
 
-    /// <summary>The scratch root the package is unpacked in.</summary>
-    public string Root(string name) => Path.Combine(_scratch, "root", name);
+    /// <summary>The scratch root the package is unpacked in (built and unpacked on first use).</summary>
+    public string Root(string name)
+    {
+        _ = Output;
+        return RootPath(name);
+    }
+
+    private string RootPath(string name) => Path.Combine(_scratch, "root", name);
 
     private string Build()
     {
@@ -33,14 +39,14 @@ public sealed class BuiltPackages : IDisposable
         Assert.True(code == Cli.Ok, $"package deb failed ({code}):\n{progress}\n{errors}");
         foreach (var name in new[] { GamePackage.Name, ServerPackage.Name })
         {
-            Directory.CreateDirectory(Root(name));
-            var unpacked = ChildProcess.Run("dpkg", ["-x", Path.Combine(output, $"{name}_{PackageCommand.Version}_amd64.deb"), Root(name)]);
+            Directory.CreateDirectory(RootPath(name));
+            var unpacked = ChildProcess.Run("dpkg", ["-x", Path.Combine(output, $"{name}_{PackageCommand.Version}_amd64.deb"), RootPath(name)]);
             Assert.True(unpacked.ExitCode == 0, unpacked.Errors);
         }
         return output;
     }
 
-    private static string SourceTree()
+    public static string SourceTree()
     {
         for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
         {

@@ -78,6 +78,35 @@ public sealed class BuiltPackagesTests(BuiltPackages packages) : IClassFixture<B
         Assert.StartsWith(expected.Replace("1.0.0", PackageCommand.Version, StringComparison.Ordinal), run.Output.Trim());
     }
 
+    /// <summary>
+    /// The installed game plays the first level with its embedded backend and keeps every file it makes
+    /// in the player's data folder: the install folder is root's, which a player cannot write to.
+    /// </summary>
+    [DebianFact]
+    public void The_installed_game_plays_and_writes_nothing_into_its_install_folder()
+    {
+        var installed = Path.Combine(packages.Root(GamePackage.Name), "opt", "halvex");
+        string[] Files() => [.. Directory.EnumerateFileSystemEntries(installed, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)];
+        var before = Files();
+        var data = Directory.CreateTempSubdirectory("halvex-installed-data-").FullName;
+        try
+        {
+            var run = ChildProcess.Run(Path.Combine(installed, "Halvex"),
+                ["--headless", "--ads-no-fill", "--autoplay", "--invincible", "--seed", "3", "--script",
+                 Path.Combine(BuiltPackages.SourceTree(), "docs", "scripts", "play-first-level.txt")],
+                new Dictionary<string, string> { ["HALVEX_DATA_DIR"] = data });
+
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.Output}\n{run.Errors}");
+            Assert.Contains("script passed", run.Output);
+            Assert.True(File.Exists(Path.Combine(data, "server", "halvex.db")), "the embedded backend kept no database in the data folder");
+            Assert.Equal(before, Files());
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     [DebianFact]
     public void The_server_package_carries_its_unit_and_its_settings_as_a_conffile()
     {
