@@ -5,6 +5,7 @@ using Halvex.Server.Functions;
 using Halvex.Server.Inventory;
 using Halvex.Server.Leaderboards;
 using Halvex.Server.Peers;
+using Halvex.Server.Runs;
 using Halvex.Server.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -79,6 +80,7 @@ public static class ServerHost
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.PropertyNamingPolicy = System.Text.Json.JsonNamingPolicy.CamelCase);
         builder.Services.AddPeers(builder.Configuration);
         builder.Services.AddHalvexRateLimits(options.RateLimits);
+        builder.Services.AddRuns(options);
         options.Operator.Key ??= builder.Configuration["Operator:Key"];
         var figures = new Operator.ServiceFigures();
         builder.Services.AddSingleton(figures);
@@ -92,6 +94,7 @@ public static class ServerHost
         app.MapAccounts();
         app.MapFunctions();
         app.MapLeaderboards();
+        app.MapRuns();
         app.MapInventory();
         app.MapCloudSave();
         app.MapPeers();
