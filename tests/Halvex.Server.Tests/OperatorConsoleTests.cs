@@ -42,8 +42,13 @@ public sealed class OperatorConsoleTests
         return await reply.Content.ReadAsStringAsync();
     }
 
-    static Task<string> FileAsync(RunningServer server, PlayerClient player, string address) => PayoutFormAsync(server, player,
-        ("command", "createAddress"), ("walletaddress", address), ("username", "name-" + address), ("payoutamount", "250000"), ("watchedads", "3"));
+    /// <summary>Files a payout of 250,000 loot points, which a proven run of the player earned first.</summary>
+    static async Task<string> FileAsync(RunningServer server, PlayerClient player, string address)
+    {
+        await player.ProveRunAsync(new FakeRun(Loot: 250_000));
+        return await PayoutFormAsync(server, player,
+            ("command", "createAddress"), ("walletaddress", address), ("username", "name-" + address), ("payoutamount", "250000"), ("watchedads", "3"));
+    }
 
     static Task<string> PanelAsync(RunningServer server, PlayerClient player, string address) =>
         PayoutFormAsync(server, player, ("command", "loadmydata"), ("username", "name-" + address));
@@ -65,6 +70,8 @@ public sealed class OperatorConsoleTests
         {
             using var browser = HeadlessChromium.Start(profile);
             var wait = new WebDriverWait(browser, TimeSpan.FromSeconds(20));
+            // A click reloads the page: an element found just before the new page replaces it goes stale.
+            wait.IgnoreExceptionTypes(typeof(StaleElementReferenceException));
             browser.Navigate().GoToUrl(new Uri(server.BaseAddress, "admin/payouts"));
             // Not signed in: the console sends the browser to its sign-in page; a wrong key is refused.
             wait.Until(d => d.FindElements(By.Id("OperatorKeyInput")).Count == 1);

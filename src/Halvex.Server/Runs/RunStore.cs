@@ -135,14 +135,17 @@ public sealed class RunStore(IStoreDatabase db, TimeProvider clock, LedgerBook l
     public async Task<long> PendingCountAsync(CancellationToken ct = default) =>
         Sql.AsLong(await db.ReadAsync((c, token) => c.ScalarAsync(null, "SELECT COUNT(*) FROM runs WHERE status = @s", token, ("@s", RunStatus.Pending)), ct));
 
-    /// <summary>Whether a pending run is free for a worker of one of <paramref name="versions"/> (or not yet looked at).</summary>
+    /// <summary>
+    /// Whether a pending run is free for a worker of one of <paramref name="versions"/> (or not yet looked
+    /// at). With no versions known yet, any free run is: only a started worker tells its version.
+    /// </summary>
     public async Task<bool> HasWorkAsync(IReadOnlyCollection<string> versions, CancellationToken ct = default)
     {
         var stale = Now - (long)settings.LeaseTimeout.TotalMilliseconds;
         var rows = await db.ReadAsync((c, token) => c.QueryAsync(null,
             "SELECT game_version FROM runs WHERE status = @s AND (taken_at IS NULL OR taken_at < @stale) ORDER BY uploaded_at LIMIT 200",
             r => r.StringOrNull(0), token, ("@s", RunStatus.Pending), ("@stale", stale)), ct);
-        return rows.Any(v => v is null || versions.Contains(v));
+        return rows.Any(v => v is null || versions.Count == 0 || versions.Contains(v));
     }
 
     /// <summary>
@@ -332,12 +335,6 @@ public sealed class RunStore(IStoreDatabase db, TimeProvider clock, LedgerBook l
         foreach (var (player, run) in rows) best.TryAdd(player, run);
         return best;
     }
-
-    /// <summary>Whether runs uploaded in [<paramref name="from"/>, <paramref name="to"/>) still wait for their proof.</summary>
-    public async Task<bool> AnyPendingAsync(DateTimeOffset from, DateTimeOffset to, CancellationToken ct = default) =>
-        Sql.AsLong(await db.ReadAsync((c, token) => c.ScalarAsync(null,
-            "SELECT COUNT(*) FROM runs WHERE status = @s AND uploaded_at >= @from AND uploaded_at < @to", token,
-            ("@s", RunStatus.Pending), ("@from", from.ToUnixTimeMilliseconds()), ("@to", to.ToUnixTimeMilliseconds())), ct)) > 0;
 
     /// <summary>Drops tokens that expired a day ago or more (an upload with one is refused as unknown then).</summary>
     public Task<int> PurgeExpiredTokensAsync(CancellationToken ct = default) =>
