@@ -41,12 +41,13 @@ public static class OperatorEndpoints
         signedIn.MapGet("/players", PlayerAsync);
         signedIn.MapGet("/tournaments", TournamentsAsync);
         signedIn.MapGet("/ledger", LedgerCheckAsync);
+        Runs.RunConsole.MapRunPages(signedIn);
         return app;
     }
 
     const string SessionItem = "halvex.operatorSession";
 
-    static string Token(HttpContext http) =>
+    internal static string Token(HttpContext http) =>
         http.RequestServices.GetRequiredService<OperatorSession>().FormToken((string)http.Items[SessionItem]!);
 
     /// <summary>Pages need a valid session cookie; posts also need the session's form token.</summary>

@@ -21,7 +21,8 @@ internal static class OperatorPages
         if (signedIn)
         {
             html.Append("<nav><a id=\"OpenOverview\" href=\"/admin\">Overview</a><a id=\"OpenPayouts\" href=\"/admin/payouts\">Payouts</a>")
-                .Append("<a id=\"OpenPlayer\" href=\"/admin/players\">Players</a><a id=\"OpenTournaments\" href=\"/admin/tournaments\">Tournaments</a>");
+                .Append("<a id=\"OpenPlayer\" href=\"/admin/players\">Players</a><a id=\"OpenTournaments\" href=\"/admin/tournaments\">Tournaments</a>")
+                .Append("<a id=\"OpenRuns\" href=\"/admin/runs\">Runs</a>");
             if (formToken is not null)
                 html.Append("<form class=\"inline\" method=\"post\" action=\"/admin/logout\">").Append(TokenField(formToken))
                     .Append("<button id=\"SignOut\" type=\"submit\">Sign out</button></form>");
