@@ -181,6 +181,24 @@ public class ProvenRunTests
     }
 
     [Fact]
+    public async Task The_levels_drava_counts_against_the_daily_drava_cap_and_the_run_is_proven_all_the_same()
+    {
+        await using var db = await TestDatabase.CreateAsync("sqlite");
+        var options = db.Options();
+        options.Credits.DravaPerDay = 2;
+        await using var server = await ServerHost.StartAsync(options);
+        using var player = await PlayerClient.LoginAsync(server.BaseAddress);
+        // One capped Drava credit today already (as any other credit with a cause books it).
+        Assert.Equal(Wallet.CreditOutcome.Credited,
+            await server.Store.Wallet.CreditAsync(player.PlayerId, Currency.Drava, Currency.DravaUnitsPerToken, "wheel", null, 2 * Currency.DravaUnitsPerToken));
+
+        await player.ProveRunAsync(new FakeRun(Score: 10));
+        await player.ProveRunAsync(new FakeRun(Score: 20)); // past the cap: proven, on the board, no Drava
+        Assert.Equal("2", (await player.CallAsync("getDrava")).Data());
+        Assert.Equal(20, Assert.Single(await BoardAsync(player, "PlayerScore")).GetProperty("value").GetInt64());
+    }
+
+    [Fact]
     public async Task The_best_proven_run_is_there_to_watch_for_anyone_and_others_runs_stay_private()
     {
         await using var db = await TestDatabase.CreateAsync("sqlite");
@@ -297,6 +315,39 @@ public class VerifierPoolTests
         Assert.Equal(ids.Order(), credits.Select(e => e.Reference!).Order());
         Assert.All(await one.Runs().ListAsync(RunStatus.Proven, 100), r => Assert.Equal(1L, r.Attempts));
         Assert.Equal(33, (await player.GetAsync("client/leaderboards/PlayerScore")).Json.GetProperty("entries")[0].GetProperty("value").GetInt64());
+    }
+
+    [Fact]
+    public async Task A_server_stopping_mid_run_gives_the_run_back_at_once_without_counting_the_attempt()
+    {
+        await using var db = await TestDatabase.CreateAsync("sqlite");
+        string runId;
+        await using (var server = await ServerHost.StartAsync(db.Options()))
+        {
+            using var player = await PlayerClient.LoginAsync(server.BaseAddress);
+            runId = await player.UploadRunAsync(new FakeRun(Hang: true));
+            await Eventually(async () => (await server.Runs().GetAsync(runId))!.Attempts == 1);
+        }
+        var options = db.Options();
+        options.Runs.Workers = 0;
+        await using var restarted = await ServerHost.StartAsync(options);
+        var row = await restarted.Runs().GetAsync(runId);
+        Assert.Equal((RunStatus.Pending, 0L), (row!.Status, row.Attempts));
+        // Free now, not only once the lease of the stopped server runs out.
+        Assert.NotNull(await restarted.Runs().TakeAsync("another-server", FakeVerifier.GameVersion));
+    }
+
+    [Theory]
+    [InlineData(-1, 3, "Runs:Workers")]
+    [InlineData(1, 0, "Runs:MaxAttempts")]
+    public async Task Invalid_run_settings_stop_the_start_naming_the_setting(int workers, int attempts, string named)
+    {
+        await using var db = await TestDatabase.CreateAsync("sqlite");
+        var options = db.Options();
+        options.Runs.Workers = workers;
+        options.Runs.MaxAttempts = attempts;
+        var error = await Assert.ThrowsAnyAsync<Exception>(() => ServerHost.StartAsync(options));
+        Assert.Contains(named, error.Message);
     }
 
     internal static async Task Eventually(Func<Task<bool>> condition)

@@ -204,6 +204,12 @@ public sealed class RunStore(IStoreDatabase db, TimeProvider clock, LedgerBook l
             return false;
         }, ct);
 
+    /// <summary>Gives back a run this worker had not finished through no fault of the run (the server stopping).</summary>
+    public Task<int> ReturnAsync(TakenRun run, string workerId, CancellationToken ct = default) =>
+        db.WriteAsync((w, token) => w.ExecAsync(
+            "UPDATE runs SET taken_by = NULL, taken_at = NULL, attempts = attempts - 1 WHERE run_id = @r AND status = @s AND taken_by = @w", token,
+            ("@r", run.RunId), ("@s", RunStatus.Pending), ("@w", workerId)), ct);
+
     Task<int> RefuseInScopeAsync(WriteScope w, string runId, string reason, CancellationToken ct) =>
         w.ExecAsync("UPDATE runs SET status = @s, reason = @why, decided_at = @t, taken_by = NULL, taken_at = NULL WHERE run_id = @r AND status = @pending", ct,
             ("@s", RunStatus.Refused), ("@why", reason), ("@t", Now), ("@r", runId), ("@pending", RunStatus.Pending));

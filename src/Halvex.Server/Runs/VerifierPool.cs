@@ -68,6 +68,12 @@ public sealed class VerifierPool(RunStore runs, RunSettings settings, RunQueueSi
                     {
                         verdict = await worker.VerifyAsync(run.Replay, settings.VerifyTimeout, stop);
                     }
+                    catch (OperationCanceledException) when (stop.IsCancellationRequested)
+                    {
+                        // The server is stopping: the run was not the worker's fault, so it goes back as it was.
+                        await runs.ReturnAsync(run, id, CancellationToken.None);
+                        throw;
+                    }
                     catch (VerifierFailedException e)
                     {
                         log.LogWarning("Verifier worker {Pid} failed on run {Run}: {Problem}", worker.ProcessId, run.RunId, e.Message);
