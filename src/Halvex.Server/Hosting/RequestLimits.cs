@@ -22,7 +22,7 @@ public static class RequestLimits
         ("/client/runs/token", 2 * 1024),
         ("/client/runs", Runs.RunEndpoints.MaxReplayBytes),
         ("/client/cloudsave", CloudSave.CloudSaveEndpoints.MaxBodyBytes),
-        ("/rtdb/", Peers.RealtimeDatabase.RealtimeDatabaseEndpoints.MaxBodyBytes),
+        ("/rtdb/", StandIns.RealtimeDatabase.RealtimeDatabaseEndpoints.MaxBodyBytes),
         ("/api/halvex/payout.php", 4 * 1024),
         ("/zbd/", 8 * 1024),
         ("/admin", 8 * 1024),

@@ -4,7 +4,6 @@ using Halvex.Server.CloudSave;
 using Halvex.Server.Functions;
 using Halvex.Server.Inventory;
 using Halvex.Server.Leaderboards;
-using Halvex.Server.Peers;
 using Halvex.Server.Runs;
 using Halvex.Server.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -14,7 +13,7 @@ namespace Halvex.Server;
 
 /// <summary>
 /// Builds and starts the backend: settings, the store (migrated and with due statistic resets applied
-/// before the first request), the player API and the stand-in outside services.
+/// before the first request) and the player API; in a development run also the stand-in outside services.
 /// </summary>
 public static class ServerHost
 {
@@ -48,16 +47,10 @@ public static class ServerHost
             Args = args,
             ContentRootPath = AppContext.BaseDirectory,
         });
-        builder.Configuration.AddCommandLine(args, new Dictionary<string, string>
-        {
-            ["--store"] = "Store",
-            ["--connection"] = "ConnectionString",
-            ["--data"] = "DataFolder",
-        });
+        builder.Configuration.AddCommandLine(args, ServerCommand.SettingAliases);
         if (given is not null) builder.Configuration.AddInMemoryCollection(given.ToConfiguration());
-        var options = given ?? Bind(builder.Configuration);
-        options.PaymentService.ClientId ??= builder.Configuration["PaymentService:ClientId"];
-        options.PaymentService.ClientSecret ??= builder.Configuration["PaymentService:ClientSecret"];
+        var options = builder.Services.BindServerOptions(builder.Configuration, given?.Clock ?? TimeProvider.System);
+        builder.Services.AddDevelopmentStandIns(builder.Configuration, options);
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Hosting.RequestLimits.Default);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
@@ -66,7 +59,7 @@ public static class ServerHost
 
         var address = new ServerAddress();
         builder.Services.AddSingleton(store);
-        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton<IStoreHealth>(store.Database.Health);
         builder.Services.AddSingleton(options.Clock);
         builder.Services.AddSingleton(address);
         builder.Services.AddMemoryCache();
@@ -78,18 +71,19 @@ public static class ServerHost
         builder.Services.AddHttpClient<PaymentServiceClient>();
         builder.Services.AddSingleton(ServerFunctions.CreateRegistry());
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.PropertyNamingPolicy = System.Text.Json.JsonNamingPolicy.CamelCase);
-        builder.Services.AddPeers(builder.Configuration);
         builder.Services.AddHalvexRateLimits(options.RateLimits);
         builder.Services.AddRuns(options);
-        options.Operator.Key ??= builder.Configuration["Operator:Key"];
         var figures = new Operator.ServiceFigures();
         builder.Services.AddSingleton(figures);
         if (!string.IsNullOrEmpty(options.Operator.Key)) builder.Services.AddSingleton(new Operator.OperatorSession(options.Operator.Key, options.Clock));
 
         var app = builder.Build();
+        store.Database.Health.Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Halvex.Server.Store");
         Operator.ServiceFigures.UseServiceFigures(app, figures);
         app.UseErrorReplies();
         app.UseRequestLimits();
+        app.UseStorableInput();
+        app.UsePlayerTickets();
         app.UseRateLimiter();
         app.MapAccounts();
         app.MapFunctions();
@@ -97,7 +91,7 @@ public static class ServerHost
         app.MapRuns();
         app.MapInventory();
         app.MapCloudSave();
-        app.MapPeers();
+        app.MapDevelopmentStandIns(options);
         Operator.OperatorEndpoints.MapOperatorConsole(app, options);
 
         try
@@ -115,13 +109,6 @@ public static class ServerHost
         return new RunningServer(app, store, address.BaseAddress);
     }
 
-    static Hosting.ServerOptions Bind(IConfiguration configuration)
-    {
-        var options = new Hosting.ServerOptions();
-        configuration.Bind(options);
-        return options;
-    }
-
     /// <summary>
     /// Opens, migrates and brings the statistics up to date; any failure of the database itself (a file
     /// that is no database, a truncated one, one locked by another process past the timeout, a server
@@ -137,7 +124,7 @@ public static class ServerHost
             await StatisticResetter.ApplyDueResetsAsync(database, options.Clock, ct);
             return store;
         }
-        catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException or TimeoutException)
+        catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException or TimeoutException or StoreFaultException)
         {
             if (database is not null) await database.DisposeAsync();
             throw new StoreUnavailableException(Describe(options), e);

@@ -21,11 +21,8 @@ public static class RunEndpoints
 
     public static IServiceCollection AddRuns(this IServiceCollection services, ServerOptions options)
     {
-        services.AddOptions<RunSettings>()
-            .Configure(s => Copy(options.Runs, s))
-            .Validate(s => s.Problem() is null, "Runs settings are not valid: " + (options.Runs.Problem() ?? "see Runs:*"))
-            .ValidateOnStart();
-        services.AddSingleton(sp => sp.GetRequiredService<Microsoft.Extensions.Options.IOptions<RunSettings>>().Value);
+        // Bound and checked at start with the rest of the settings (ServerOptions.Runs).
+        services.AddSingleton(options.Runs);
         services.AddSingleton(sp =>
         {
             var store = sp.GetRequiredService<Storage.GameStore>();
@@ -35,11 +32,6 @@ public static class RunEndpoints
         services.AddSingleton<VerifierPool>();
         services.AddHostedService(sp => sp.GetRequiredService<VerifierPool>());
         return services;
-    }
-
-    static void Copy(RunSettings from, RunSettings to)
-    {
-        foreach (var p in typeof(RunSettings).GetProperties().Where(p => p.CanWrite)) p.SetValue(to, p.GetValue(from));
     }
 
     public static IEndpointRouteBuilder MapRuns(this IEndpointRouteBuilder app)

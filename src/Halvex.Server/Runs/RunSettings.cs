@@ -1,7 +1,10 @@
+using System.ComponentModel.DataAnnotations;
+using System.Text.Json.Serialization;
+
 namespace Halvex.Server.Runs;
 
 /// <summary>Settings of proven runs (section "Runs"): tokens, claims and the verification pool.</summary>
-public sealed class RunSettings
+public sealed class RunSettings : IValidatableObject
 {
     /// <summary>How long a run token may wait for its upload (offline runs upload later).</summary>
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromHours(24);
@@ -38,7 +41,13 @@ public sealed class RunSettings
     /// <summary>A tournament period's close waits this long past its end for runs uploaded in it that are still pending.</summary>
     public TimeSpan ProofGrace { get; set; } = TimeSpan.FromMinutes(10);
 
+    [JsonIgnore]
     public int EffectiveWorkers => Workers ?? Math.Min(Environment.ProcessorCount, 4);
+
+    IEnumerable<ValidationResult> IValidatableObject.Validate(ValidationContext context)
+    {
+        if (Problem() is { } problem) yield return new ValidationResult(problem);
+    }
 
     /// <summary>What is wrong with these settings, or null.</summary>
     public string? Problem()

@@ -20,7 +20,7 @@ public sealed class EconomyServer : IAsyncLifetime
     {
         Directory.CreateDirectory(_folder);
         // Every test player logs in from loopback: the per-address limits would throttle the suite.
-        var options = new ServerOptions { DataFolder = _folder, RateLimits = RateLimitSettings.Off };
+        var options = new ServerOptions { DevelopmentRun = true, DataFolder = _folder, RateLimits = RateLimitSettings.Off };
         options.Extra["Logging:LogLevel:Default"] = "Warning";
         _server = await ServerHost.StartAsync(options);
     }

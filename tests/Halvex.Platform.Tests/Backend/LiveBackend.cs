@@ -29,7 +29,7 @@ public abstract class LiveBackend : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(_dataFolder);
-        var options = new ServerOptions { DataFolder = _dataFolder };
+        var options = new ServerOptions { DevelopmentRun = true, DataFolder = _dataFolder };
         options.PaymentService.ClientId = "halvex-contract-tests";
         options.PaymentService.ClientSecret = "contract-test-secret";
         options.Runs.Workers = 1;
