@@ -180,6 +180,28 @@ public class ProvenRunTests
         Assert.Empty(await server.Store.Ledger.CheckAsync());
     }
 
+    [Theory]
+    [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
+    public async Task A_score_counts_only_as_far_as_the_accounts_proven_loot_backs_its_running_total(string kind)
+    {
+        await using var db = await TestDatabase.CreateAsync(kind);
+        await using var server = await ServerHost.StartAsync(db.Options());
+        using var player = await PlayerClient.LoginAsync(server.BaseAddress);
+
+        // The game's score is the earlier levels' total plus this run's loot; a recording whose earlier
+        // total is made up proves its run, but the made-up part does not count.
+        var inflated = await player.ProveRunAsync(new FakeRun(Level: 1, Score: 4_999_000, Loot: 1_000));
+        var run = (await player.GetAsync("client/runs/" + inflated)).Json;
+        Assert.Equal(1_000, run.GetProperty("score").GetInt64());
+        Assert.Contains("4999000 counts as 1000", run.GetProperty("reason").GetString());
+        Assert.Equal(1_000, Assert.Single(await BoardAsync(player, "PlayerScore")).GetProperty("value").GetInt64());
+
+        // An honest running total counts whole.
+        var next = await player.ProveRunAsync(new FakeRun(Level: 2, Score: 1_500, Loot: 500));
+        Assert.Equal(JsonValueKind.Null, (await player.GetAsync("client/runs/" + next)).Json.GetProperty("reason").ValueKind);
+        Assert.Equal(1_500, Assert.Single(await BoardAsync(player, "PlayerScore")).GetProperty("value").GetInt64());
+    }
+
     [Fact]
     public async Task The_levels_drava_counts_against_the_daily_drava_cap_and_the_run_is_proven_all_the_same()
     {

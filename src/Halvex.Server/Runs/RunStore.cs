@@ -235,25 +235,42 @@ public sealed class RunStore(IStoreDatabase db, TimeProvider clock, LedgerBook l
                 return ProofOutcome.WaitingForVersion;
             }
             var problem = verdict.Verified ? Contradiction(verdict, row.Level, row.TokenHash) : verdict.Reason ?? "The verifier refused the run.";
+            var (score, note) = problem is null ? await BackedScoreAsync(w, row.Player, verdict, token) : (verdict.Score, null);
             await w.ExecAsync(
                 """
                 UPDATE runs SET status = @s, game_version = @v, seed = @seed, score = @score, loot = @loot, coins = @coins, hearts = @hearts,
                     card_xp = @xp, reason = @why, decided_at = @t, taken_by = NULL, taken_at = NULL
                 WHERE run_id = @r
                 """, token, ("@s", problem is null ? RunStatus.Proven : RunStatus.Refused), ("@v", verdict.GameVersion ?? workerVersion),
-                ("@seed", verdict.Seed), ("@score", verdict.Score), ("@loot", verdict.Loot), ("@coins", verdict.Coins), ("@hearts", verdict.Hearts),
-                ("@xp", verdict.CardXp), ("@why", problem), ("@t", Now), ("@r", run.RunId));
+                ("@seed", verdict.Seed), ("@score", score), ("@loot", verdict.Loot), ("@coins", verdict.Coins), ("@hearts", verdict.Hearts),
+                ("@xp", verdict.CardXp), ("@why", problem ?? note), ("@t", Now), ("@r", run.RunId));
             if (problem is not null) return ProofOutcome.Refused;
 
             var uploadedAt = DateTimeOffset.FromUnixTimeMilliseconds(row.UploadedAt);
-            await statistics.SubmitAllInScopeAsync(w, row.Player, verdict.Score, uploadedAt, token);
+            await statistics.SubmitAllInScopeAsync(w, row.Player, score, uploadedAt, token);
             await CreditDravaAsync(w, row.Player, run.RunId, token);
             var window = (long)settings.ClaimWindow.TotalMilliseconds;
             await w.ExecAsync(
                 "UPDATE score_claims SET run_id = @r WHERE player_id = @p AND run_id IS NULL AND amount = @a AND claimed_at >= @from AND claimed_at <= @to", token,
-                ("@r", run.RunId), ("@p", row.Player), ("@a", verdict.Score), ("@from", row.UploadedAt - window), ("@to", row.UploadedAt + window));
+                ("@r", run.RunId), ("@p", row.Player), ("@a", score), ("@from", row.UploadedAt - window), ("@to", row.UploadedAt + window));
             return ProofOutcome.Proven;
         }, ct);
+
+    /// <summary>
+    /// The score a proven run counts with. The game's score adds the run's loot to the player's running
+    /// total of earlier levels, which the recording carries as a plain number the replay cannot check; so
+    /// the score counts at most as the loot of this account's earlier proven runs plus this run's loot.
+    /// The note says when that cut it.
+    /// </summary>
+    async Task<(long Score, string? Note)> BackedScoreAsync(WriteScope w, string playerId, Verdict verdict, CancellationToken ct)
+    {
+        var earlier = Sql.AsLong(await w.ScalarAsync("SELECT COALESCE(SUM(loot), 0) FROM runs WHERE player_id = @p AND status = @s", ct,
+            ("@p", playerId), ("@s", RunStatus.Proven)));
+        var backed = earlier + verdict.Loot;
+        return verdict.Score <= backed
+            ? (verdict.Score, null)
+            : (backed, $"The run's score {verdict.Score} counts as {backed}: only the loot of this account's proven runs backs a score.");
+    }
 
     /// <summary>A verified verdict that does not fit the upload it is about, or null when it fits.</summary>
     string? Contradiction(Verdict verdict, long tokenLevel, string tokenHash)

@@ -24,13 +24,16 @@ public static class FakeVerifier
 /// A recording for the fake worker: the real file's prefix (magic, version, run token), then JSON that
 /// tells the fake what to answer. The figures are what the "replay" yields, not a claim the server reads.
 /// </summary>
-public sealed record FakeRun(long Level = 2, long Score = 1200, long Loot = 300, string GameVersion = FakeVerifier.GameVersion,
+public sealed record FakeRun(long Level = 2, long Score = 1200, long? Loot = null, string GameVersion = FakeVerifier.GameVersion,
     string? Refuse = null, string? Crash = null, bool Hang = false)
 {
+    /// <summary>Unless given, the run's loot is its score (a first level: no earlier total in the score).</summary>
+    public long LootOrScore => Loot ?? Score;
+
     public byte[] File(string runToken) =>
         [.. ReplayPrefix.Write(runToken), .. JsonSerializer.SerializeToUtf8Bytes(new
         {
-            gameVersion = GameVersion, level = Level, score = Score, loot = Loot, coins = Loot, hearts = 2, cardXp = 9, seed = 5,
+            gameVersion = GameVersion, level = Level, score = Score, loot = LootOrScore, coins = LootOrScore, hearts = 2, cardXp = 9, seed = 5,
             refuse = Refuse, crash = Crash, hang = Hang,
         })];
 }
@@ -85,6 +88,6 @@ public static class RunClient
     public static async Task<string> ScoreProvenAsync(this PlayerClient player, long score, long level = 2)
     {
         Assert.True((await player.CallAsync("UpdateHighScore", new { amount = score })).Success());
-        return await player.ProveRunAsync(new FakeRun(level, score, Loot: Math.Min(score, 5000)));
+        return await player.ProveRunAsync(new FakeRun(level, score));
     }
 }
