@@ -30,18 +30,19 @@ internal static class RunConsole
         return Page("Runs", body, formToken: OperatorEndpoints.Token(http));
     }
 
-    static readonly string[] Headers = ["Run", "Player", "Level", "Status", "Score", "Loot", "Game version", "Attempts", "Uploaded", "Decided", "Reason", "Recording"];
+    static readonly string[] Headers = ["Run", "Player", "Level", "Status", "Score", "Loot", "Game version", "Attempts", "Uploaded", "Reason", "Recording"];
 
     static string[] Row(RunRow r)
     {
         var file = RunEndpoints.ReplayFileName(r.RunId);
+        var proven = r.Status == RunStatus.Proven;
         return
         [
-            E(r.RunId), $"<a href=\"/admin/players?id={Uri.EscapeDataString(r.PlayerId)}\">{E(r.DisplayName ?? r.PlayerId)}</a>", E(r.Level),
-            $"<span class=\"status\">{E(r.Status)}</span>", E(r.Score), E(r.Loot), E(r.GameVersion), E(r.Attempts), E(Time(r.UploadedAt)),
-            E(Time(r.DecidedAt)), E(r.Reason),
-            $"<a id=\"DownloadRun-{E(r.RunId)}\" href=\"/admin/runs/{Uri.EscapeDataString(r.RunId)}/replay\" download=\"{E(file)}\">{E(file)}</a> "
-            + $"({E(r.ReplayBytes)} bytes) <code>Halvex --replay {E(file)}</code>",
+            $"<code>{E(r.RunId)}</code>", $"<a href=\"/admin/players?id={Uri.EscapeDataString(r.PlayerId)}\">{E(r.DisplayName ?? r.PlayerId)}</a>", E(r.Level),
+            $"<span class=\"status\">{E(r.Status)}</span>", proven ? E(r.Score) : "", proven ? E(r.Loot) : "", E(r.GameVersion), E(r.Attempts),
+            E(Time(r.UploadedAt)), E(r.Reason),
+            $"<a id=\"DownloadRun-{E(r.RunId)}\" href=\"/admin/runs/{Uri.EscapeDataString(r.RunId)}/replay\" download=\"{E(file)}\">Download</a> "
+            + $"({E(r.ReplayBytes)} bytes)<br><code class=\"command\">Halvex --replay {E(file)}</code>",
         ];
     }
 
