@@ -53,6 +53,14 @@ public sealed class OperatorConsoleTests
     static Task<string> PanelAsync(RunningServer server, PlayerClient player, string address) =>
         PayoutFormAsync(server, player, ("command", "loadmydata"), ("username", "name-" + address));
 
+    static WebDriverWait PageWait(IWebDriver browser)
+    {
+        var wait = new WebDriverWait(browser, TimeSpan.FromSeconds(20));
+        // A status read while the page reloads after a click finds the old page's element: look again.
+        wait.IgnoreExceptionTypes(typeof(StaleElementReferenceException));
+        return wait;
+    }
+
     [BrowserFact]
     public async Task An_operator_signs_in_approves_one_request_rejects_another_and_the_players_panels_follow()
     {
@@ -69,9 +77,7 @@ public sealed class OperatorConsoleTests
         try
         {
             using var browser = HeadlessChromium.Start(profile);
-            var wait = new WebDriverWait(browser, TimeSpan.FromSeconds(20));
-            // A status read while the page reloads after a click finds the old page's element: look again.
-            wait.IgnoreExceptionTypes(typeof(StaleElementReferenceException));
+            var wait = PageWait(browser);
             browser.Navigate().GoToUrl(new Uri(server.BaseAddress, "admin/payouts"));
             // Not signed in: the console sends the browser to its sign-in page; a wrong key is refused.
             wait.Until(d => d.FindElements(By.Id("OperatorKeyInput")).Count == 1);
@@ -171,8 +177,7 @@ public sealed class OperatorConsoleTests
         try
         {
             using var browser = HeadlessChromium.Start(profile);
-            var wait = new WebDriverWait(browser, TimeSpan.FromSeconds(20));
-            wait.IgnoreExceptionTypes(typeof(StaleElementReferenceException));
+            var wait = PageWait(browser);
             browser.Navigate().GoToUrl(new Uri(server.BaseAddress, "admin/login"));
             wait.Until(d => d.FindElements(By.Id("OperatorKeyInput")).Count == 1);
             browser.FindElement(By.Id("OperatorKeyInput")).SendKeys(Key);

@@ -19,7 +19,7 @@ public class RunUploadTests
         {
             var data = new TheoryData<string, string>();
             foreach (var kind in TestDatabase.Kinds)
-                foreach (var refusal in new[] { "RunNotYours", "RunAlreadyUploaded", "RunTokenExpired", "RunTokenUnknown", "NoToken", "InvalidReplay" })
+                foreach (var refusal in new[] { "RunNotYours", "CopiedAfterUpload", "RunAlreadyUploaded", "RunTokenExpired", "RunTokenUnknown", "NoToken", "InvalidReplay" })
                     data.Add(kind, refusal);
             return data;
         }
@@ -31,47 +31,38 @@ public class RunUploadTests
     {
         await using var db = await TestDatabase.CreateAsync(kind);
         var clock = new ManualClock(Noon);
-        var options = db.Options(clock);
-        options.Runs.Workers = 0; // only the uploads matter here
-        options.Runs.TokenLifetime = TimeSpan.FromHours(1);
-        await using var server = await ServerHost.StartAsync(options);
+        await using var server = await UploadsOnlyAsync(db, clock);
         using var owner = await PlayerClient.LoginAsync(server.BaseAddress);
         using var other = await PlayerClient.LoginAsync(server.BaseAddress);
         var file = new FakeRun().File(await owner.RunTokenAsync(2));
 
         var (sender, sent, status, error) = refusal switch
         {
-            "RunNotYours" => (other, file, HttpStatusCode.Forbidden, "RunNotYours"),
+            "RunNotYours" or "CopiedAfterUpload" => (other, file, HttpStatusCode.Forbidden, "RunNotYours"),
             "RunAlreadyUploaded" => (owner, file, HttpStatusCode.Conflict, "RunAlreadyUploaded"),
             "RunTokenExpired" => (owner, file, HttpStatusCode.Gone, "RunTokenExpired"),
             "RunTokenUnknown" => (owner, new FakeRun().File("never-issued-token"), HttpStatusCode.NotFound, "RunTokenUnknown"),
             "NoToken" => (owner, new FakeRun().File(""), HttpStatusCode.NotFound, "RunTokenUnknown"),
             _ => (owner, "HVXQ\u0001\u0000{}"u8.ToArray(), HttpStatusCode.BadRequest, "InvalidReplay"),
         };
-        if (refusal == "RunAlreadyUploaded") Assert.Equal(HttpStatusCode.Accepted, (await owner.UploadAsync(file)).Status);
+        var ownerUploadedFirst = refusal is "RunAlreadyUploaded" or "CopiedAfterUpload";
+        if (ownerUploadedFirst) Assert.Equal(HttpStatusCode.Accepted, (await owner.UploadAsync(file)).Status);
         if (refusal == "RunTokenExpired") clock.Advance(TimeSpan.FromHours(1));
 
         var (got, json) = await sender.UploadAsync(sent);
         Assert.Equal((status, error), (got, json.GetProperty("error").GetString()));
         Assert.False(string.IsNullOrWhiteSpace(json.GetProperty("errorMessage").GetString()));
         // Only the accepted first upload is on file.
-        Assert.Equal(refusal == "RunAlreadyUploaded" ? 1 : 0, (await server.Runs().ListAsync(null, 10)).Count);
+        Assert.Equal(ownerUploadedFirst ? 1 : 0, (await server.Runs().ListAsync(null, 10)).Count);
     }
 
-    [Fact]
-    public async Task The_same_recording_sent_by_another_account_after_its_owner_is_still_not_theirs()
+    /// <summary>A server whose runs stay pending (no workers): only the uploads matter; tokens live an hour.</summary>
+    static async Task<RunningServer> UploadsOnlyAsync(TestDatabase db, TimeProvider? clock = null)
     {
-        await using var db = await TestDatabase.CreateAsync("sqlite");
-        var options = db.Options();
+        var options = db.Options(clock);
         options.Runs.Workers = 0;
-        await using var server = await ServerHost.StartAsync(options);
-        using var owner = await PlayerClient.LoginAsync(server.BaseAddress);
-        using var copier = await PlayerClient.LoginAsync(server.BaseAddress);
-        var file = new FakeRun().File(await owner.RunTokenAsync(2));
-        Assert.Equal(HttpStatusCode.Accepted, (await owner.UploadAsync(file)).Status);
-
-        var (status, json) = await copier.UploadAsync(file);
-        Assert.Equal((HttpStatusCode.Forbidden, "RunNotYours"), (status, json.GetProperty("error").GetString()));
+        options.Runs.TokenLifetime = TimeSpan.FromHours(1);
+        return await ServerHost.StartAsync(options);
     }
 
     [Theory]
@@ -92,9 +83,7 @@ public class RunUploadTests
     public async Task Uploads_are_bounded_and_need_the_recording_content_type_and_a_ticket()
     {
         await using var db = await TestDatabase.CreateAsync("sqlite");
-        var options = db.Options();
-        options.Runs.Workers = 0;
-        await using var server = await ServerHost.StartAsync(options);
+        await using var server = await UploadsOnlyAsync(db);
         using var player = await PlayerClient.LoginAsync(server.BaseAddress);
         var token = await player.RunTokenAsync(2);
 
