@@ -38,6 +38,7 @@ public sealed class VerifierPool(RunStore runs, RunSettings settings, RunQueueSi
     {
         VerifierProcess? worker = null;
         var pause = TimeSpan.FromMilliseconds(250);
+        var idle = false; // the last take found nothing: look with a read before taking again
         try
         {
             while (!stop.IsCancellationRequested)
@@ -57,7 +58,14 @@ public sealed class VerifierPool(RunStore runs, RunSettings settings, RunQueueSi
                         log.LogInformation("Verifier worker {Pid} ready for game version {Version}", worker.ProcessId, worker.GameVersion);
                     }
                     var id = $"{slotId}:{worker.ProcessId}";
+                    // An idle worker looks with a read; a take is a write transaction.
+                    if (idle && !await runs.HasWorkAsync([worker.GameVersion], stop))
+                    {
+                        await signal.WaitAsync(settings.PollEvery, stop);
+                        continue;
+                    }
                     var run = await runs.TakeAsync(id, worker.GameVersion, stop);
+                    idle = run is null;
                     if (run is null)
                     {
                         await signal.WaitAsync(settings.PollEvery, stop);
