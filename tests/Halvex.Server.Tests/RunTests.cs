@@ -2,6 +2,7 @@ using System.Net;
 using System.Text.Json;
 using Halvex.Server.Ledger;
 using Halvex.Server.Runs;
+using Halvex.Server.Storage;
 using Halvex.Server.Tests.Support;
 using Halvex.Server.Tournaments;
 using Microsoft.Extensions.DependencyInjection;
@@ -63,6 +64,27 @@ public class RunUploadTests
         options.Runs.Workers = 0;
         options.Runs.TokenLifetime = TimeSpan.FromHours(1);
         return await ServerHost.StartAsync(options);
+    }
+
+    [Theory]
+    [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
+    public async Task Asking_for_tokens_again_and_again_keeps_only_the_newest_few_open(string kind)
+    {
+        await using var db = await TestDatabase.CreateAsync(kind);
+        var clock = new ManualClock(Noon); // every token in the same millisecond
+        var options = db.Options(clock);
+        options.Runs.Workers = 0;
+        options.Runs.MaxOpenTokens = 3;
+        await using var server = await ServerHost.StartAsync(options);
+        using var player = await PlayerClient.LoginAsync(server.BaseAddress);
+        var tokens = new List<string>();
+        for (var i = 0; i < 6; i++) tokens.Add(await player.RunTokenAsync(2));
+
+        var open = Sql.AsLong(await server.Store.Database.ReadAsync((c, ct) => c.ScalarAsync(null,
+            "SELECT COUNT(*) FROM run_tokens WHERE player_id = @p", ct, ("@p", player.PlayerId))));
+        Assert.Equal(3, open);
+        // The token just issued is always among the kept ones.
+        Assert.Equal(HttpStatusCode.Accepted, (await player.UploadAsync(new FakeRun().File(tokens[^1]))).Status);
     }
 
     [Theory]

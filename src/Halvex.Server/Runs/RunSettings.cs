@@ -9,6 +9,9 @@ public sealed class RunSettings : IValidatableObject
     /// <summary>How long a run token may wait for its upload (offline runs upload later).</summary>
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromHours(24);
 
+    /// <summary>Unused tokens an account may hold; a new one beyond this drops the oldest.</summary>
+    public int MaxOpenTokens { get; set; } = 200;
+
     /// <summary>How far apart a bare score and the upload of the run that backs it may be.</summary>
     public TimeSpan ClaimWindow { get; set; } = TimeSpan.FromMinutes(10);
 
@@ -54,6 +57,7 @@ public sealed class RunSettings : IValidatableObject
     {
         if (Workers is < 0 or > 64) return "Runs:Workers must be 0 to 64 (or unset for one per core, at most 4).";
         if (MaxAttempts < 1) return "Runs:MaxAttempts must be 1 or more.";
+        if (MaxOpenTokens < 1) return "Runs:MaxOpenTokens must be 1 or more.";
         foreach (var (name, value) in new[] { ("TokenLifetime", TokenLifetime), ("ClaimWindow", ClaimWindow), ("VerifyTimeout", VerifyTimeout),
                      ("ReadyTimeout", ReadyTimeout), ("LeaseTimeout", LeaseTimeout), ("PollEvery", PollEvery) })
             if (value <= TimeSpan.Zero) return $"Runs:{name} must be positive.";

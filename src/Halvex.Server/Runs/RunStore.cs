@@ -47,13 +47,26 @@ public sealed class RunStore(IStoreDatabase db, TimeProvider clock, LedgerBook l
 
     static string Hash(string token) => Convert.ToHexString(SHA256.HashData(Encoding.ASCII.GetBytes(token)));
 
+    /// <summary>
+    /// A new single-use token for a run of <paramref name="level"/>. An account holds at most
+    /// <see cref="RunSettings.MaxOpenTokens"/> unused ones: the oldest beyond that are dropped, so asking
+    /// again and again fills no table.
+    /// </summary>
     public async Task<IssuedToken> IssueTokenAsync(string playerId, long level, CancellationToken ct = default)
     {
         var token = Base64Url(RandomNumberGenerator.GetBytes(24));
         var expires = clock.GetUtcNow() + settings.TokenLifetime;
-        await db.WriteAsync((w, token2) => w.ExecAsync(
-            "INSERT INTO run_tokens (token_hash, player_id, level, issued_at, expires_at) VALUES (@h, @p, @l, @t, @e)", token2,
-            ("@h", Hash(token)), ("@p", playerId), ("@l", level), ("@t", Now), ("@e", expires.ToUnixTimeMilliseconds())), ct);
+        await db.WriteAsync(async (w, t) =>
+        {
+            await w.ExecAsync("INSERT INTO run_tokens (token_hash, player_id, level, issued_at, expires_at) VALUES (@h, @p, @l, @t, @e)", t,
+                ("@h", Hash(token)), ("@p", playerId), ("@l", level), ("@t", Now), ("@e", expires.ToUnixTimeMilliseconds()));
+            return await w.ExecAsync(
+                """
+                DELETE FROM run_tokens WHERE player_id = @p AND token_hash IN (
+                    SELECT token_hash FROM run_tokens WHERE player_id = @p AND token_hash <> @h
+                    ORDER BY issued_at DESC, token_hash LIMIT 1000 OFFSET @keep)
+                """, t, ("@p", playerId), ("@h", Hash(token)), ("@keep", (long)settings.MaxOpenTokens - 1));
+        }, ct);
         return new IssuedToken(token, expires);
     }
 

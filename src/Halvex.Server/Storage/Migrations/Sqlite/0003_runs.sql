@@ -6,6 +6,7 @@ CREATE TABLE run_tokens (
     expires_at BIGINT NOT NULL
 );
 CREATE INDEX run_tokens_expiry ON run_tokens (expires_at);
+CREATE INDEX run_tokens_player ON run_tokens (player_id, issued_at);
 CREATE TABLE runs (
     run_id TEXT PRIMARY KEY,
     player_id TEXT NOT NULL,
