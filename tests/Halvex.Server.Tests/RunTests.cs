@@ -159,7 +159,12 @@ public class ProvenRunTests
         var run = (await honest.GetAsync("client/runs/" + runId)).Json;
         Assert.Equal((2L, 1200L, 1200L), (run.GetProperty("level").GetInt64(), run.GetProperty("score").GetInt64(), run.GetProperty("loot").GetInt64()));
 
-        // The cheat's claim found no run within the window: it stays unlisted and says so.
+        // Numbers posted again and again fill no table: the newest claims are kept.
+        for (var i = 0; i < RunStore.KeptClaims + 5; i++) await cheat.CallAsync("UpdateHighScore", new { amount = i });
+        Assert.Equal(RunStore.KeptClaims, Sql.AsLong(await server.Store.Database.ReadAsync((c, ct) => c.ScalarAsync(null,
+            "SELECT COUNT(*) FROM score_claims WHERE player_id = @p", ct, ("@p", cheat.PlayerId)))));
+
+        // The cheat's claims found no run within the window: they stay unlisted and say so.
         clock.Advance(TimeSpan.FromMinutes(11));
         Assert.Equal("unproven", (await cheat.GetAsync("client/runs/claims")).Json.GetProperty("claims")[0].GetProperty("status").GetString());
         Assert.Single(await BoardAsync(cheat, "PlayerScore"));

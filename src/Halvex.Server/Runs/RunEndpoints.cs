@@ -96,7 +96,7 @@ public static class RunEndpoints
     public static string ReplayFileName(string runId) => $"run-{runId}.hvxr";
 
     static async Task<Ok<ClaimsResponse>> ClaimsAsync(HttpContext http, RunStore runs, CancellationToken ct) =>
-        TypedResults.Ok(new ClaimsResponse((await runs.ClaimsAsync(http.PlayerId(), 50, ct))
+        TypedResults.Ok(new ClaimsResponse((await runs.ClaimsAsync(http.PlayerId(), RunStore.KeptClaims, ct))
             .Select(c => new ClaimResponse(c.Amount, c.ClaimedAt.UtcDateTime, c.RunId is not null ? "proven" : c.Expired ? "unproven" : "waiting", c.RunId))
             .ToList()));
 

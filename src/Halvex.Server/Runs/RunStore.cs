@@ -326,8 +326,17 @@ public sealed class RunStore(IStoreDatabase db, TimeProvider clock, LedgerBook l
                 .SingleOrDefault();
             await w.ExecAsync("INSERT INTO score_claims (player_id, amount, claimed_at, run_id) VALUES (@p, @a, @t, @r)", token,
                 ("@p", playerId), ("@a", amount), ("@t", Now), ("@r", backing));
+            // Only the newest claims are kept: posting numbers again and again fills no table.
+            await w.ExecAsync(
+                """
+                DELETE FROM score_claims WHERE player_id = @p AND claim_id IN (
+                    SELECT claim_id FROM score_claims WHERE player_id = @p ORDER BY claim_id DESC LIMIT 1000 OFFSET @keep)
+                """, token, ("@p", playerId), ("@keep", (long)KeptClaims));
             return backing;
         }, ct);
+
+    /// <summary>Claims kept per account (the newest); the claims list shows at most this many.</summary>
+    public const int KeptClaims = 50;
 
     public sealed record Claim(long Amount, DateTimeOffset ClaimedAt, string? RunId, bool Expired);
 
