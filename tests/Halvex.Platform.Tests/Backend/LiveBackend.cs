@@ -32,9 +32,7 @@ public abstract class LiveBackend : IAsyncLifetime
         var options = new ServerOptions { DevelopmentRun = true, DataFolder = _dataFolder };
         options.PaymentService.ClientId = "halvex-contract-tests";
         options.PaymentService.ClientSecret = "contract-test-secret";
-        options.Runs.Workers = 1;
-        options.Runs.WorkerCommand = Halvex.Server.Runs.WorkerCommand.DotnetHost();
-        options.Runs.WorkerArguments = [Path.Combine(AppContext.BaseDirectory, "Halvex.Server.FakeVerifier.dll")];
+        Halvex.Server.Tests.Support.FakeVerifier.Use(options.Runs);
         Configure(options);
         _server = await ServerHost.StartAsync(options);
     }
@@ -81,39 +79,9 @@ public abstract class LiveBackend : IAsyncLifetime
 
     private readonly Dictionary<BackendClient, string> _tickets = new();
 
-    /// <summary>
-    /// Uploads a run of the client's player with this score and waits for its proof: only proven runs
-    /// reach the boards. The recording is the test verifier's (the run-token prefix, then the verdict as JSON).
-    /// </summary>
-    internal void ProveRun(BackendClient client, long score)
-    {
-        var ticket = _tickets[client];
-        async Task<System.Text.Json.JsonElement> SendAsync(HttpMethod method, string path, HttpContent? body)
-        {
-            using var request = new HttpRequestMessage(method, new Uri(Server.BaseAddress, path)) { Content = body };
-            request.Headers.Authorization = new("Bearer", ticket);
-            using var reply = await _http.SendAsync(request);
-            Assert.True(reply.IsSuccessStatusCode, $"{method} {path}: {(int)reply.StatusCode}");
-            return System.Text.Json.JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement.Clone();
-        }
-        Task.Run(async () =>
-        {
-            var token = (await SendAsync(HttpMethod.Post, "client/runs/token", System.Net.Http.Json.JsonContent.Create(new { level = 2 }))).GetProperty("runToken").GetString()!;
-            var file = new ByteArrayContent([.. Halvex.Server.Runs.ReplayPrefix.Write(token), .. System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new { level = 2, score, loot = score })])
-            {
-                Headers = { ContentType = new("application/octet-stream") },
-            };
-            var runId = (await SendAsync(HttpMethod.Post, "client/runs", file)).GetProperty("runId").GetString();
-            var until = DateTime.UtcNow + TimeSpan.FromSeconds(90);
-            string? status;
-            while ((status = (await SendAsync(HttpMethod.Get, "client/runs/" + runId, null)).GetProperty("status").GetString()) == "pending")
-            {
-                Assert.True(DateTime.UtcNow < until, $"run {runId} is still pending");
-                await Task.Delay(50);
-            }
-            Assert.Equal("proven", status);
-        }).GetAwaiter().GetResult();
-    }
+    /// <summary>Uploads a run of the client's player with this score and waits for its proof: only proven runs reach the boards.</summary>
+    internal void ProveRun(BackendClient client, long score) =>
+        Halvex.Server.Tests.Support.FakeVerifier.ProveAsync(_http, Server.BaseAddress, _tickets[client], 2, score).GetAwaiter().GetResult();
 
     internal Outcome<FunctionResult> Call(BackendClient client, string name, object? argument = null, bool recordEvent = false) =>
         Pump.Run<FunctionResult>((ok, fail) => client.ExecuteFunction(name, argument, ok, fail, recordEvent));

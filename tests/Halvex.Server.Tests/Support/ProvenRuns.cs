@@ -4,22 +4,6 @@ using Halvex.Server.Runs;
 
 namespace Halvex.Server.Tests.Support;
 
-/// <summary>The test-only verifier worker (tests/Halvex.Server.FakeVerifier), built beside the tests.</summary>
-public static class FakeVerifier
-{
-    public const string GameVersion = "fake-1";
-
-    public static string Dll => Path.Combine(AppContext.BaseDirectory, "Halvex.Server.FakeVerifier.dll");
-
-    /// <summary>The server's pool runs the fake worker for <paramref name="gameVersion"/>.</summary>
-    public static void Use(RunSettings runs, string gameVersion = GameVersion, int workers = 1)
-    {
-        runs.Workers = workers;
-        runs.WorkerCommand = WorkerCommand.DotnetHost();
-        runs.WorkerArguments = [Dll, "--game-version", gameVersion];
-    }
-}
-
 /// <summary>
 /// A recording for the fake worker: the real file's prefix (magic, version, run token), then JSON that
 /// tells the fake what to answer. The figures are what the "replay" yields, not a claim the server reads.
@@ -30,12 +14,11 @@ public sealed record FakeRun(long Level = 2, long Score = 1200, long? Loot = nul
     /// <summary>Unless given, the run's loot is its score (a first level: no earlier total in the score).</summary>
     public long LootOrScore => Loot ?? Score;
 
-    public byte[] File(string runToken) =>
-        [.. ReplayPrefix.Write(runToken), .. JsonSerializer.SerializeToUtf8Bytes(new
-        {
-            gameVersion = GameVersion, level = Level, score = Score, loot = LootOrScore, coins = LootOrScore, hearts = 2, cardXp = 9, seed = 5,
-            refuse = Refuse, crash = Crash, hang = Hang,
-        })];
+    public byte[] File(string runToken) => FakeVerifier.Recording(runToken, new
+    {
+        gameVersion = GameVersion, level = Level, score = Score, loot = LootOrScore, coins = LootOrScore, hearts = 2, cardXp = 9, seed = 5,
+        refuse = Refuse, crash = Crash, hang = Hang,
+    });
 }
 
 public static class RunClient
