@@ -88,6 +88,26 @@ public class RunUploadTests
     }
 
     [Theory]
+    [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
+    public async Task The_same_recording_sent_many_times_at_once_is_filed_once_and_every_other_copy_refused_as_uploaded(string kind)
+    {
+        await using var db = await TestDatabase.CreateAsync(kind);
+        await using var server = await UploadsOnlyAsync(db);
+        using var player = await PlayerClient.LoginAsync(server.BaseAddress);
+        var file = new FakeRun().File(await player.RunTokenAsync(2));
+
+        using var start = new SemaphoreSlim(0);
+        var sends = Enumerable.Range(0, 12).Select(async _ => { await start.WaitAsync(); return await player.UploadAsync(file); }).ToList();
+        start.Release(sends.Count);
+        var replies = await Task.WhenAll(sends);
+
+        Assert.Single(replies, r => r.Status == HttpStatusCode.Accepted);
+        Assert.All(replies.Where(r => r.Status != HttpStatusCode.Accepted),
+            r => Assert.Equal((HttpStatusCode.Conflict, "RunAlreadyUploaded"), (r.Status, r.Json.GetProperty("error").GetString())));
+        Assert.Single(await server.Runs().ListAsync(null, 20));
+    }
+
+    [Theory]
     [InlineData("""{"level":0}""")]
     [InlineData("""{"level":1001}""")]
     [InlineData("""{"level":"2"}""")]

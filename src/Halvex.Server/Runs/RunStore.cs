@@ -87,13 +87,14 @@ public sealed class RunStore(IStoreDatabase db, TimeProvider clock, LedgerBook l
         {
             return await db.WriteAsync(async (w, token) =>
             {
+                // The token's row first: a second upload of it waits here for the first, then sees its run.
+                var issued = await w.QueryAsync("SELECT player_id, level, expires_at FROM run_tokens WHERE token_hash = @h" + db.Dialect.LockRows,
+                    r => (Player: r.GetString(0), Level: r.GetInt64(1), Expires: r.GetInt64(2)), token, ("@h", hash));
                 var uploaded = await w.QueryAsync("SELECT player_id FROM runs WHERE token_hash = @h", r => r.GetString(0), token, ("@h", hash));
                 if (uploaded.Count == 1)
                     return uploaded[0] == playerId
                         ? Refused(UploadRefusal.RunAlreadyUploaded, "This run was uploaded already.")
                         : NotYours();
-                var issued = await w.QueryAsync("SELECT player_id, level, expires_at FROM run_tokens WHERE token_hash = @h" + db.Dialect.LockRows,
-                    r => (Player: r.GetString(0), Level: r.GetInt64(1), Expires: r.GetInt64(2)), token, ("@h", hash));
                 if (issued.Count == 0) return Refused(UploadRefusal.RunTokenUnknown, "This server never issued the recording's run token.");
                 if (issued[0].Player != playerId) return NotYours();
                 if (issued[0].Expires <= Now)
