@@ -7,7 +7,8 @@ using System.Text.Json.Nodes;
 // recordings in and one verdict line out) but does not replay anything: the recording's body after the
 // run-token prefix is JSON saying what the verdict is, and how the worker should misbehave.
 //   { "gameVersion": "…", "level": 2, "score": 100, "loot": 40, "coins": 40, "hearts": 3, "cardXp": 7, "seed": 1,
-//     "refuse": "reason", "crash": "always" | "<marker file>" (crash unless the file exists, then create it), "hang": true }
+//     "refuse": "reason", "crash": "always" | "<marker file>" (crash unless the file exists, then create it), "hang": true,
+//     "garbage": true (answer a line that is no verdict) }
 var version = args.Length >= 2 && args[0] == "--game-version" ? args[1] : "fake-1";
 if (args.Contains("--version"))
 {
@@ -48,6 +49,7 @@ JsonObject Judge(byte[] file)
         Environment.Exit(3);
     }
     if ((bool?)body["hang"] == true) Thread.Sleep(Timeout.Infinite);
+    if ((bool?)body["garbage"] == true) return new JsonObject { ["hello"] = "not a verdict" };
     var recorded = (string?)body["gameVersion"] ?? version;
     if (recorded != version) return Refused(token, $"recorded by game version {recorded}; this verifier runs {version}", recorded);
     if ((string?)body["refuse"] is { } reason) return Refused(token, reason);

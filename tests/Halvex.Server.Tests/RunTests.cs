@@ -311,6 +311,7 @@ public class VerifierPoolTests
     [Theory]
     [InlineData("crash", "the worker ended")]
     [InlineData("hang", "no answer within")]
+    [InlineData("garbage", "which is no verdict")]
     public async Task A_run_that_keeps_stopping_workers_is_refused_after_a_few_attempts_and_the_next_run_is_proven(string misbehaviour, string cause)
     {
         await using var db = await TestDatabase.CreateAsync("sqlite");
@@ -320,7 +321,12 @@ public class VerifierPoolTests
         await using var server = await ServerHost.StartAsync(options);
         using var player = await PlayerClient.LoginAsync(server.BaseAddress);
 
-        var bad = await player.UploadRunAsync(misbehaviour == "crash" ? new FakeRun(Crash: "always") : new FakeRun(Hang: true));
+        var bad = await player.UploadRunAsync(misbehaviour switch
+        {
+            "crash" => new FakeRun(Crash: "always"),
+            "hang" => new FakeRun(Hang: true),
+            _ => new FakeRun(Garbage: true),
+        });
         var good = await player.UploadRunAsync(new FakeRun(Score: 60));
         var refused = await player.DecidedRunAsync(bad);
         Assert.Equal("refused", refused.GetProperty("status").GetString());

@@ -9,7 +9,7 @@ namespace Halvex.Server.Tests.Support;
 /// tells the fake what to answer. The figures are what the "replay" yields, not a claim the server reads.
 /// </summary>
 public sealed record FakeRun(long Level = 2, long Score = 1200, long? Loot = null, string GameVersion = FakeVerifier.GameVersion,
-    string? Refuse = null, string? Crash = null, bool Hang = false)
+    string? Refuse = null, string? Crash = null, bool Hang = false, bool Garbage = false)
 {
     /// <summary>Unless given, the run's loot is its score (a first level: no earlier total in the score).</summary>
     public long LootOrScore => Loot ?? Score;
@@ -17,7 +17,7 @@ public sealed record FakeRun(long Level = 2, long Score = 1200, long? Loot = nul
     public byte[] File(string runToken) => FakeVerifier.Recording(runToken, new
     {
         gameVersion = GameVersion, level = Level, score = Score, loot = LootOrScore, coins = LootOrScore, hearts = 2, cardXp = 9, seed = 5,
-        refuse = Refuse, crash = Crash, hang = Hang,
+        refuse = Refuse, crash = Crash, hang = Hang, garbage = Garbage,
     });
 }
 
