@@ -207,5 +207,9 @@ public sealed class OperatorConsoleTests
         Assert.Equal(await server.Runs().ReplayAsync(refused), await download.Content.ReadAsByteArrayAsync());
         using var missing = await http.GetAsync("admin/runs/nope/replay");
         Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
+        // One player's runs: another player's page shows none of them.
+        using var other = await PlayerClient.LoginAsync(server.BaseAddress);
+        Assert.Contains(proven, await http.GetStringAsync($"admin/runs?player={player.PlayerId}"));
+        Assert.DoesNotContain(proven, await http.GetStringAsync($"admin/runs?player={other.PlayerId}"));
     }
 }

@@ -18,16 +18,19 @@ internal static class RunConsole
         return signedIn;
     }
 
-    static async Task<IResult> ListAsync(HttpContext http, RunStore runs, VerifierPool pool, CancellationToken ct)
+    static async Task<IResult> ListAsync(HttpContext http, string? player, RunStore runs, VerifierPool pool, CancellationToken ct)
     {
+        player = string.IsNullOrWhiteSpace(player) ? null : player.Trim();
         var workers = pool.Workers.Select(w => new[] { E(w.Key), E(w.Value) });
-        var body = $"<p>Pending: <span id=\"PendingRuns\">{E(await runs.PendingCountAsync(ct))}</span>. "
+        var search = "<form method=\"get\" action=\"/admin/runs\"><label>Player id <input id=\"RunPlayerInput\" name=\"player\" value=\""
+            + E(player) + "\"></label> <button id=\"ShowRuns\" type=\"submit\">Show</button></form>";
+        var body = search + $"<p>Pending: <span id=\"PendingRuns\">{E(await runs.PendingCountAsync(ct))}</span>. "
             + "A recording plays in the game with <code>Halvex --replay FILE</code> (in the window to watch it, with "
             + "<code>--headless</code> for its result line).</p>"
-            + "<h2>Refused runs</h2>" + Table("RefusedRuns", Headers, (await runs.ListAsync(RunStatus.Refused, Shown, ct)).Select(Row))
-            + "<h2>Newest runs</h2>" + Table("Runs", Headers, (await runs.ListAsync(null, Shown, ct)).Select(Row))
+            + "<h2>Refused runs</h2>" + Table("RefusedRuns", Headers, (await runs.ListAsync(RunStatus.Refused, Shown, ct, player)).Select(Row))
+            + "<h2>Newest runs</h2>" + Table("Runs", Headers, (await runs.ListAsync(null, Shown, ct, player)).Select(Row))
             + "<h2>Verifier workers of this server</h2>" + Table("VerifierWorkers", ["Process", "Game version"], workers);
-        return Page("Runs", body, formToken: OperatorEndpoints.Token(http));
+        return Page(player is null ? "Runs" : "Runs of player " + player, body, formToken: OperatorEndpoints.Token(http));
     }
 
     static readonly string[] Headers = ["Run", "Player", "Level", "Status", "Score", "Loot", "Game version", "Attempts", "Uploaded", "Reason", "Recording"];
@@ -38,7 +41,7 @@ internal static class RunConsole
         var proven = r.Status == RunStatus.Proven;
         return
         [
-            $"<code>{E(r.RunId)}</code>", $"<a href=\"/admin/players?id={Uri.EscapeDataString(r.PlayerId)}\">{E(r.DisplayName ?? r.PlayerId)}</a>", E(r.Level),
+            $"<code>{E(r.RunId)}</code>", $"<a href=\"/admin/runs?player={Uri.EscapeDataString(r.PlayerId)}\">{E(r.DisplayName ?? r.PlayerId)}</a>", E(r.Level),
             $"<span class=\"status\">{E(r.Status)}</span>", proven ? E(r.Score) : "", proven ? E(r.Loot) : "", E(r.GameVersion), E(r.Attempts),
             E(Time(r.UploadedAt)), E(r.Reason),
             $"<a id=\"DownloadRun-{E(r.RunId)}\" href=\"/admin/runs/{Uri.EscapeDataString(r.RunId)}/replay\" download=\"{E(file)}\">Download</a> "

@@ -136,11 +136,12 @@ public sealed class RunStore(IStoreDatabase db, TimeProvider clock, LedgerBook l
         (await db.ReadAsync((c, token) => c.QueryAsync(null, "SELECT " + RowColumns + " WHERE r.run_id = @r", ReadRow, token, ("@r", runId)), ct))
         .SingleOrDefault();
 
-    /// <summary>The newest runs, of one status or all, for the operator console.</summary>
-    public Task<List<RunRow>> ListAsync(string? status, int max, CancellationToken ct = default) =>
+    /// <summary>The newest runs, of one status or all, of one player or all, for the operator console.</summary>
+    public Task<List<RunRow>> ListAsync(string? status, int max, CancellationToken ct = default, string? playerId = null) =>
         db.ReadAsync((c, token) => c.QueryAsync(null,
-            "SELECT " + RowColumns + (status is null ? " WHERE 1 = 1" : " WHERE r.status = @s") + " ORDER BY r.uploaded_at DESC, r.run_id LIMIT @max",
-            ReadRow, token, ("@s", status ?? ""), ("@max", (long)max)), ct);
+            "SELECT " + RowColumns + " WHERE 1 = 1" + (status is null ? "" : " AND r.status = @s") + (playerId is null ? "" : " AND r.player_id = @p")
+            + " ORDER BY r.uploaded_at DESC, r.run_id LIMIT @max",
+            ReadRow, token, ("@s", status ?? ""), ("@p", playerId ?? ""), ("@max", (long)max)), ct);
 
     public async Task<byte[]?> ReplayAsync(string runId, CancellationToken ct = default) =>
         (await db.ReadAsync((c, token) => c.QueryAsync(null, "SELECT replay FROM runs WHERE run_id = @r",
