@@ -9,6 +9,13 @@ CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
 
+// A verification pool starts the app as one worker: length-prefixed replay files in, verdicts out.
+if (args is [VerifierCommand.Option])
+{
+    Debug.EchoToConsole = false;
+    return Halvex.Verifier.VerifierWorker.Run(Console.OpenStandardInput(), Console.OpenStandardOutput(), Console.Error);
+}
+
 var parsed = AppOptionsParser.Parse(args);
 if (parsed.Reply is { } reply)
 {
