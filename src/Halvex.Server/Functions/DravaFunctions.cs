@@ -90,8 +90,8 @@ public sealed class IsEnrolledInTournament : IServerFunction
 }
 
 /// <summary>
-/// "UpdateHighScore": the score counts in every tournament period (the best of each is kept), all three
-/// written in one transaction. A score no run of the game can reach is refused.
+/// "UpdateHighScore": the score is held as a claim that a proven run of the player must back; only
+/// proven runs reach the boards. A score no run of the game can reach is refused.
 /// </summary>
 public sealed class UpdateHighScore : IServerFunction
 {
@@ -99,7 +99,7 @@ public sealed class UpdateHighScore : IServerFunction
     public async Task<ServerReply> RunAsync(FunctionContext c, CancellationToken ct)
     {
         if (!c.Args.TryWhole("amount", 0, c.Options.Scores.MaxScore, out var score, out var problem)) return FunctionReply.Refused(Name, problem);
-        await c.Store.Statistics.SubmitAllAsync(c.PlayerId, StatisticPeriods.All, score, ct);
+        await c.Services.GetRequiredService<Runs.RunStore>().ClaimAsync(c.PlayerId, score, ct);
         return FunctionReply.Ok(Name, score.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 }

@@ -4,6 +4,7 @@ using Halvex.Server.CloudSave;
 using Halvex.Server.Functions;
 using Halvex.Server.Inventory;
 using Halvex.Server.Leaderboards;
+using Halvex.Server.Runs;
 using Halvex.Server.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -72,6 +73,7 @@ public static class ServerHost
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.PropertyNamingPolicy = System.Text.Json.JsonNamingPolicy.CamelCase);
         builder.Services.AddHalvexRateLimits(options.RateLimits);
         builder.Services.AddProxies(options.Proxies);
+        builder.Services.AddRuns(options);
         var figures = new Operator.ServiceFigures();
         builder.Services.AddSingleton(figures);
         if (!string.IsNullOrEmpty(options.Operator.Key)) builder.Services.AddSingleton(new Operator.OperatorSession(options.Operator.Key, options.Clock, store.Database));
@@ -89,6 +91,7 @@ public static class ServerHost
         app.MapAccounts();
         app.MapFunctions();
         app.MapLeaderboards();
+        app.MapRuns();
         app.MapInventory();
         app.MapCloudSave();
         app.MapDevelopmentStandIns(options);

@@ -15,6 +15,8 @@ public interface IPeerStore
     /// <summary>The player's open request (pending or approved, not yet paid), newest first.</summary>
     Task<PayoutRequest?> FindOpenPayoutAsync(string playerId, CancellationToken ct = default);
     Task<IReadOnlyList<PayoutRequestRow>> ListPayoutRequestsAsync(int max, CancellationToken ct = default);
+    /// <summary>The loot points of the player's requests that were not rejected (open or paid).</summary>
+    Task<long> RequestedPayoutTotalAsync(string playerId, CancellationToken ct = default);
     /// <summary>Moves a request from one state to the next; false when it is not in <paramref name="from"/> (any more).</summary>
     Task<bool> MovePayoutRequestAsync(long id, string from, string to, DateTimeOffset at, CancellationToken ct = default);
 

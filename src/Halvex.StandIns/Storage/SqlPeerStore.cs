@@ -72,6 +72,15 @@ public abstract class SqlPeerStore : IPeerStore
         return await cmd.ExecuteScalarAsync(ct) is { } id and not DBNull ? Convert.ToInt64(id) : null;
     }
 
+    public async Task<long> RequestedPayoutTotalAsync(string playerId, CancellationToken ct = default)
+    {
+        await using var connection = await OpenReadyAsync(ct);
+        await using var cmd = Command(connection, null,
+            "SELECT COALESCE(SUM(payout_amount), 0) FROM peer_payout_requests WHERE player_id = @player AND status <> @rejected",
+            ("player", playerId), ("rejected", PayoutRequestStatus.Rejected));
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct));
+    }
+
     public async Task<PayoutRequest?> FindOpenPayoutAsync(string playerId, CancellationToken ct = default)
     {
         await using var connection = await OpenReadyAsync(ct);

@@ -22,6 +22,7 @@ public sealed class EconomyServer : IAsyncLifetime
         // Every test player logs in from loopback: the per-address limits would throttle the suite.
         var options = new ServerOptions { DevelopmentRun = true, DataFolder = _folder, RateLimits = RateLimitSettings.Off };
         options.Extra["Logging:LogLevel:Default"] = "Warning";
+        Halvex.Server.Tests.Support.FakeVerifier.Use(options.Runs);
         _server = await ServerHost.StartAsync(options);
     }
 

@@ -107,14 +107,15 @@ public class TournamentTests(EconomyServer server)
         var scored = false;
         f.Client.UpdatePlayerStatistic("PlayerScore", 1_000_000, _ => scored = true, null);
         f.Pump(() => scored);
+        f.ProveRun(f.Client, 1_000_000); // its proof credits the level's Drava: 16 with the grant
         f.Grant(Currency.Drava, 15000);
         var board = OpenBoard(f);
-        f.Pump(() => board.dravaValue > 14f, "the Drava balance");
+        f.Pump(() => board.dravaValue > 15f, "the Drava balance");
 
         f.Find<Button>("ShowTournamentWeekly").Click();
         f.Pump(() => View(board, 2).ActiveSelf, "the join view");
         f.Find<Button>("EnrollTournament").Click();
-        f.Pump(() => Math.Abs(board.dravaValue - 5f) < 0.001f, "the fee");
+        f.Pump(() => Math.Abs(board.dravaValue - 6f) < 0.001f, "the fee");
         f.Find<Button>("ShowTournamentWeekly").Click();
         f.Pump(() => board.playerData is not null && !board.loading!.ActiveSelf && board.leaderboardContainer!.ChildCount > 12, "the board");
         f.Settle();
@@ -173,6 +174,8 @@ public class TournamentTests(EconomyServer server)
 
         board.CheckHighScore(4321);
         f.Pump(() => Debug.Contains("Updated score 4321"), "the score");
+        // The posted number is a claim; the weekly board shows it once the run is proven.
+        f.ProveRun(f.Client!, 4321);
         Halvex.Platform.Backend.LeaderboardResult? mine = null;
         f.Client!.GetLeaderboardAroundPlayer("PlayerScore", 1, r => mine = r, null);
         f.Pump(() => mine is not null && mine.Entries.Count == 1 && mine.Entries[0].Value == 4321, "the weekly entry");

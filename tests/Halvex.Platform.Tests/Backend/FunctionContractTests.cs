@@ -109,6 +109,9 @@ public sealed class FunctionContractTests : LiveBackend
         var (player, _) = NewPlayer();
 
         Assert.True(Reply(player, "UpdateHighScore", new { amount = 120 }).Success);
+        var bare = Pump.Run<StatisticsResult>((ok, fail) => player.GetPlayerStatistics(ok, fail)).Ok();
+        Assert.All(bare.Statistics, s => Assert.Equal(0, s.Value)); // a claim until its run is proven
+        ProveRun(player, 120);
 
         var statistics = Pump.Run<StatisticsResult>((ok, fail) => player.GetPlayerStatistics(ok, fail)).Ok();
         foreach (var name in new[] { StatisticNames.Daily, StatisticNames.Weekly, StatisticNames.Monthly })

@@ -32,6 +32,7 @@ public abstract class LiveBackend : IAsyncLifetime
         var options = new ServerOptions { DevelopmentRun = true, DataFolder = _dataFolder };
         options.PaymentService.ClientId = "halvex-contract-tests";
         options.PaymentService.ClientSecret = "contract-test-secret";
+        Halvex.Server.Tests.Support.FakeVerifier.Use(options.Runs);
         Configure(options);
         _server = await ServerHost.StartAsync(options);
     }
@@ -69,8 +70,18 @@ public abstract class LiveBackend : IAsyncLifetime
         return (client, login);
     }
 
-    internal LoginResult Login(BackendClient client, string customId, bool createAccount = true) =>
-        Pump.Run<LoginResult>((ok, fail) => client.LoginWithCustomId(customId, createAccount, ok, fail)).Ok();
+    internal LoginResult Login(BackendClient client, string customId, bool createAccount = true)
+    {
+        var login = Pump.Run<LoginResult>((ok, fail) => client.LoginWithCustomId(customId, createAccount, ok, fail)).Ok();
+        _tickets[client] = login.SessionTicket;
+        return login;
+    }
+
+    private readonly Dictionary<BackendClient, string> _tickets = new();
+
+    /// <summary>Uploads a run of the client's player with this score and waits for its proof: only proven runs reach the boards.</summary>
+    internal void ProveRun(BackendClient client, long score) =>
+        Halvex.Server.Tests.Support.FakeVerifier.ProveAsync(_http, Server.BaseAddress, _tickets[client], 2, score).GetAwaiter().GetResult();
 
     internal Outcome<FunctionResult> Call(BackendClient client, string name, object? argument = null, bool recordEvent = false) =>
         Pump.Run<FunctionResult>((ok, fail) => client.ExecuteFunction(name, argument, ok, fail, recordEvent));

@@ -211,11 +211,14 @@ public static class FailoverDrill
         }
     }
 
-    /// <summary>Every acknowledged credit and best score on the promoted primary, and its ledger check.</summary>
+    /// <summary>
+    /// Every acknowledged credit and best score on the promoted primary, and its ledger check. A score
+    /// posted by "UpdateHighScore" is a claim its run must prove, so the acknowledged best is looked for
+    /// among the player's claims.
+    /// </summary>
     static async Task<(List<string> Lost, List<string> Mismatches)> CheckAsync(string connection, List<Player> players, CancellationToken ct)
     {
         await using var store = await GameStore.OpenAsync(new PostgresStoreDatabase(connection), TimeProvider.System, ct);
-        var weekly = StatisticPeriods.Find("PlayerScore")!;
         var lost = new List<string>();
         foreach (var p in players)
         {
@@ -223,7 +226,8 @@ public static class FailoverDrill
             // A credit whose answer was lost may have been applied; one never attempted cannot be there.
             if (points < p.Credits || points > p.Attempts)
                 lost.Add($"{p.Id}: {points} points stored, {p.Credits} acknowledged of {p.Attempts} attempted");
-            var score = (await store.Statistics.GetPlayerStatisticsAsync(p.Id, ct)).Single(s => s.StatisticName == weekly.Name).Value;
+            var score = Sql.AsLong(await store.Database.ReadAsync((c, token) => c.ScalarAsync(null,
+                "SELECT MAX(amount) FROM score_claims WHERE player_id = @p", token, ("@p", p.Id)), ct));
             if (score < p.BestScore) lost.Add($"{p.Id}: best score {score} stored, {p.BestScore} acknowledged");
         }
         var mismatches = (await store.Ledger.CheckAsync(ct)).Select(m => m.ToString()).ToList();
