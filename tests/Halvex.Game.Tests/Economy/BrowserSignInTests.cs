@@ -29,9 +29,14 @@ public sealed class BrowserSignInTests(EconomyServer server) : IDisposable
         Driver.Navigate().GoToUrl(address);
         Driver.FindElement(By.Name("gamertag")).SendKeys(gamertag);
         Driver.FindElement(By.Name("email")).SendKeys(gamertag.ToLowerInvariant() + "@example.com");
+        Driver.FindElement(By.Name("password")).SendKeys(FormBrowser.Password);
         Shot(shotName);
         Driver.FindElement(By.CssSelector("button[value='" + (allow ? "allow" : "deny") + "']")).Click();
     }
+
+    /// <summary>The landing page's title once the browser has followed the redirect (it loads on its own time).</summary>
+    private string LandingTitle() =>
+        new OpenQA.Selenium.Support.UI.WebDriverWait(Driver, TimeSpan.FromSeconds(20)).Until(d => d.FindElements(By.Id("title")).FirstOrDefault()?.Text is { Length: > 0 } title ? title : null);
 
     /// <summary>Saves the browser's view when HALVEX_SCREENSHOT_DIR names a folder (for the docs).</summary>
     private void Shot(string? name)
@@ -50,7 +55,7 @@ public sealed class BrowserSignInTests(EconomyServer server) : IDisposable
 
         zbd.StartLogin();
         SignInOnPage(f.Opened.Single(), tag, allow: true, "sign-in-page");
-        Assert.Equal("Sign-in done", Driver.FindElement(By.Id("title")).Text);
+        Assert.Equal("Sign-in done", LandingTitle());
         Assert.Contains("return to the game", Driver.FindElement(By.Id("message")).Text);
         Assert.StartsWith("http://127.0.0.1:", Driver.Url);
         Shot("sign-in-done");
@@ -75,7 +80,7 @@ public sealed class BrowserSignInTests(EconomyServer server) : IDisposable
         Assert.False(zbd.LoggedIn);
 
         SignInOnPage(f.Opened.Last(), EconomyFixture.UniqueTag("Cancel"), allow: false);
-        Assert.Equal("Sign-in cancelled", Driver.FindElement(By.Id("title")).Text);
+        Assert.Equal("Sign-in cancelled", LandingTitle());
         f.Settle(40);
         Assert.False(zbd.LoggedIn);
         Assert.Equal("not signed in", f.Find<Label>("GamerTagText").Text);
