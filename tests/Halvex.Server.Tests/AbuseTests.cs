@@ -9,6 +9,7 @@ using Halvex.Server.Tests.Support;
 namespace Halvex.Server.Tests;
 
 /// <summary>What an unauthenticated or greedy caller can make the server hold: bodies, storage, request rates.</summary>
+[Collection(ProcessWideMeasurements.Name)]
 public class AbuseTests
 {
     static HttpRequestMessage Oversized(string method, string path, long length, bool declared, string? ticket = null)

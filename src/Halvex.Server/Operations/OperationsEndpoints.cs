@@ -25,17 +25,22 @@ public static class OperationsEndpoints
         services.AddOpenTelemetry().WithMetrics(m => m
             // Request durations (http.server.request.duration) and the rate limiter's refusals come from ASP.NET Core itself.
             .AddMeter("Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", "Microsoft.AspNetCore.RateLimiting")
-            .AddMeter(ServerMetrics.MeterName)
+            .AddMeter(metrics.MeterName)
             // Every scrape reads the gauges afresh.
             .AddPrometheusExporter(o => o.ScrapeResponseCacheDurationMilliseconds = 0));
         services.AddOpenApi();
         return services;
     }
 
-    public static IEndpointRouteBuilder MapOperations(this IEndpointRouteBuilder app)
+    public static WebApplication MapOperations(this WebApplication app)
     {
-        var services = app.ServiceProvider;
-        services.GetRequiredService<ServerMetrics>().ObserveQueues(services.GetRequiredService<GameStore>(), services.GetService<IVerificationQueue>());
+        var metrics = app.Services.GetRequiredService<ServerMetrics>();
+        metrics.ObserveQueues();
+        app.UseWhen(http => http.Request.Path == MetricsPath, scrape => scrape.Use(async (http, next) =>
+        {
+            await metrics.RefreshQueuesAsync(http.RequestServices.GetRequiredService<GameStore>(), http.RequestServices.GetService<IVerificationQueue>(), http.RequestAborted);
+            await next(http);
+        }));
         app.MapHealthChecks(LivePath, new HealthCheckOptions { Predicate = _ => false, ResponseWriter = WriteAsync });
         app.MapHealthChecks(ReadyPath, new HealthCheckOptions { Predicate = check => check.Tags.Contains(ReadyTag), ResponseWriter = WriteAsync });
         app.MapPrometheusScrapingEndpoint(MetricsPath);

@@ -11,13 +11,13 @@ public interface IVerificationQueue
 }
 
 /// <summary>
-/// The server's own instruments (meter "Halvex.Server"): the store's latency, the outbox depth and the
-/// verification queue depth. Each measurement carries this server's instance id, so several servers in
-/// one process (tests, benchmarks) keep their series apart.
+/// The server's own instruments: the store's latency, the outbox depth and the verification queue depth.
+/// The meter is this server's alone ("Halvex.Server/&lt;instance&gt;") and every measurement carries the
+/// instance id, so several servers in one process (tests, benchmarks) never report or hold each other's series.
 /// </summary>
 public sealed class ServerMetrics : IDisposable
 {
-    public const string MeterName = "Halvex.Server";
+    public const string MeterPrefix = "Halvex.Server";
     static readonly TimeSpan GaugeReadPatience = TimeSpan.FromSeconds(2);
 
     readonly Meter _meter;
@@ -28,6 +28,7 @@ public sealed class ServerMetrics : IDisposable
     {
         Instance = Guid.NewGuid().ToString("N")[..12];
         _instance = new("instance", Instance);
+        MeterName = MeterPrefix + "/" + Instance;
         _meter = new Meter(MeterName);
         _storeDuration = _meter.CreateHistogram("halvex.store.duration", "s", "Time of one store read or write transaction", advice: new InstrumentAdvice<double>
         {
@@ -38,36 +39,49 @@ public sealed class ServerMetrics : IDisposable
     /// <summary>The tag value that names this server's series.</summary>
     public string Instance { get; }
 
+    /// <summary>The name of this server's meter, for its own metrics provider.</summary>
+    public string MeterName { get; }
+
     public void RecordStore(string operation, bool succeeded, TimeSpan elapsed) =>
         _storeDuration.Record(elapsed.TotalSeconds, _instance, new("operation", operation), new("outcome", succeeded ? "ok" : "error"));
 
-    /// <summary>Registers the gauges once the store is open; each scrape reads the current counts.</summary>
-    public void ObserveQueues(GameStore store, IVerificationQueue? verification)
+    /// <summary>
+    /// Registers the gauges. They report the counts read by <see cref="RefreshQueuesAsync"/>, which runs
+    /// before each scrape of this server's /metrics: a gauge callback never waits for the store.
+    /// </summary>
+    public void ObserveQueues()
     {
-        _meter.CreateObservableGauge<long>("halvex.outbox.depth", () => Read(store.Payouts.DepthAsync), "{withdrawal}",
+        _meter.CreateObservableGauge<long>("halvex.outbox.depth", () => Tagged(Volatile.Read(ref _outboxDepth)), "{withdrawal}",
             "Withdrawals booked and not yet confirmed by the payment service");
-        _meter.CreateObservableGauge<long>("halvex.verification.queue.depth", () => verification is null ? [Tagged(0)] : Read(verification.DepthAsync), "{run}",
+        _meter.CreateObservableGauge<long>("halvex.verification.queue.depth", () => Tagged(Volatile.Read(ref _verificationDepth)), "{run}",
             "Submitted runs waiting for verification");
     }
 
-    Measurement<long> Tagged(long value) => new(value, _instance);
+    long _outboxDepth = -1;
+    long _verificationDepth = -1;
 
-    // Observable callbacks are synchronous: the count is read with a bound, and a store that does not
-    // answer reports nothing rather than holding the scrape.
-    IEnumerable<Measurement<long>> Read(Func<CancellationToken, Task<long>> count)
+    /// <summary>Reads the counts the gauges report; a count that cannot be read within a bound is left out of the scrape.</summary>
+    public async Task RefreshQueuesAsync(GameStore store, IVerificationQueue? verification, CancellationToken ct)
     {
-        using var patience = new CancellationTokenSource(GaugeReadPatience);
-        long value;
+        Volatile.Write(ref _outboxDepth, await CountAsync(store.Payouts.DepthAsync, ct));
+        Volatile.Write(ref _verificationDepth, verification is null ? 0 : await CountAsync(verification.DepthAsync, ct));
+    }
+
+    static async Task<long> CountAsync(Func<CancellationToken, Task<long>> count, CancellationToken ct)
+    {
+        using var patience = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        patience.CancelAfter(GaugeReadPatience);
         try
         {
-            value = count(patience.Token).GetAwaiter().GetResult();
+            return await count(patience.Token);
         }
         catch (Exception e) when (e is OperationCanceledException or System.Data.Common.DbException or InvalidOperationException or IOException)
         {
-            return [];
+            return -1;
         }
-        return [Tagged(value)];
     }
+
+    IEnumerable<Measurement<long>> Tagged(long value) => value < 0 ? [] : [new Measurement<long>(value, _instance)];
 
     public void Dispose() => _meter.Dispose();
 }
