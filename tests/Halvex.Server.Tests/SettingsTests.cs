@@ -115,6 +115,64 @@ public sealed partial class SettingsTests : IDisposable
         Assert.Equal(0, code);
     }
 
+    public enum Source { CommandLine, Environment, AppSettingsFile }
+
+    /// <summary>
+    /// The stand-alone server in a process of its own (so its environment and files are its own): the
+    /// operator key given through each source turns the console on.
+    /// </summary>
+    [Theory]
+    [InlineData(Source.CommandLine)]
+    [InlineData(Source.Environment)]
+    [InlineData(Source.AppSettingsFile)]
+    public async Task A_setting_works_from_the_command_line_the_environment_and_an_appsettings_file(Source source)
+    {
+        var environmentName = "SettingsTest" + Guid.NewGuid().ToString("N")[..8];
+        var file = Path.Combine(AppContext.BaseDirectory, $"appsettings.{environmentName}.json");
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        string[] args = [Path.Combine(AppContext.BaseDirectory, "Halvex.Server.dll"), .. Base("--development")];
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        start.Environment["ASPNETCORE_ENVIRONMENT"] = environmentName;
+        switch (source)
+        {
+            case Source.CommandLine:
+                start.ArgumentList.Add("--Operator:Key");
+                start.ArgumentList.Add("key-from-the-command-line");
+                break;
+            case Source.Environment:
+                start.Environment["Operator__Key"] = "key-from-the-environment";
+                break;
+            case Source.AppSettingsFile:
+                await File.WriteAllTextAsync(file, """{ "Operator": { "Key": "key-from-a-file" } }""");
+                break;
+        }
+        using var server = System.Diagnostics.Process.Start(start)!;
+        try
+        {
+            string? line;
+            Match listening;
+            do
+            {
+                line = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+                if (line is null) Assert.Fail("the server ended: " + await server.StandardError.ReadToEndAsync());
+            } while (!(listening = ListeningLine().Match(line!)).Success);
+            using var http = new HttpClient { BaseAddress = new Uri(listening.Groups[1].Value) };
+            using var page = await http.GetAsync("admin/login");
+            Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill(entireProcessTree: true);
+            await server.WaitForExitAsync();
+            File.Delete(file);
+        }
+    }
+
     [Fact]
     public void Every_setting_documented_in_the_api_description_is_accepted_on_the_command_line()
     {
