@@ -20,11 +20,16 @@ public static class StandInHost
 {
     const string RatePolicy = "standins";
 
+    /// <summary>The largest request body any stand-in takes (the realtime database bounds its records lower).</summary>
+    public const int MaxBodyBytes = 16 * 1024;
+
     public static async Task<RunningStandIns> StartAsync(StandInSettings settings, TimeProvider? clock = null,
         string[]? args = null, CancellationToken ct = default)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args ?? [], ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseUrls(settings.Urls);
+        // Every stand-in takes small forms or records: a larger body is refused before it is read.
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = MaxBodyBytes);
         // Stand-ins speak up only when something is wrong (inside the game, the console is the player's).
         builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
         {

@@ -58,4 +58,14 @@ public sealed class StandInHostTests : IAsyncLifetime
         Assert.Equal(expected, reply.StatusCode);
         if (expected == HttpStatusCode.ServiceUnavailable) Assert.NotNull(reply.Headers.RetryAfter);
     }
+
+    [Fact]
+    public async Task A_body_past_the_bound_is_refused_before_it_is_read()
+    {
+        using var reply = await _http.PostAsync("zbd/v0/payments", new ByteArrayContent(new byte[StandInHost.MaxBodyBytes + 1])
+        {
+            Headers = { ContentType = new("application/x-www-form-urlencoded") },
+        });
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, reply.StatusCode);
+    }
 }
