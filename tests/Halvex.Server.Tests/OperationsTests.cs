@@ -64,6 +64,33 @@ public sealed class OperationsTests
         Assert.Equal(HttpStatusCode.OK, (await GetJsonAsync(http, "health/live")).Status);
     }
 
+    [Fact]
+    public async Task With_the_store_file_removed_ready_answers_503_and_no_write_answers_success()
+    {
+        await using var db = await TestDatabase.CreateAsync("sqlite");
+        await using var server = await ServerHost.StartAsync(db.Options());
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        using var player = await PlayerClient.LoginAsync(server.BaseAddress);
+        Assert.Equal(HttpStatusCode.OK, (await GetJsonAsync(http, "health/ready")).Status);
+
+        var file = Path.Combine(db.Folder!, "halvex.db");
+        foreach (var path in new[] { file, file + "-wal", file + "-shm" }) File.Delete(path);
+
+        // The file watch looks every second: wait for the readiness to turn, however loaded the machine is.
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        (HttpStatusCode Status, JsonElement Json) ready;
+        while ((ready = await GetJsonAsync(http, "health/ready")).Status == HttpStatusCode.OK && DateTime.UtcNow < deadline) await Task.Delay(100);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, ready.Status);
+        // Whichever notices first, the file watch ("... was deleted ...") or the read ("cannot be read: ..."), the reply names the store.
+        Assert.Contains("store", Assert.Single(ready.Json.GetProperty("checks").EnumerateArray()).GetProperty("description").GetString());
+
+        var (status, _) = await player.SendAsync(HttpMethod.Post, "client/functions/addPoint", new { amount = 5 });
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await new PlayerClient(server.BaseAddress).SendAsync(HttpMethod.Post, "client/login",
+            new { customId = "after-the-file-went", createAccount = true })).Status);
+        Assert.Equal(HttpStatusCode.OK, (await GetJsonAsync(http, "health/live")).Status);
+    }
+
     /// <summary>The value of one series of <paramref name="metric"/> whose labels include every one of <paramref name="labels"/>.</summary>
     static double? Sample(string exposition, string metric, params string[] labels)
     {

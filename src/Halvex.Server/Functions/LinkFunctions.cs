@@ -5,7 +5,7 @@ namespace Halvex.Server.Functions;
 public sealed record PaymentUserData(string Email, string Gamertag);
 
 /// <summary>"getUserData": exchanges the payment-service code server-side and links the account.</summary>
-public sealed class GetUserData : IServerFunction
+public sealed class GetUserData : IServerFunction, ICallsOutsideService
 {
     public string Name => "getUserData";
     public async Task<ServerReply> RunAsync(FunctionContext c, CancellationToken ct)
@@ -33,8 +33,13 @@ public sealed class GetUserData : IServerFunction
             return FunctionReply.Refused(Name, "The payment service cannot be reached: " + e.Message);
         }
         if (user is null) return FunctionReply.Refused(Name, problem!);
-        await c.Store.Accounts.LinkPaymentAccountAsync(c.PlayerId, user.Id, user.Gamertag, user.Email, ct);
-        await c.Store.Inventory.SettleReferralRewardOnLinkAsync(c.PlayerId, c.Options.Referral.RewardSats, ct);
+        // Linking and settling the referral reward of the identity are one transaction: between two, a
+        // withdrawal of the newly linked account could take out a reward that is about to be taken back.
+        await c.Store.Database.WriteAsync(async (_, token) =>
+        {
+            await c.Store.Accounts.LinkPaymentAccountAsync(c.PlayerId, user.Id, user.Gamertag, user.Email, token);
+            return await c.Store.Inventory.SettleReferralRewardOnLinkAsync(c.PlayerId, c.Options.Referral.RewardSats, token);
+        }, ct);
         return FunctionReply.Ok(Name, new PaymentUserData(user.Email, user.Gamertag));
     }
 }

@@ -60,6 +60,7 @@ public static class ServerHost
 
         var address = new ServerAddress();
         builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton<IStoreHealth>(store.Database.Health);
         builder.Services.AddSingleton(options.Clock);
         builder.Services.AddSingleton(address);
         builder.Services.AddMemoryCache();
@@ -78,9 +79,12 @@ public static class ServerHost
         if (!string.IsNullOrEmpty(options.Operator.Key)) builder.Services.AddSingleton(new Operator.OperatorSession(options.Operator.Key, options.Clock));
 
         var app = builder.Build();
+        store.Database.Health.Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Halvex.Server.Store");
         Operator.ServiceFigures.UseServiceFigures(app, figures);
         app.UseErrorReplies();
         app.UseRequestLimits();
+        app.UseStorableInput();
+        app.UsePlayerTickets();
         app.UseRateLimiter();
         app.MapAccounts();
         app.MapFunctions();
@@ -121,7 +125,7 @@ public static class ServerHost
             await StatisticResetter.ApplyDueResetsAsync(database, options.Clock, ct);
             return store;
         }
-        catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException or TimeoutException)
+        catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException or TimeoutException or StoreFaultException)
         {
             if (database is not null) await database.DisposeAsync();
             throw new StoreUnavailableException(Describe(options), e);

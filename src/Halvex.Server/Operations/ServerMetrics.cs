@@ -101,6 +101,10 @@ public sealed class MeasuredStoreDatabase(IStoreDatabase inner, ServerMetrics me
 
     public bool IsLockTimeout(Exception error) => inner.IsLockTimeout(error);
 
+    public StoreFailure Classify(Exception error) => inner.Classify(error);
+
+    public StoreHealth Health => inner.Health;
+
     public ValueTask DisposeAsync() => inner.DisposeAsync();
 
     async Task<T> TimedAsync<T>(string operation, Func<Task<T>> run)

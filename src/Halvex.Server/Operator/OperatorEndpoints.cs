@@ -204,9 +204,9 @@ public static class OperatorEndpoints
     {
         var mismatches = await store.Ledger.CheckAsync(ct);
         var body = mismatches.Count == 0
-            ? "<p id=\"LedgerBalances\">Every account's balance equals the sum of its ledger entries, in both currencies.</p>"
-            : $"<p class=\"error\">{mismatches.Count} balances differ from their ledger.</p>" + Table("LedgerMismatches", ["Player", "Currency", "Balance", "Ledger sum"],
-                mismatches.Take(500).Select(m => new[] { PlayerLink(m.PlayerId), E(m.Currency), E(m.Balance), E(m.LedgerSum) }));
+            ? "<p id=\"LedgerBalances\">Every account's balance equals the sum of its ledger entries and its newest entry's balance after, and every entry's balance after is the previous one's plus its change, in both currencies.</p>"
+            : $"<p class=\"error\">{mismatches.Count} places where the books do not add up.</p>" + Table("LedgerMismatches", ["Player", "Currency", "Entry", "Balance (after)", "Expected"],
+                mismatches.Take(500).Select(m => new[] { PlayerLink(m.PlayerId), E(m.Currency), m.EntryId is { } id ? E(id) : "account", E(m.Balance), E(m.LedgerSum) }));
         return Page("Ledger check", body, formToken: Token(http));
     }
 
