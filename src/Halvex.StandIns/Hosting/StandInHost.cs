@@ -39,7 +39,8 @@ public static class StandInHost
         var gameServer = new GameServerAddress { BaseAddress = AsBase(settings.GameServerUrl) };
         builder.Services.AddSingleton(clock ?? TimeProvider.System);
         builder.Services.AddSingleton(gameServer);
-        builder.Services.AddHttpClient<IPlayerDirectory, GameServerPlayerDirectory>();
+        // A game server that hangs must not hold a player's call for long.
+        builder.Services.AddHttpClient<IPlayerDirectory, GameServerPlayerDirectory>(c => c.Timeout = TimeSpan.FromSeconds(10));
         builder.Services.AddStandIns(settings);
         builder.Services.AddRateLimiter(o =>
         {
