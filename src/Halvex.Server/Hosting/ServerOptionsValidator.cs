@@ -16,6 +16,8 @@ public static class ServerOptionsValidator
         else if (store != "sqlite" && string.IsNullOrWhiteSpace(options.ConnectionString))
             yield return "ConnectionString: Store postgres needs one (--connection \"Host=...;Database=...\").";
 
+        foreach (var problem in Proxies.Problems(options.Proxies)) yield return problem;
+
         if (options.DevelopmentRun) yield break;
         const string hint = ": set the real payment service's, or start a development run (--development), which serves the stand-in payment service itself.";
         var payment = options.PaymentService;
