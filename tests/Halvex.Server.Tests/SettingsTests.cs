@@ -2,6 +2,7 @@ using System.Net;
 using System.Text.RegularExpressions;
 using Halvex.Server.Hosting;
 using Halvex.Server.Tests.Support;
+using Microsoft.Extensions.Configuration;
 
 namespace Halvex.Server.Tests;
 
@@ -172,6 +173,41 @@ public sealed partial class SettingsTests : IDisposable
             await server.WaitForExitAsync();
             File.Delete(file);
         }
+    }
+
+    /// <summary>
+    /// Options built in code reach the server through the same configuration keys as a stand-alone start:
+    /// every value set in code must come back from binding those keys, or an in-process start would
+    /// silently run with the default instead.
+    /// </summary>
+    [Fact]
+    public void Options_set_in_code_survive_the_trip_through_configuration_keys()
+    {
+        var given = new ServerOptions
+        {
+            Store = "postgres", ConnectionString = "Host=db;Database=x", DataFolder = "/srv/halvex", Urls = "http://127.0.0.1:7001",
+            TicketLifetime = TimeSpan.FromHours(3), DevelopmentRun = true, StoreTimeout = TimeSpan.FromSeconds(7),
+        };
+        given.PaymentService.BaseUrl = "https://pay.example/";
+        given.PaymentService.ClientId = "client";
+        given.PaymentService.ClientSecret = "secret";
+        given.Credits.PointsPerCall = 7;
+        given.Credits.DravaPerDay = 70;
+        given.Withdraw.SendEvery = TimeSpan.FromMilliseconds(1500);
+        given.Withdraw.ReclaimAfter = TimeSpan.FromMinutes(9);
+        given.Tournament.Fee = 3;
+        given.Tournament.CloseEvery = TimeSpan.FromSeconds(5);
+        given.Referral.RewardSats = 9;
+        given.Scores.Levels = 12;
+        given.RateLimits = RateLimitSettings.Off;
+        given.Operator.Key = "key";
+
+        var configuration = new ConfigurationBuilder().AddInMemoryCollection(given.ToConfiguration()).Build();
+        var bound = new ServerOptions();
+        configuration.Bind(bound);
+
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(given), System.Text.Json.JsonSerializer.Serialize(bound));
+        Assert.NotEqual(System.Text.Json.JsonSerializer.Serialize(new ServerOptions()), System.Text.Json.JsonSerializer.Serialize(bound));
     }
 
     [Fact]
