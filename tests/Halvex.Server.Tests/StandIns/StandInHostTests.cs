@@ -2,6 +2,7 @@ using System.Net;
 using Halvex.StandIns;
 using Halvex.StandIns.Hosting;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Halvex.Server.Tests.StandIns;
 
@@ -67,5 +68,39 @@ public sealed class StandInHostTests : IAsyncLifetime
             Headers = { ContentType = new("application/x-www-form-urlencoded") },
         });
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, reply.StatusCode);
+    }
+}
+
+/// <summary>The stand-ins beside a server on each store, as the game and the tests start them.</summary>
+public sealed class LocalBackendTests
+{
+    [Theory]
+    [MemberData(nameof(Support.TestDatabase.Kinds), MemberType = typeof(Support.TestDatabase))]
+    public async Task The_stand_ins_beside_the_server_check_tickets_with_it_and_keep_their_records_in_its_database(string kind)
+    {
+        await using var db = await Support.TestDatabase.CreateAsync(kind);
+        var options = db.Options();
+        options.DevelopmentRun = false;
+        options.PaymentService.ClientSecret = null;
+        await using var backend = await Hosting.LocalBackend.StartAsync(options);
+        var login = await backend.Server.Store.Accounts.LoginAsync("device-beside", true, TimeSpan.FromHours(1));
+        await backend.Server.Store.Accounts.LinkPaymentAccountAsync(login!.PlayerId, "u-beside", "beside", "beside@example.com");
+        using var http = new HttpClient { BaseAddress = backend.StandIns.BaseAddress };
+
+        // The server itself serves no stand-in; the stand-ins take the server's ticket.
+        using (var own = new HttpClient { BaseAddress = backend.Server.BaseAddress })
+            Assert.Equal(HttpStatusCode.NotFound, (await own.GetAsync("api/ip")).StatusCode);
+        using var forged = new HttpRequestMessage(HttpMethod.Put, "rtdb/beside.json") { Content = new StringContent("{}") };
+        forged.Headers.Authorization = new("Bearer", "forged-ticket");
+        Assert.Equal(HttpStatusCode.Unauthorized, (await http.SendAsync(forged)).StatusCode);
+        using var put = new HttpRequestMessage(HttpMethod.Put, "rtdb/beside.json") { Content = new StringContent("""{"GamerTag":"beside"}""") };
+        put.Headers.Authorization = new("Bearer", login.SessionTicket);
+        Assert.Equal(HttpStatusCode.OK, (await http.SendAsync(put)).StatusCode);
+
+        var record = await backend.StandIns.Services.GetRequiredService<Halvex.StandIns.Storage.IPeerStore>().GetRecordAsync("beside");
+        Assert.Equal(("""{"GamerTag":"beside"}""", login.PlayerId), record);
+        // One database: the server's own connection sees the stand-ins' table.
+        Assert.Equal(1L, await backend.Server.Store.Database.ReadAsync(async (c, ct) =>
+            Convert.ToInt64(await Storage.Sql.ScalarAsync(c, null, "SELECT COUNT(*) FROM peer_rtdb_records", ct))));
     }
 }
