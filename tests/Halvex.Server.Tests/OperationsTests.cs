@@ -140,6 +140,18 @@ public sealed class OperationsTests
         Assert.Equal(0, Sample(await http.GetStringAsync("metrics"), "halvex_outbox_depth", instance));
     }
 
+    /// <summary>
+    /// The timed database stands between the stores and the engine: a member it leaves to the interface's
+    /// default (such as the standby read) would bypass the engine's own version of it.
+    /// </summary>
+    [Fact]
+    public void The_timed_store_database_forwards_every_member_of_the_engine_interface()
+    {
+        var map = typeof(MeasuredStoreDatabase).GetInterfaceMap(typeof(Storage.IStoreDatabase));
+        var defaulted = map.TargetMethods.Where(m => m.DeclaringType != typeof(MeasuredStoreDatabase)).Select(m => m.Name);
+        Assert.Empty(defaulted);
+    }
+
     static readonly Regex DocumentedRoute = new(@"`(GET|POST|PUT|DELETE|PATCH) (/[^`\s?\[]*)", RegexOptions.Compiled);
 
     /// <summary>"/admin/payout-requests/{id:long}/{action}" and "/admin/payout-requests/{id}/{action}" name one route.</summary>

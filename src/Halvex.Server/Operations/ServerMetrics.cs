@@ -94,6 +94,10 @@ public sealed class MeasuredStoreDatabase(IStoreDatabase inner, ServerMetrics me
     public Task<T> ReadAsync<T>(Func<System.Data.Common.DbConnection, CancellationToken, Task<T>> work, CancellationToken ct = default) =>
         TimedAsync("read", () => inner.ReadAsync(work, ct));
 
+    // Every member is forwarded, defaults included: a default on the interface would skip the engine's own.
+    public Task<T> ReadStandbyAsync<T>(Func<System.Data.Common.DbConnection, CancellationToken, Task<T>> work, CancellationToken ct = default) =>
+        TimedAsync("standby-read", () => inner.ReadStandbyAsync(work, ct));
+
     public Task<T> WriteAsync<T>(Func<WriteScope, CancellationToken, Task<T>> work, CancellationToken ct = default) =>
         TimedAsync("write", () => inner.WriteAsync(work, ct));
 
