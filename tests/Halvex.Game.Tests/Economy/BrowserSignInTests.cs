@@ -1,5 +1,6 @@
 using OpenQA.Selenium;
 using OpenQA.Selenium.Chrome;
+using OpenQA.Selenium.Support.UI;
 using Halvex.Server.Tests.Support;
 
 namespace Halvex.Game.Tests.Economy;
@@ -24,19 +25,27 @@ public sealed class BrowserSignInTests(EconomyServer server) : IDisposable
         return HeadlessChromium.Start(_profile, "--window-size=540,960");
     }
 
+    // The pages are read once they are there, as the operator console's test does: a loaded machine
+    // (the whole suite at once) can take a while to follow the submit and the redirect.
+    private WebDriverWait Wait => new(Driver, TimeSpan.FromSeconds(30));
+
+    /// <summary>The page after the sign-in form was sent: its title once it reads <paramref name="title"/>.</summary>
+    private string TitleOnceItIs(string title)
+    {
+        Wait.Until(d => d.FindElements(By.Id("title")) is { Count: 1 } found && found[0].Text == title);
+        return Driver.FindElement(By.Id("title")).Text;
+    }
+
     private void SignInOnPage(string address, string gamertag, bool allow, string? shotName = null)
     {
         Driver.Navigate().GoToUrl(address);
+        Wait.Until(d => d.FindElements(By.Name("gamertag")).Count == 1);
         Driver.FindElement(By.Name("gamertag")).SendKeys(gamertag);
         Driver.FindElement(By.Name("email")).SendKeys(gamertag.ToLowerInvariant() + "@example.com");
         Driver.FindElement(By.Name("password")).SendKeys(FormBrowser.Password);
         Shot(shotName);
         Driver.FindElement(By.CssSelector("button[value='" + (allow ? "allow" : "deny") + "']")).Click();
     }
-
-    /// <summary>The landing page's title once the browser has followed the redirect (it loads on its own time).</summary>
-    private string LandingTitle() =>
-        new OpenQA.Selenium.Support.UI.WebDriverWait(Driver, TimeSpan.FromSeconds(20)).Until(d => d.FindElements(By.Id("title")).FirstOrDefault()?.Text is { Length: > 0 } title ? title : null);
 
     /// <summary>Saves the browser's view when HALVEX_SCREENSHOT_DIR names a folder (for the docs).</summary>
     private void Shot(string? name)
@@ -55,7 +64,7 @@ public sealed class BrowserSignInTests(EconomyServer server) : IDisposable
 
         zbd.StartLogin();
         SignInOnPage(f.Opened.Single(), tag, allow: true, "sign-in-page");
-        Assert.Equal("Sign-in done", LandingTitle());
+        Assert.Equal("Sign-in done", TitleOnceItIs("Sign-in done"));
         Assert.Contains("return to the game", Driver.FindElement(By.Id("message")).Text);
         Assert.StartsWith("http://127.0.0.1:", Driver.Url);
         Shot("sign-in-done");
@@ -80,7 +89,7 @@ public sealed class BrowserSignInTests(EconomyServer server) : IDisposable
         Assert.False(zbd.LoggedIn);
 
         SignInOnPage(f.Opened.Last(), EconomyFixture.UniqueTag("Cancel"), allow: false);
-        Assert.Equal("Sign-in cancelled", LandingTitle());
+        Assert.Equal("Sign-in cancelled", TitleOnceItIs("Sign-in cancelled"));
         f.Settle(40);
         Assert.False(zbd.LoggedIn);
         Assert.Equal("not signed in", f.Find<Label>("GamerTagText").Text);

@@ -166,6 +166,18 @@ public class LuckyWheelTests
     }
 
     [Fact]
+    public void Every_prize_on_the_shipped_wheel_is_one_a_claim_grants_and_the_popup_offers_no_advert_that_adds_nothing()
+    {
+        Assert.All(LuckyWheelBuilder.Pieces(), p => Assert.Contains(p.rewardCategory, new[] { GameController.RewardEnum.Gold, GameController.RewardEnum.Money }));
+        using var f = new MenuFixture();
+        var wheel = Open(f);
+        RigGold50(wheel);
+        SpinToEnd(f, wheel);
+        Assert.True(wheel.popupPanel!.ActiveSelf);
+        Assert.Null(GameObject.Find("CallRewardedAd"));
+    }
+
+    [Fact]
     public void A_prize_is_granted_once_however_many_ways_ask_for_it()
     {
         using var f = new MenuFixture();
