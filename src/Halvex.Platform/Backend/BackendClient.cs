@@ -11,7 +11,7 @@ namespace Halvex.Platform.Backend;
 /// status and unreadable reply all become a <see cref="BackendError"/>.
 /// After a successful login the client keeps the session ticket and sends it with every later call.
 /// </summary>
-public sealed class BackendClient : IDisposable
+public sealed partial class BackendClient : IDisposable
 {
     private readonly BackendTransport _transport;
     private readonly HttpClient? _ownedHttp;
