@@ -304,7 +304,7 @@ public class FunctionTests
         {
             ["response_type"] = "code", ["client_id"] = "halvex-dev", ["redirect_uri"] = redirect, ["scope"] = "user",
             ["state"] = "s1", ["code_challenge"] = challenge, ["code_challenge_method"] = "S256",
-            ["gamertag"] = "annplays", ["email"] = "ann@example.com",
+            ["gamertag"] = "annplays", ["email"] = "ann@example.com", ["password"] = "ann's password",
         }));
         Assert.Equal(HttpStatusCode.Redirect, signIn.StatusCode);
         var code = System.Web.HttpUtility.ParseQueryString(signIn.Headers.Location!.Query)["code"]!;
@@ -318,7 +318,7 @@ public class FunctionTests
         {
             ["response_type"] = "code", ["client_id"] = "halvex-dev", ["redirect_uri"] = redirect, ["scope"] = "user",
             ["state"] = "s2", ["code_challenge"] = challenge, ["code_challenge_method"] = "S256",
-            ["gamertag"] = "annplays", ["email"] = "ann@example.com",
+            ["gamertag"] = "annplays", ["email"] = "ann@example.com", ["password"] = "ann's password",
         }));
         code = System.Web.HttpUtility.ParseQueryString(again.Headers.Location!.Query)["code"]!;
         var linked = await player.CallAsync("getUserData", new { client_id = "halvex-dev", code_verifier = verifier, grant_type = "authorization_code", redirect_uri = redirect, code });

@@ -102,7 +102,7 @@ public class IdentityAndPayoutTests
         await using var server = await ServerHost.StartAsync(db.Options());
         var peers = server.Services.GetRequiredService<Halvex.StandIns.Storage.IPeerStore>();
         var worker = server.Services.GetRequiredService<PaymentWorker>();
-        var real = await peers.FindOrCreateUserAsync("realtag" + kind, "real@example.com", DateTimeOffset.UtcNow);
+        var real = await peers.FindOrCreateUserAsync("realtag" + kind, "real@example.com", "hash", DateTimeOffset.UtcNow);
         using var known = await LinkedAsync(server, real.Id, real.Gamertag, 300);
         using var vanished = await LinkedAsync(server, "gone", "no-such-tag", 300);
 

@@ -88,7 +88,7 @@ ZBDLoginController.instance!.StartLogin();
 var page = new Uri(opened.Last());
 var form = System.Web.HttpUtility.ParseQueryString(page.Query);
 var fields = form.AllKeys.Select(k => new KeyValuePair<string, string>(k!, form[k] ?? "")).ToList();
-fields.AddRange([new("gamertag", "AnnPlays"), new("email", "ann@example.com"), new("action", "allow")]);
+fields.AddRange([new("gamertag", "AnnPlays"), new("email", "ann@example.com"), new("password", "ann's password"), new("action", "allow")]);
 var post = (http.PostAsync(page.GetLeftPart(UriPartial.Path), new FormUrlEncodedContent(fields))).GetAwaiter().GetResult();
 _ = Task.Run(() => http.GetAsync(post.Headers.Location!));
 Until(() => ZBDLoginController.instance!.LoggedIn, "the payment sign-in");

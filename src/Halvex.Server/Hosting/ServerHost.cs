@@ -4,6 +4,7 @@ using Halvex.Server.CloudSave;
 using Halvex.Server.Functions;
 using Halvex.Server.Inventory;
 using Halvex.Server.Leaderboards;
+using Halvex.Server.Operations;
 using Halvex.Server.Runs;
 using Halvex.Server.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -55,7 +56,8 @@ public static class ServerHost
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Hosting.RequestLimits.Default);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
 
-        var store = await OpenStoreAsync(options, ct);
+        var metrics = new Operations.ServerMetrics();
+        var store = await OpenStoreAsync(options, metrics, ct);
 
         var address = new ServerAddress();
         builder.Services.AddSingleton(store);
@@ -72,6 +74,7 @@ public static class ServerHost
         builder.Services.AddSingleton(ServerFunctions.CreateRegistry());
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.PropertyNamingPolicy = System.Text.Json.JsonNamingPolicy.CamelCase);
         builder.Services.AddHalvexRateLimits(options.RateLimits);
+        builder.Services.AddOperations(metrics);
         builder.Services.AddProxies(options.Proxies);
         builder.Services.AddRuns(options);
         var figures = new Operator.ServiceFigures();
@@ -95,6 +98,7 @@ public static class ServerHost
         app.MapInventory();
         app.MapCloudSave();
         app.MapDevelopmentStandIns(options);
+        app.MapOperations();
         Operator.OperatorEndpoints.MapOperatorConsole(app, options);
 
         try
@@ -117,12 +121,12 @@ public static class ServerHost
     /// that is no database, a truncated one, one locked by another process past the timeout, a server
     /// that cannot be reached) becomes one <see cref="StoreUnavailableException"/> saying which and why.
     /// </summary>
-    static async Task<GameStore> OpenStoreAsync(Hosting.ServerOptions options, CancellationToken ct)
+    static async Task<GameStore> OpenStoreAsync(Hosting.ServerOptions options, Operations.ServerMetrics metrics, CancellationToken ct)
     {
         IStoreDatabase? database = null;
         try
         {
-            database = OpenDatabase(options);
+            database = new Operations.MeasuredStoreDatabase(OpenDatabase(options), metrics);
             var store = await GameStore.OpenAsync(database, options.Clock, ct);
             await StatisticResetter.ApplyDueResetsAsync(database, options.Clock, ct);
             return store;

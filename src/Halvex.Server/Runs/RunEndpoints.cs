@@ -29,6 +29,8 @@ public static class RunEndpoints
             return new RunStore(store.Database, store.Clock, store.Ledger, store.Counters, store.Statistics, sp.GetRequiredService<RunSettings>(), options);
         });
         services.AddSingleton<RunQueueSignal>();
+        // The metrics' verification-queue gauge reads the runs waiting for a verdict.
+        services.AddSingleton<Operations.IVerificationQueue>(sp => new PendingRunsQueue(sp.GetRequiredService<RunStore>()));
         services.AddSingleton<VerifierPool>();
         services.AddHostedService(sp => sp.GetRequiredService<VerifierPool>());
         return services;

@@ -52,6 +52,10 @@ public sealed class GameServerPlayerDirectory(HttpClient http, GameServerAddress
         {
             throw new GameServerUnavailableException("the game server cannot be reached: " + e.Message, e);
         }
+        catch (TaskCanceledException e) when (!ct.IsCancellationRequested)
+        {
+            throw new GameServerUnavailableException($"the game server did not answer within {http.Timeout.TotalSeconds:0} s", e);
+        }
         using (reply)
         {
             if (reply.StatusCode == HttpStatusCode.Unauthorized) return null;

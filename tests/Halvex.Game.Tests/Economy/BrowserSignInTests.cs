@@ -42,6 +42,7 @@ public sealed class BrowserSignInTests(EconomyServer server) : IDisposable
         Wait.Until(d => d.FindElements(By.Name("gamertag")).Count == 1);
         Driver.FindElement(By.Name("gamertag")).SendKeys(gamertag);
         Driver.FindElement(By.Name("email")).SendKeys(gamertag.ToLowerInvariant() + "@example.com");
+        Driver.FindElement(By.Name("password")).SendKeys(FormBrowser.Password);
         Shot(shotName);
         Driver.FindElement(By.CssSelector("button[value='" + (allow ? "allow" : "deny") + "']")).Click();
     }
