@@ -144,8 +144,9 @@ internal sealed class BenchRun(BenchOptions options, string label, ServerOptions
     private static Operation HttpLogin(PlayerApi api, PlayerSlices slices) =>
         new("login", 10, async (w, r) => await api.LoginAsync(slices.Pick(w, r).CustomId) != null);
 
+    // A credit with its cause: the wheel's draw is a write on the account row, as a credit is.
     private static Operation HttpCredit(PlayerApi api, PlayerSlices slices) =>
-        new("addPoint", 25, (w, r) => api.FunctionAsync(slices.Pick(w, r).Ticket, "addPoint", OnePoint, mustSucceed: true));
+        new("spinWheel", 25, (w, r) => api.FunctionAsync(slices.Pick(w, r).Ticket, "spinWheel", null, mustSucceed: true));
 
     private static Operation[] HttpMix(PlayerApi api, PlayerSlices slices) =>
     [

@@ -52,11 +52,11 @@ public class IdentityAndPayoutTests
         for (var i = 0; i < 5; i++) accounts.Add(await LinkedAsync(server, "minter", "minter", 0));
         using var unlinked = await PlayerClient.LoginAsync(server.BaseAddress);
 
-        var replies = await Task.WhenAll(accounts.SelectMany(a => Enumerable.Range(0, 3).Select(_ => a.CallAsync("addPoint", new { amount = 50 }))));
-        Assert.Equal(5, replies.Count(r => r.Success()));
+        var replies = await Task.WhenAll(accounts.SelectMany(a => Enumerable.Range(0, 3).Select(_ => server.CreditAsync(a.PlayerId, Currency.Points, 50, 250))));
+        Assert.Equal(5, replies.Count(r => r));
         Assert.Equal(250, accounts.Sum(a => server.Store.Wallet.GetBalancesAsync(a.PlayerId).Result.Points));
         // An account without an identity has only its own cap.
-        Assert.Equal(5, (await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => unlinked.CallAsync("addPoint", new { amount = 50 })))).Count(r => r.Success()));
+        Assert.Equal(5, (await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => server.CreditAsync(unlinked.PlayerId, Currency.Points, 50, 250)))).Count(r => r));
         Assert.Empty(await server.Store.Ledger.CheckAsync());
         foreach (var a in accounts) a.Dispose();
     }

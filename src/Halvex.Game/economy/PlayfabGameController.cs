@@ -267,13 +267,19 @@ public sealed class PlayfabGameController : Behaviour
 
     // ---- Balance ------------------------------------------------------------------------------
 
-    /// <summary>Credits <paramref name="amount"/> sats; the local balance follows once the server agreed.</summary>
-    public void AddPoint(int amount) =>
-        Call("addPoint", new { amount }, _ =>
+    /// <summary>
+    /// Asks the server for a link's visit reward: it pays the first visit of one of its rewarding links
+    /// once, and refuses any credit without such a cause. <paramref name="done"/> hears whether the visit
+    /// is paid now (or was already).
+    /// </summary>
+    public void AddVisitReward(string url, Action<bool>? done = null) =>
+        Call("addPoint", new { cause = "visit", url }, reply =>
         {
-            Totalsats += amount;
+            if (reply.success && TryInt(reply.data, out var paid)) Totalsats += paid;
+            else Debug.Log("Visit reward refused: " + reply.data);
+            done?.Invoke(reply.success || reply.data.Contains("paid already", StringComparison.Ordinal));
             GetPoint();
-        }, null);
+        }, error => Debug.LogWarning("Visit reward failed: " + error.Report));
 
     /// <summary>Debits <paramref name="amount"/> sats; the local balance follows once the server agreed.</summary>
     public void SubtractPoint(int amount) =>

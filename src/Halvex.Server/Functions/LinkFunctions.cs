@@ -33,7 +33,9 @@ public sealed class GetUserData : IServerFunction
             return FunctionReply.Refused(Name, "The payment service cannot be reached: " + e.Message);
         }
         if (user is null) return FunctionReply.Refused(Name, problem!);
-        await c.Store.Accounts.LinkPaymentAccountAsync(c.PlayerId, user.Id, user.Gamertag, user.Email, ct);
+        var most = c.Options.Links.MaxAccountsPerIdentity;
+        if (!await c.Store.Accounts.LinkPaymentAccountAsync(c.PlayerId, user.Id, user.Gamertag, user.Email, most, ct))
+            return FunctionReply.Refused(Name, $"This payment account is linked to {most} game accounts already, the most allowed.");
         await c.Store.Inventory.SettleReferralRewardOnLinkAsync(c.PlayerId, c.Options.Referral.RewardSats, ct);
         return FunctionReply.Ok(Name, new PaymentUserData(user.Email, user.Gamertag));
     }

@@ -5,13 +5,14 @@ namespace Halvex.Server.Hosting;
 /// <summary>
 /// The stand-alone server's command line, parsed strictly: --help prints and exits, an unknown option
 /// or a bad value is refused with exit code 2, and a database that cannot be used ends the start with
-/// one clear line and exit code 3 (4 when the address cannot be bound).
+/// one clear line and exit code 3 (4 when the address cannot be bound, 5 when a setting is refused).
 /// </summary>
 public static class ServerCommand
 {
     public const int UsageError = 2;
     public const int StoreUnavailable = 3;
     public const int AddressUnavailable = 4;
+    public const int SettingsRefused = 5;
 
     public static Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken ct = default)
     {
@@ -69,6 +70,11 @@ public static class ServerCommand
         {
             await error.WriteLineAsync("halvex-server: " + e.Message);
             return StoreUnavailable;
+        }
+        catch (InvalidOperationException e)
+        {
+            await error.WriteLineAsync("halvex-server: " + e.Message);
+            return SettingsRefused;
         }
         catch (IOException e) when (e.InnerException is System.Net.Sockets.SocketException || e.Message.Contains("bind", StringComparison.OrdinalIgnoreCase))
         {

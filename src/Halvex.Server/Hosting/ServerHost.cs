@@ -1,6 +1,7 @@
 using Halvex.Server.Hosting;
 using Halvex.Server.Accounts;
 using Halvex.Server.CloudSave;
+using Halvex.Server.Credits;
 using Halvex.Server.Functions;
 using Halvex.Server.Inventory;
 using Halvex.Server.Leaderboards;
@@ -62,6 +63,15 @@ public static class ServerHost
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
 
         var store = await OpenStoreAsync(options, ct);
+        try
+        {
+            builder.Services.AddCreditCauses(options, developmentRun: given is not null || builder.Environment.IsDevelopment());
+        }
+        catch (InvalidOperationException)
+        {
+            await store.DisposeAsync();
+            throw;
+        }
 
         var address = new ServerAddress();
         builder.Services.AddSingleton(store);
@@ -95,6 +105,7 @@ public static class ServerHost
         app.MapInventory();
         app.MapCloudSave();
         app.MapPeers();
+        app.MapAdRewards();
         Operator.OperatorEndpoints.MapOperatorConsole(app, options);
 
         try
@@ -116,6 +127,9 @@ public static class ServerHost
     {
         var options = new Hosting.ServerOptions();
         configuration.Bind(options);
+        // Binding adds configured list items to the defaults; a configured list replaces them instead.
+        if (configuration.GetSection("Wheel:Pieces").Get<List<Credits.WheelPieceSetting>>() is { Count: > 0 } pieces) options.Wheel.Pieces = pieces;
+        if (configuration.GetSection("Visits:RewardingLinks").Get<List<string>>() is { Count: > 0 } links) options.Visits.RewardingLinks = links;
         return options;
     }
 

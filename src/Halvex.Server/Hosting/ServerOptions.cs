@@ -37,6 +37,10 @@ public sealed class ServerOptions
     public ScoreSettings Scores { get; set; } = new();
     public RateLimitSettings RateLimits { get; set; } = new();
     public OperatorSettings Operator { get; set; } = new();
+    public Credits.WheelSettings Wheel { get; set; } = new();
+    public Credits.AdRewardSettings AdRewards { get; set; } = new();
+    public Credits.VisitSettings Visits { get; set; } = new() { RewardingLinks = ["https://halvex.example/", "https://halvex.example/news"] };
+    public Credits.LinkSettings Links { get; set; } = new();
     /// <summary>How long a write waits for the database's lock before it is answered 503.</summary>
     public TimeSpan StoreTimeout { get; set; } = TimeSpan.FromSeconds(30);
 

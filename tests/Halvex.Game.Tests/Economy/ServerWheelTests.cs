@@ -1,0 +1,43 @@
+using Halvex.Game.FortuneWheel;
+using Halvex.Server.Ledger;
+
+namespace Halvex.Game.Tests.Economy;
+
+/// <summary>The lucky wheel turns onto the piece the server drew and the server credits its prize once.</summary>
+[Collection(EconomyCollection.Name)]
+public class ServerWheelTests(EconomyServer server)
+{
+    [Fact]
+    public async Task Spins_drawn_by_the_server_end_on_their_piece_and_each_claim_credits_once()
+    {
+        using var f = new EconomyFixture(server);
+        var c = f.StartEconomy();
+        c.PanelsRoot ??= new GameObject("EconomyPanels").AddComponent<UiRect>().Transform;
+        c.LuckyWheelPanel ??= LuckyWheelBuilder.Template;
+        c.OpenLuckyWheelPanel();
+        f.Host.Step();
+        var wheel = GameController.instance!;
+        long sats = 0, coins = 0;
+        for (var spin = 0; spin < 4; spin++)
+        {
+            wheel.TurnWheel();
+            f.Pump(() => wheel.isStarted, "the server's draw");
+            Assert.False(wheel.turnButton!.Interactable);
+            f.Pump(() => !wheel.isStarted && (wheel.PrizePending || wheel.turnButton.Interactable), "the end of the spin");
+            var piece = wheel.PiecesOfWheel[wheel.rewardIndex];
+            Assert.Equal(wheel.selectedRewardIndex, wheel.rewardIndex);
+            if (!wheel.PrizePending) continue; // a piece worth nothing
+            wheel.ClaimReward();
+            wheel.DoubleReward();
+            wheel.ClaimReward();
+            if (piece.rewardCategory == GameController.RewardEnum.Money) sats += piece.rewardAmount;
+            if (piece.rewardCategory == GameController.RewardEnum.Gold) coins += piece.rewardAmount;
+            f.Pump(() => c.Totalsats == sats && PlayerPrefs.GetInt(GameController.TotalCoinsKey) == coins, "the claim");
+        }
+        f.Settle();
+        Assert.Equal(sats, (await server.Server.Store.Wallet.GetBalancesAsync(f.PlayerId)).Points);
+        Assert.Equal(coins, PlayerPrefs.GetInt(GameController.TotalCoinsKey));
+        Assert.Empty(await server.Server.Store.Ledger.CheckAsync());
+        Assert.All(await server.Server.Store.Ledger.EntriesAsync(f.PlayerId, 20), e => Assert.Equal(("wheel", Currency.Points), (e.Kind, e.Currency)));
+    }
+}
