@@ -388,11 +388,15 @@ public sealed class PlayfabGameController : Behaviour
         ShowCaption();
     }
 
-    /// <summary>Checks the wallet-app withdraw amount against the chosen currency's balance, then hands over to the wallet app.</summary>
+    /// <summary>
+    /// Checks the wallet-app withdraw amount (a whole number of at least 1) against the chosen currency's
+    /// balance, then hands over to the wallet-app flow, which books it on the server before the wallet opens.
+    /// </summary>
     public void AmountValidate()
     {
         var text = withdrawalAmountInput?.Text ?? "";
-        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var amount) || amount <= 0f || float.IsNaN(amount))
+        // The wallet books whole units: a fractional or non-positive amount never opens it.
+        if (!mithdraw.TryWholeAmount(text, out var amount))
         {
             ShowMessage(InvalidAmountText);
             return;
