@@ -44,6 +44,14 @@ public abstract class LiveBackend : IAsyncLifetime
         if (server != null) await server.DisposeAsync();
     }
 
+    /// <summary>Starts the server again on the same address and data (a backend coming back).</summary>
+    protected async Task RestartServerAsync(Uri address)
+    {
+        var options = new ServerOptions { DataFolder = _dataFolder, Urls = address.GetLeftPart(UriPartial.Authority) };
+        Configure(options);
+        _server = await ServerHost.StartAsync(options);
+    }
+
     public async Task DisposeAsync()
     {
         foreach (var client in _clients) client.Dispose();

@@ -310,8 +310,9 @@ public sealed class GameController : Behaviour
         if (turnButton is not null) turnButton.Interactable = true;
     }
 
+    // The claim is kept until the server has it: a server lost after the spin still credits it once.
     private static void Claim(string spinId, WheelDraw draw) =>
-        PlayfabGameController.Call("claimWheelPrize", new { spinId }, reply =>
+        PlayfabGameController.CallQueued("claimWheelPrize", new { spinId }, reply =>
         {
             if (!reply.success)
             {
@@ -320,7 +321,7 @@ public sealed class GameController : Behaviour
                 return;
             }
             Grant(ParseCategory(draw.Category), (int)Math.Min(draw.Amount, int.MaxValue));
-        }, error => Debug.LogWarning("claimWheelPrize failed: " + error.Report));
+        });
 
     private static RewardEnum ParseCategory(string category) =>
         Enum.TryParse<RewardEnum>(category, ignoreCase: false, out var value) ? value : RewardEnum.None;
