@@ -191,6 +191,7 @@ public sealed class PlayfabGameController : Behaviour
         LoginReply = login;
         Totalsats = login.Currency(VirtualCurrencies.Points);
         satsRedeemed = login.Currency(VirtualCurrencies.SatsRedeemed);
+        ConfirmAdvertsTo(login.PlayerId);
         GetAccountInfo();
         loding_canva?.SetActive(false);
         GetComponent<ReferralCodeDemo>()?.OnLoginCallback(login);
@@ -219,6 +220,15 @@ public sealed class PlayfabGameController : Behaviour
             }
             else SendPending();
         }
+    }
+
+    /// <summary>The advert network credits this player's rewarded adverts and confirms them to this backend.</summary>
+    private static void ConfirmAdvertsTo(string playerId)
+    {
+        var ads = Halvex.Platform.Ads.AdNetwork.Shared;
+        ads.UserId = playerId;
+        if (PlatformServices.BackendAddress is { } backend)
+            ads.RewardCallbacks ??= new Halvex.Platform.Ads.AdRewardCallbacks(new Uri(backend, "ads/rewards"), ads.Settings.RewardCallbackKey);
     }
 
     internal void GetAccountInfo()

@@ -11,6 +11,9 @@ namespace Halvex.Platform.Ads;
 /// </summary>
 internal static class AdRewardSignature
 {
+    /// <summary>The key of development runs, held by the advert stand-in and a development backend alike (a production backend refuses it).</summary>
+    public const string DevelopmentKey = "halvex-development-ad-reward-key";
+
     public static string Canonical(string rewardId, string userId, string adUnitId, int slot, long amount, long timestamp) =>
         string.Join('\n', rewardId, userId, adUnitId, slot.ToString(CultureInfo.InvariantCulture),
             amount.ToString(CultureInfo.InvariantCulture), timestamp.ToString(CultureInfo.InvariantCulture));
