@@ -61,6 +61,25 @@ public class IdentityAndPayoutTests
         foreach (var a in accounts) a.Dispose();
     }
 
+    [Theory]
+    [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
+    public async Task The_logins_SR_is_the_larger_of_the_accounts_and_its_identitys_withdrawn_amount(string kind)
+    {
+        await using var db = await TestDatabase.CreateAsync(kind);
+        await using var server = await ServerHost.StartAsync(db.Options());
+        using var first = await LinkedAsync(server, "one-person", "oneperson", 500);
+        using var second = await LinkedAsync(server, "one-person", "oneperson", 500);
+        Assert.True((await first.CallAsync("withdraw", new { amount = 150 })).Success());
+        Assert.True((await second.CallAsync("withdraw", new { amount = 20 })).Success());
+
+        foreach (var (player, expected) in new[] { (first, 170L), (second, 170L) })
+        {
+            var device = (await server.Store.Accounts.GetAsync(player.PlayerId))!.CustomId;
+            var (_, login) = await new PlayerClient(server.BaseAddress).SendAsync(HttpMethod.Post, "client/login", new { customId = device, createAccount = false });
+            Assert.Equal(expected, login.GetProperty("virtualCurrency").GetProperty("SR").GetInt64());
+        }
+    }
+
     [Fact]
     public async Task The_referral_reward_stays_with_one_account_per_payment_identity()
     {

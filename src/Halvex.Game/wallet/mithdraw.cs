@@ -145,7 +145,8 @@ public sealed class mithdraw : Behaviour
 
     public void OpenURL() => Application.OpenURL(EconomySettings.WalletStoreUrl);
 
-    internal void ShowMessage(string header, string body)
+    /// <summary>The message panel in place of the form: a header and a body.</summary>
+    public void ShowMessage(string header, string body)
     {
         if (MessageHeaderText is not null) MessageHeaderText.Text = header;
         if (MessageBodyText is not null) MessageBodyText.Text = body;

@@ -51,8 +51,12 @@ public sealed class AccountStore(IStoreDatabase db, TimeProvider clock)
                     await w.ExecAsync("INSERT INTO sessions (ticket_hash, player_id, created_at, expires_at) VALUES (@h, @p, @c, @e)", token,
                         ("@h", SessionTicket.Hash(ticket)), ("@p", playerId), ("@c", now.ToUnixTimeMilliseconds()),
                         ("@e", (now + ticketLifetime).ToUnixTimeMilliseconds()));
+                    // "SR" is what stops the next withdrawal: the larger of the account's and its payment identity's day.
                     var sr = Sql.AsLong(await w.ScalarAsync(
-                        "SELECT amount FROM daily_counters WHERE player_id = @p AND day = @d AND counter = 'withdraw'", token,
+                        """
+                        SELECT COALESCE(MAX(amount), 0) FROM daily_counters WHERE day = @d AND counter = 'withdraw'
+                        AND (player_id = @p OR player_id = (SELECT 'pay:' || pay_user_id FROM accounts WHERE player_id = @p))
+                        """, token,
                         ("@p", playerId), ("@d", UtcDay.Of(now))));
                     return new LoginOutcome(playerId, created, ticket, pt, sr);
                 }, ct);
