@@ -258,15 +258,15 @@ public sealed class LeaderboardManager : Behaviour
         SceneManager.LoadScene(GameScenes.GameSceneIndex);
     }
 
-    /// <summary>The end of a tournament run: the score goes to the server and the weekly board.</summary>
+    /// <summary>The end of a tournament run: the score goes to the server (kept until it has it) and the weekly board.</summary>
     public void CheckHighScore(int score) =>
-        PlayfabGameController.Call("UpdateHighScore", new { amount = score }, reply =>
+        PlayfabGameController.CallQueued("UpdateHighScore", new { amount = score }, reply =>
         {
             if (!reply.success) return;
             Debug.Log("Updated score " + score.ToString(CultureInfo.InvariantCulture));
             PlayfabGameController.Backend?.UpdatePlayerStatistic("PlayerScore", score, null,
                 error => Debug.LogError("Failed to retrieve leaderboard: " + error.Report));
-        }, null);
+        });
 
     private GameObject? View(int index) => Child(Transform, index);
 
