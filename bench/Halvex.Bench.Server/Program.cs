@@ -70,7 +70,7 @@ return 0;
 static ServerOptions BenchServerOptions(string folder, string storeKind, string? connection)
 {
     // The load comes from one loopback address by design: the per-client limits would only measure themselves.
-    var o = new ServerOptions { Store = storeKind, ConnectionString = connection, DataFolder = folder, Urls = "http://127.0.0.1:0", RateLimits = RateLimitSettings.Off };
+    var o = new ServerOptions { DevelopmentRun = true, Store = storeKind, ConnectionString = connection, DataFolder = folder, Urls = "http://127.0.0.1:0", RateLimits = RateLimitSettings.Off };
     // The bench's accounts are linked to made-up payment accounts: the worker would only refund them.
     o.Withdraw.SendEvery = TimeSpan.FromHours(1);
     o.PaymentService.ClientId = "halvex-bench";

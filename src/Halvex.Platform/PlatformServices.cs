@@ -11,13 +11,20 @@ public static class PlatformServices
     /// <summary>The backend the game talks to (the embedded one unless an address was configured).</summary>
     public static BackendClient? Backend { get; set; }
 
-    /// <summary>Base address of the backend, also the root of the stand-in outside services it serves.</summary>
+    /// <summary>Base address of the backend.</summary>
     public static Uri? BackendAddress { get; set; }
+
+    /// <summary>
+    /// Root of the stand-in outside services started beside the embedded backend; when unset, a backend
+    /// started as a development run serves them under its own address.
+    /// </summary>
+    public static Uri? StandInsAddress { get; set; }
 
     /// <summary>Forgets every client (each test starts clean).</summary>
     public static void Reset()
     {
         Backend = null;
         BackendAddress = null;
+        StandInsAddress = null;
     }
 }

@@ -7,12 +7,13 @@ namespace Halvex;
 
 /// <summary>
 /// The backend the game talks to: the configured address when there is one, otherwise our own server
-/// started in-process on a loopback port with its SQLite file in the player's data folder. It starts
-/// in the background so the window opens at once; the client becomes available when it is up.
+/// started in-process on a loopback port with its SQLite file in the player's data folder, and the
+/// stand-in outside services beside it. It starts in the background so the window opens at once; the
+/// client becomes available when it is up.
 /// </summary>
 public sealed class EmbeddedBackend : IAsyncDisposable
 {
-    private RunningServer? _server;
+    private LocalBackend? _server;
     private Task? _starting;
 
     /// <summary>Environment variable naming a backend address to use instead of the embedded server.</summary>
@@ -40,8 +41,13 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         {
             Directory.CreateDirectory(folder);
             _server = await StartInAsync(folder, damaged => world.MainThread.Post(() => TellPlayer(damaged, world, tries: 0)));
-            var settings = new BackendSettings { BaseAddress = _server.BaseAddress };
-            world.MainThread.Post(() => Connect(settings, world));
+            var settings = new BackendSettings { BaseAddress = _server.Server.BaseAddress };
+            var standIns = _server.StandIns.BaseAddress;
+            world.MainThread.Post(() =>
+            {
+                PlatformServices.StandInsAddress = standIns;
+                Connect(settings, world);
+            });
         }
         catch (Exception e)
         {
@@ -55,18 +61,18 @@ public sealed class EmbeddedBackend : IAsyncDisposable
     /// (not a database, or its pages broken) is set aside under a new name, kept for a look or a
     /// rescue, and a fresh one is started; <paramref name="setAside"/> hears the name it was given.
     /// </summary>
-    public static async Task<RunningServer> StartInAsync(string folder, Action<string>? setAside = null)
+    public static async Task<LocalBackend> StartInAsync(string folder, Action<string>? setAside = null)
     {
         try
         {
-            return await ServerHost.StartAsync(Options(folder));
+            return await LocalBackend.StartAsync(Options(folder));
         }
         catch (Exception e) when (IsDamagedDatabase(e))
         {
             var kept = DamagedDatabase.SetAside(folder);
             Debug.LogError($"The embedded backend's database was damaged ({e.GetBaseException().Message}); it is kept as {kept} and a fresh one is started.");
             setAside?.Invoke(kept);
-            return await ServerHost.StartAsync(Options(folder));
+            return await LocalBackend.StartAsync(Options(folder));
         }
     }
 

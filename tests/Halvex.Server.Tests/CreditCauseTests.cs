@@ -38,7 +38,7 @@ public class CreditCauseTests
         await using var db = await TestDatabase.CreateAsync(kind);
         await using var server = await ServerHost.StartAsync(db.Options());
         using var player = await PlayerClient.LoginAsync(server.BaseAddress);
-        var table = new WheelSettings().Pieces;
+        var table = WheelSettings.GameTable;
         long credited = 0;
         for (var i = 0; i < 12; i++)
         {
@@ -269,10 +269,12 @@ public class CreditCauseTests
         using var output = new StringWriter();
         using var error = new StringWriter();
 
-        var code = await ServerCommand.RunAsync(["--data", db.Folder!, "--urls", "http://127.0.0.1:0"], output, error);
+        // A real payment service is set: only the advert key is the development one.
+        var code = await ServerCommand.RunAsync(["--data", db.Folder!, "--urls", "http://127.0.0.1:0",
+            "--PaymentService:BaseUrl", "http://127.0.0.1:9/", "--PaymentService:ClientSecret", "a-real-secret"], output, error);
 
-        Assert.Equal(ServerCommand.SettingsRefused, code);
-        Assert.Contains("AdRewards:SigningKey", error.ToString());
+        Assert.Equal(ServerCommand.UsageError, code);
+        Assert.Contains("setting refused: AdRewards:SigningKey: this is the development key", error.ToString());
         Assert.DoesNotContain("listening", output.ToString());
     }
 

@@ -11,7 +11,8 @@ namespace Halvex.Server.Tests;
 public class FunctionTests
 {
     // JSON that parses but holds no text where a name or a string should be: invalid UTF-8 inside a
-    // string, or an escaped half of a surrogate pair. Reading it must refuse the call, not fail the server.
+    // string (the function ignores it), or an escaped half of a surrogate pair, which no store can keep
+    // (the call is refused as a bad request). Either way, never a server failure.
     [Theory]
     [InlineData("addDrava", "{\"score\":10,\"type\":\"\u00ff\"}", true)]
     [InlineData("getUserData", "{\"referralCode\":\"\u00ff\"}", true)]
@@ -28,8 +29,16 @@ public class FunctionTests
 
         var (status, json) = await player.SendAsync(HttpMethod.Post, "client/functions/" + function, body);
 
-        Assert.Equal(HttpStatusCode.OK, status);
-        Assert.Equal(function, json.GetProperty("functionName").GetString());
+        if (latin1Bytes)
+        {
+            Assert.Equal(HttpStatusCode.OK, status);
+            Assert.Equal(function, json.GetProperty("functionName").GetString());
+        }
+        else
+        {
+            Assert.Equal(HttpStatusCode.BadRequest, status);
+            Assert.Equal("InvalidRequest", json.GetProperty("error").GetString());
+        }
     }
 
     [Theory]

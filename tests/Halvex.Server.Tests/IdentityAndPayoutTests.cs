@@ -119,7 +119,7 @@ public class IdentityAndPayoutTests
     {
         await using var db = await TestDatabase.CreateAsync(kind);
         await using var server = await ServerHost.StartAsync(db.Options());
-        var peers = server.Services.GetRequiredService<Halvex.Server.Peers.Storage.IPeerStore>();
+        var peers = server.Services.GetRequiredService<Halvex.StandIns.Storage.IPeerStore>();
         var worker = server.Services.GetRequiredService<PaymentWorker>();
         var real = await peers.FindOrCreateUserAsync("realtag" + kind, "real@example.com", DateTimeOffset.UtcNow);
         using var known = await LinkedAsync(server, real.Id, real.Gamertag, 300);

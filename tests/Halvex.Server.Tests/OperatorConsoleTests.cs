@@ -1,6 +1,6 @@
 using System.Net;
 using Halvex.Server.Tests.Support;
-using PeerStorage = Halvex.Server.Peers.Storage;
+using PeerStorage = Halvex.StandIns.Storage;
 using OpenQA.Selenium;
 using OpenQA.Selenium.Chrome;
 using OpenQA.Selenium.Support.UI;
@@ -65,6 +65,8 @@ public sealed class OperatorConsoleTests
         {
             using var browser = HeadlessChromium.Start(profile);
             var wait = new WebDriverWait(browser, TimeSpan.FromSeconds(20));
+            // A status read while the page reloads after a click finds the old page's element: look again.
+            wait.IgnoreExceptionTypes(typeof(StaleElementReferenceException));
             browser.Navigate().GoToUrl(new Uri(server.BaseAddress, "admin/payouts"));
             // Not signed in: the console sends the browser to its sign-in page; a wrong key is refused.
             wait.Until(d => d.FindElements(By.Id("OperatorKeyInput")).Count == 1);

@@ -63,7 +63,7 @@ public class StartupAndFailureTests
             foreach (var side in new[] { file + "-wal", file + "-shm" }) File.Delete(side);
         }
 
-        var (code, output, error) = await RunAsync("--data", db.Folder!, "--urls", "http://127.0.0.1:0");
+        var (code, output, error) = await RunAsync("--development", "--data", db.Folder!, "--urls", "http://127.0.0.1:0");
         Assert.Equal(ServerCommand.StoreUnavailable, code);
         var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("halvex-server: The SQLite file " + file, line);

@@ -22,7 +22,7 @@ public sealed class EmbeddedBackendTests : IDisposable
 
         await using (var server = await EmbeddedBackend.StartInAsync(_folder, kept => told = kept))
         {
-            Assert.NotNull(await server.Store.Accounts.LoginAsync("device-after-damage", createAccount: true, TimeSpan.FromHours(1)));
+            Assert.NotNull(await server.Server.Store.Accounts.LoginAsync("device-after-damage", createAccount: true, TimeSpan.FromHours(1)));
         }
 
         Assert.NotNull(told);

@@ -15,7 +15,7 @@ var outDir = Path.GetFullPath(args.Length > 0 ? args[0] : "docs");
 var data = Path.Combine(Path.GetTempPath(), "halvex-shots-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(Path.Combine(data, "server"));
 Application.PersistentDataPath = data;
-var options = new ServerOptions { DataFolder = Path.Combine(data, "server"), RateLimits = RateLimitSettings.Off };
+var options = new ServerOptions { DevelopmentRun = true, DataFolder = Path.Combine(data, "server"), RateLimits = RateLimitSettings.Off };
 options.Extra["Logging:LogLevel:Default"] = "Warning";
 await using var server = await ServerHost.StartAsync(options);
 using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false });

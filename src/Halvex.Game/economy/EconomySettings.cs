@@ -4,8 +4,8 @@ namespace Halvex.Game;
 
 /// <summary>
 /// Addresses and identifiers of the outside services the economy talks to. Each one left empty falls
-/// back to the stand-in served by the backend the game is connected to, so a fresh install works
-/// against the embedded backend and a real service is one setting away.
+/// back to the stand-ins started beside the embedded backend (or served by a backend in a development
+/// run), so a fresh install works by itself and a real service is one setting away.
 /// </summary>
 public static class EconomySettings
 {
@@ -33,7 +33,7 @@ public static class EconomySettings
     public static string WorldTime => WorldTimeUrl ?? StandIn("api/ip");
 
     /// <summary>False when no world-time service is known this run (no backend and no address set).</summary>
-    public static bool HasWorldTime => WorldTimeUrl is not null || PlatformServices.BackendAddress is not null;
+    public static bool HasWorldTime => WorldTimeUrl is not null || StandInRoot is not null;
     public static string Payout => PayoutUrl ?? StandIn("api/halvex/payout.php");
     public static string DatabaseBase => DatabaseBaseUrl ?? StandIn("rtdb/");
     public static string PaymentServiceBase => PaymentServiceBaseUrl ?? StandIn("zbd/");
@@ -42,8 +42,10 @@ public static class EconomySettings
     /// <summary>The backend's session ticket, sent as a bearer token to the stand-ins that need a player.</summary>
     public static string? BackendTicket => PlatformServices.Backend?.SessionTicket;
 
+    private static Uri? StandInRoot => PlatformServices.StandInsAddress ?? PlatformServices.BackendAddress;
+
     // Without a backend the address points nowhere reachable, so the call fails like an unreachable service.
     private static string StandIn(string path) =>
-        PlatformServices.BackendAddress is { } root ? new Uri(root, path).AbsoluteUri : "http://127.0.0.1:9/" + path;
+        StandInRoot is { } root ? new Uri(root, path).AbsoluteUri : "http://127.0.0.1:9/" + path;
 
 }

@@ -5,10 +5,10 @@ using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace Halvex.Server.Accounts;
 
-public sealed record LoginRequest(string? CustomId, bool CreateAccount);
+public sealed record LoginRequest(string? CustomId, bool CreateAccount, bool RevokeOlderTickets = false);
 public sealed record VirtualCurrency([property: JsonPropertyName("PT")] long PT, [property: JsonPropertyName("SR")] long SR);
 public sealed record LoginResponse(string SessionTicket, string PlayerId, bool NewlyCreated, VirtualCurrency VirtualCurrency);
-public sealed record AccountResponse(string PlayerId, string CustomId, string? DisplayName, DateTime Created, bool PaymentServiceLinked);
+public sealed record AccountResponse(string PlayerId, string CustomId, string? DisplayName, DateTime Created, bool PaymentServiceLinked, string? PaymentGamertag);
 public sealed record DisplayNameRequest(string? DisplayName);
 public sealed record DisplayNameResponse(string DisplayName);
 
@@ -23,14 +23,15 @@ public static class AccountEndpoints
         return app;
     }
 
-    static async Task<Results<Ok<LoginResponse>, JsonHttpResult<ApiError>>> LoginAsync(HttpRequest request, GameStore store, ServerOptions options, CancellationToken ct)
+    static async Task<Results<Ok<LoginResponse>, JsonHttpResult<ApiError>>> LoginAsync(HttpRequest request, GameStore store, ServerOptions options, TicketValidator tickets, CancellationToken ct)
     {
         var (body, problem) = await RequestJson.ReadAsync<LoginRequest>(request, ct);
         if (body is null) return ApiError.BadRequest(problem!);
         if (string.IsNullOrWhiteSpace(body.CustomId) || body.CustomId.Length > 100)
             return ApiError.BadRequest("customId must be 1 to 100 characters.");
-        var outcome = await store.Accounts.LoginAsync(body.CustomId, body.CreateAccount, options.TicketLifetime, ct);
+        var outcome = await store.Accounts.LoginAsync(body.CustomId, body.CreateAccount, options.TicketLifetime, body.RevokeOlderTickets, ct);
         if (outcome is null) return ApiError.Of(404, "AccountNotFound", "No account has this customId; log in with createAccount true.");
+        if (body.RevokeOlderTickets) tickets.RevokeAllBut(outcome.PlayerId, outcome.SessionTicket);
         return TypedResults.Ok(new LoginResponse(outcome.SessionTicket, outcome.PlayerId, outcome.NewlyCreated,
             new VirtualCurrency(outcome.Points, outcome.RedeemedToday)));
     }
@@ -39,7 +40,7 @@ public static class AccountEndpoints
     {
         var info = await store.Accounts.GetAsync(http.PlayerId(), ct);
         if (info is null) return ApiError.Of(401, "NotAuthenticated", "The account of this ticket no longer exists.");
-        return TypedResults.Ok(new AccountResponse(info.PlayerId, info.CustomId, info.DisplayName, info.Created.UtcDateTime, info.PaymentServiceLinked));
+        return TypedResults.Ok(new AccountResponse(info.PlayerId, info.CustomId, info.DisplayName, info.Created.UtcDateTime, info.PaymentServiceLinked, info.PaymentGamertag));
     }
 
     static async Task<Results<Ok<DisplayNameResponse>, JsonHttpResult<ApiError>>> SetDisplayNameAsync(HttpContext http, GameStore store, CancellationToken ct)

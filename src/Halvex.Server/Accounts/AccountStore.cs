@@ -17,7 +17,14 @@ public sealed class AccountStore(IStoreDatabase db, TimeProvider clock)
     /// Finds or creates the account of <paramref name="customId"/> and opens a session. Null when the
     /// account does not exist and creation was not asked for.
     /// </summary>
-    public async Task<LoginOutcome?> LoginAsync(string customId, bool createAccount, TimeSpan ticketLifetime, CancellationToken ct = default)
+    public Task<LoginOutcome?> LoginAsync(string customId, bool createAccount, TimeSpan ticketLifetime, CancellationToken ct = default) =>
+        LoginAsync(customId, createAccount, ticketLifetime, revokeOlderTickets: false, ct);
+
+    /// <summary>
+    /// As above; with <paramref name="revokeOlderTickets"/> every ticket the account held before this
+    /// login stops working (a player who lost a device, or a client that wants one live ticket).
+    /// </summary>
+    public async Task<LoginOutcome?> LoginAsync(string customId, bool createAccount, TimeSpan ticketLifetime, bool revokeOlderTickets, CancellationToken ct = default)
     {
         for (var attempt = 0; ; attempt++)
         {
@@ -47,6 +54,8 @@ public sealed class AccountStore(IStoreDatabase db, TimeProvider clock)
                             ("@p", playerId), ("@c", customId), ("@t", now.ToUnixTimeMilliseconds()));
                         created = true;
                     }
+                    if (revokeOlderTickets)
+                        await w.ExecAsync("DELETE FROM sessions WHERE player_id = @p", token, ("@p", playerId));
                     var ticket = SessionTicket.New();
                     await w.ExecAsync("INSERT INTO sessions (ticket_hash, player_id, created_at, expires_at) VALUES (@h, @p, @c, @e)", token,
                         ("@h", SessionTicket.Hash(ticket)), ("@p", playerId), ("@c", now.ToUnixTimeMilliseconds()),

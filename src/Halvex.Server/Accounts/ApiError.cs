@@ -22,7 +22,12 @@ public static class RequestJson
     {
         try
         {
-            var value = await JsonSerializer.DeserializeAsync<T>(request.Body, Options, ct);
+            // Bodies are small (each route bounds its own), so they are read whole and checked before parsing.
+            using var buffer = new MemoryStream();
+            await request.Body.CopyToAsync(buffer, ct);
+            if (!Storage.StorableText.IsStorableJson(buffer.GetBuffer().AsSpan(0, (int)buffer.Length)))
+                return (null, new Storage.UnstorableTextException().Message);
+            var value = JsonSerializer.Deserialize<T>(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), Options);
             return value is null ? (null, "The request body must be a JSON object.") : (value, null);
         }
         catch (JsonException e)

@@ -20,7 +20,11 @@ public sealed class WheelSettings
     /// <summary>The stopping angle of each piece, in degrees.</summary>
     public static IReadOnlyList<int> SectorAngles { get; } = [-90, -135, -180, -225, -270, -315, -360, -45];
 
-    public List<WheelPieceSetting> Pieces { get; set; } =
+    /// <summary>The configured table; empty means <see cref="GameTable"/>.</summary>
+    public List<WheelPieceSetting> Pieces { get; set; } = [];
+
+    /// <summary>The table the game's wheel shows.</summary>
+    public static IReadOnlyList<WheelPieceSetting> GameTable { get; } =
     [
         new() { Category = "Gold", Amount = 50, Chance = 24 },
         new() { Category = MoneyCategory, Amount = 5, Chance = 40 },
@@ -32,12 +36,15 @@ public sealed class WheelSettings
         new() { Category = "Gold", Amount = 250, Chance = 100 },
     ];
 
+    /// <summary>The pieces spins are drawn from.</summary>
+    public IReadOnlyList<WheelPieceSetting> Table => Pieces.Count > 0 ? Pieces : GameTable;
+
     public bool ControlResultReward { get; set; } = true;
 
     /// <summary>Null when the table is usable, else what is wrong with it.</summary>
     public string? Problem() =>
-        Pieces.Count != SectorAngles.Count ? $"Wheel:Pieces must hold {SectorAngles.Count} pieces"
-        : Pieces.Any(p => p.Chance is < 0 or > 100 || p.Amount < 0) ? "Wheel:Pieces chances must be 0 to 100 and amounts not negative"
+        Table.Count != SectorAngles.Count ? $"Wheel:Pieces: must hold {SectorAngles.Count} pieces"
+        : Table.Any(p => p.Chance is < 0 or > 100 || p.Amount < 0) ? "Wheel:Pieces: chances must be 0 to 100 and amounts not negative"
         : null;
 }
 
@@ -62,8 +69,12 @@ public sealed class VisitSettings
 {
     public long RewardSats { get; set; } = 10;
 
-    /// <summary>The game's rewarding links; a visit of any other address pays nothing.</summary>
+    /// <summary>The game's rewarding links (empty: <see cref="GameLinks"/>); a visit of any other address pays nothing.</summary>
     public List<string> RewardingLinks { get; set; } = [];
+
+    public static IReadOnlyList<string> GameLinks { get; } = ["https://halvex.example/", "https://halvex.example/news"];
+
+    public IReadOnlyList<string> Links => RewardingLinks.Count > 0 ? RewardingLinks : GameLinks;
 }
 
 /// <summary>Links between game accounts and payment-service identities.</summary>

@@ -79,7 +79,7 @@ public sealed class AddPoint : IServerFunction
         if (c.Args.String("cause") != "visit") return FunctionReply.Refused(Name, NeedsCause);
         var url = c.Args.String("url");
         var visits = c.Options.Visits;
-        if (url is null || !visits.RewardingLinks.Contains(url, StringComparer.Ordinal)) return FunctionReply.Refused(Name, "url must be one of the game's rewarding links");
+        if (url is null || !visits.Links.Contains(url, StringComparer.Ordinal)) return FunctionReply.Refused(Name, "url must be one of the game's rewarding links");
         return await c.Services.GetRequiredService<VisitRewardStore>().ClaimAsync(c.PlayerId, url, visits.RewardSats, c.Options.Credits.PointsPerDay, ct) switch
         {
             VisitOutcome.Credited => FunctionReply.Ok(Name, visits.RewardSats.ToString(System.Globalization.CultureInfo.InvariantCulture)),

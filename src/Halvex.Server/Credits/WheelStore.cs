@@ -32,13 +32,14 @@ public sealed class WheelStore(IStoreDatabase db, TimeProvider clock, WalletStor
             var previous = await w.QueryAsync("SELECT piece FROM wheel_spins WHERE player_id = @p ORDER BY at DESC, spin_id LIMIT 1",
                 r => (int)r.GetInt64(0), token, ("@p", playerId));
             var roll = RandomNumberGenerator.GetInt32(0, 100);
+            var table = settings.Table;
             var piece = settings.ControlResultReward
-                ? ChooseByRoll(settings.Pieces, roll, previous.Count == 1 ? previous[0] : 0)
-                : RandomNumberGenerator.GetInt32(0, settings.Pieces.Count);
+                ? ChooseByRoll(table, roll, previous.Count == 1 ? previous[0] : 0)
+                : RandomNumberGenerator.GetInt32(0, table.Count);
             var turns = RandomNumberGenerator.GetInt32(5, 8);
             var easing = RandomNumberGenerator.GetInt32(0, 3);
             var finalAngle = -(turns * 360L - WheelSettings.SectorAngles[piece]);
-            var prize = settings.Pieces[piece];
+            var prize = table[piece];
             var spin = new WheelSpin(Convert.ToHexString(RandomNumberGenerator.GetBytes(16)), piece, prize.Category, prize.Amount, turns, easing, finalAngle);
             await w.ExecAsync("UPDATE wheel_spins SET status = @f, settled_at = @t WHERE player_id = @p AND status = @o", token,
                 ("@f", Forfeited), ("@t", Now), ("@p", playerId), ("@o", Open));

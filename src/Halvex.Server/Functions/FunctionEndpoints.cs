@@ -44,8 +44,28 @@ public static class FunctionEndpoints
         var (args, body, problem) = await ReadArgsAsync(http.Request, ct);
         if (args is null) return ApiError.BadRequest(problem!);
         var playerId = http.PlayerId();
-        var result = await function.RunAsync(new FunctionContext(playerId, args, store, options, http.RequestServices), ct);
-        if (recordEvent == true) await store.Events.RecordAsync(playerId, name, body, ct);
+        var context = new FunctionContext(playerId, args, store, options, http.RequestServices);
+        ServerReply result;
+        if (recordEvent != true)
+        {
+            result = await function.RunAsync(context, ct);
+        }
+        else if (function is ICallsOutsideService)
+        {
+            result = await function.RunAsync(context, ct);
+            await store.Events.RecordAsync(playerId, name, body, ct);
+        }
+        else
+        {
+            // The function's writes join this transaction, so the call and its event commit together or
+            // not at all: a failed event never leaves a committed function behind a 503.
+            result = await store.Database.WriteAsync(async (_, token) =>
+            {
+                var reply = await function.RunAsync(context, token);
+                await store.Events.RecordAsync(playerId, name, body, token);
+                return reply;
+            }, ct);
+        }
         return TypedResults.Ok(new FunctionCallResponse(name, result));
     }
 
@@ -54,6 +74,7 @@ public static class FunctionEndpoints
         var bytes = await BoundedBody.ReadAsync(request.Body, MaxBodyBytes, ct);
         if (bytes is null) return (null, null, $"The argument object may have at most {MaxBodyBytes} bytes.");
         if (bytes.Length == 0) return (FunctionArgs.Empty, null, null);
+        if (!StorableText.IsStorableJson(bytes)) return (null, null, new UnstorableTextException().Message);
         try
         {
             using var doc = JsonDocument.Parse(bytes);

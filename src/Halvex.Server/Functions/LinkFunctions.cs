@@ -5,7 +5,7 @@ namespace Halvex.Server.Functions;
 public sealed record PaymentUserData(string Email, string Gamertag);
 
 /// <summary>"getUserData": exchanges the payment-service code server-side and links the account.</summary>
-public sealed class GetUserData : IServerFunction
+public sealed class GetUserData : IServerFunction, ICallsOutsideService
 {
     public string Name => "getUserData";
     public async Task<ServerReply> RunAsync(FunctionContext c, CancellationToken ct)
@@ -33,10 +33,16 @@ public sealed class GetUserData : IServerFunction
             return FunctionReply.Refused(Name, "The payment service cannot be reached: " + e.Message);
         }
         if (user is null) return FunctionReply.Refused(Name, problem!);
+        // Linking and settling the referral reward of the identity are one transaction: between two, a
+        // withdrawal of the newly linked account could take out a reward that is about to be taken back.
         var most = c.Options.Links.MaxAccountsPerIdentity;
-        if (!await c.Store.Accounts.LinkPaymentAccountAsync(c.PlayerId, user.Id, user.Gamertag, user.Email, most, ct))
-            return FunctionReply.Refused(Name, $"This payment account is linked to {most} game accounts already, the most allowed.");
-        await c.Store.Inventory.SettleReferralRewardOnLinkAsync(c.PlayerId, c.Options.Referral.RewardSats, ct);
+        var linked = await c.Store.Database.WriteAsync(async (_, token) =>
+        {
+            if (!await c.Store.Accounts.LinkPaymentAccountAsync(c.PlayerId, user.Id, user.Gamertag, user.Email, most, token)) return false;
+            await c.Store.Inventory.SettleReferralRewardOnLinkAsync(c.PlayerId, c.Options.Referral.RewardSats, token);
+            return true;
+        }, ct);
+        if (!linked) return FunctionReply.Refused(Name, $"This payment account is linked to {most} game accounts already, the most allowed.");
         return FunctionReply.Ok(Name, new PaymentUserData(user.Email, user.Gamertag));
     }
 }

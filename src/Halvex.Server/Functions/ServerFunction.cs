@@ -53,3 +53,12 @@ public interface IServerFunction
     string Name { get; }
     Task<ServerReply> RunAsync(FunctionContext context, CancellationToken ct);
 }
+
+/// <summary>
+/// A function that waits on an outside service while it runs. It is never run inside one database
+/// transaction with its recorded event: the transaction (on SQLite the one write lock) would be held for
+/// the whole outside call.
+/// </summary>
+public interface ICallsOutsideService
+{
+}

@@ -8,7 +8,9 @@ namespace Halvex.Server.Hosting;
 /// <summary>
 /// Every refusal carries a body a client can read: errors raised by the framework itself (a query value
 /// that is not a number, an unknown route) get the same JSON as the API's own, a write that waited too
-/// long for the database is 503 with a retry hint, and any other failure is a 500 with a body.
+/// long for the database is 503 StoreBusy, a database that is down, full, damaged or whose file went
+/// away is 503 StoreUnavailable (both with a retry hint), text no store can keep is 400, and any other
+/// failure is a 500 with a body.
 /// </summary>
 public static class ErrorReplies
 {
@@ -18,6 +20,11 @@ public static class ErrorReplies
         http.Response.ContentType = "application/json; charset=utf-8";
         return http.Response.WriteAsync(JsonSerializer.Serialize(new ApiError(error, message), JsonSerializerOptions.Web));
     }
+
+    /// <summary>The store's verdict on an error or the error it wraps.</summary>
+    static StoreFailure Classify(IStoreDatabase database, Exception error) =>
+        database.Classify(error) is not StoreFailure.None and var direct ? direct
+        : error.InnerException is { } inner ? database.Classify(inner) : StoreFailure.None;
 
     public static IApplicationBuilder UseErrorReplies(this IApplicationBuilder app)
     {
@@ -29,11 +36,27 @@ public static class ErrorReplies
             {
                 var error = http.Features.Get<IExceptionHandlerFeature>()?.Error;
                 var store = http.RequestServices.GetRequiredService<GameStore>();
-                if (error is not null && (store.Database.IsLockTimeout(error) || error.InnerException is { } inner && store.Database.IsLockTimeout(inner)))
+                switch (error is null ? StoreFailure.None : Classify(store.Database, error))
                 {
-                    http.Response.Headers.RetryAfter = "1";
-                    await WriteAsync(http, StatusCodes.Status503ServiceUnavailable, "StoreBusy",
-                        "The database is busy; nothing was changed. Try again in a moment.");
+                    case StoreFailure.Busy:
+                        http.Response.Headers.RetryAfter = "1";
+                        await WriteAsync(http, StatusCodes.Status503ServiceUnavailable, "StoreBusy",
+                            "The database is busy; nothing was changed. Try again in a moment.");
+                        return;
+                    case StoreFailure.Full:
+                        http.Response.Headers.RetryAfter = "60";
+                        await WriteAsync(http, StatusCodes.Status503ServiceUnavailable, "StoreUnavailable",
+                            "The database's disk is full; this request was not carried out. Try again later.");
+                        return;
+                    case StoreFailure.Unavailable or StoreFailure.Corrupt:
+                        http.Response.Headers.RetryAfter = "30";
+                        await WriteAsync(http, StatusCodes.Status503ServiceUnavailable, "StoreUnavailable",
+                            "The database cannot be used right now; this request was not carried out. Try again later.");
+                        return;
+                }
+                if (error is UnstorableTextException or { InnerException: UnstorableTextException })
+                {
+                    await WriteAsync(http, StatusCodes.Status400BadRequest, "InvalidRequest", (error as UnstorableTextException ?? error.InnerException)!.Message);
                     return;
                 }
                 if (error is BadHttpRequestException bad)

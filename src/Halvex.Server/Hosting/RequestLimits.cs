@@ -20,7 +20,7 @@ public static class RequestLimits
         ("/client/functions/", 16 * 1024),
         ("/client/statistics", 4 * 1024),
         ("/client/cloudsave", CloudSave.CloudSaveEndpoints.MaxBodyBytes),
-        ("/rtdb/", Peers.RealtimeDatabase.RealtimeDatabaseEndpoints.MaxBodyBytes),
+        ("/rtdb/", StandIns.RealtimeDatabase.RealtimeDatabaseEndpoints.MaxBodyBytes),
         ("/api/halvex/payout.php", 4 * 1024),
         ("/zbd/", 8 * 1024),
         ("/admin", 8 * 1024),

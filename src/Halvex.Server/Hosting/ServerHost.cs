@@ -5,7 +5,6 @@ using Halvex.Server.Credits;
 using Halvex.Server.Functions;
 using Halvex.Server.Inventory;
 using Halvex.Server.Leaderboards;
-using Halvex.Server.Peers;
 using Halvex.Server.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -14,7 +13,7 @@ namespace Halvex.Server;
 
 /// <summary>
 /// Builds and starts the backend: settings, the store (migrated and with due statistic resets applied
-/// before the first request), the player API and the stand-in outside services.
+/// before the first request) and the player API; in a development run also the stand-in outside services.
 /// </summary>
 public static class ServerHost
 {
@@ -48,34 +47,21 @@ public static class ServerHost
             Args = args,
             ContentRootPath = AppContext.BaseDirectory,
         });
-        builder.Configuration.AddCommandLine(args, new Dictionary<string, string>
-        {
-            ["--store"] = "Store",
-            ["--connection"] = "ConnectionString",
-            ["--data"] = "DataFolder",
-        });
+        builder.Configuration.AddCommandLine(args, ServerCommand.SettingAliases);
         if (given is not null) builder.Configuration.AddInMemoryCollection(given.ToConfiguration());
-        var options = given ?? Bind(builder.Configuration);
-        options.PaymentService.ClientId ??= builder.Configuration["PaymentService:ClientId"];
-        options.PaymentService.ClientSecret ??= builder.Configuration["PaymentService:ClientSecret"];
+        var options = builder.Services.BindServerOptions(builder.Configuration, given?.Clock ?? TimeProvider.System);
+        if (given is null) CreditCauses.RefuseDevelopmentKey(options);
+        builder.Services.AddDevelopmentStandIns(builder.Configuration, options);
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Hosting.RequestLimits.Default);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
 
+        builder.Services.AddCreditCauses(options);
         var store = await OpenStoreAsync(options, ct);
-        try
-        {
-            builder.Services.AddCreditCauses(options, developmentRun: given is not null || builder.Environment.IsDevelopment());
-        }
-        catch (InvalidOperationException)
-        {
-            await store.DisposeAsync();
-            throw;
-        }
 
         var address = new ServerAddress();
         builder.Services.AddSingleton(store);
-        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton<IStoreHealth>(store.Database.Health);
         builder.Services.AddSingleton(options.Clock);
         builder.Services.AddSingleton(address);
         builder.Services.AddMemoryCache();
@@ -87,24 +73,25 @@ public static class ServerHost
         builder.Services.AddHttpClient<PaymentServiceClient>();
         builder.Services.AddSingleton(ServerFunctions.CreateRegistry());
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.PropertyNamingPolicy = System.Text.Json.JsonNamingPolicy.CamelCase);
-        builder.Services.AddPeers(builder.Configuration);
         builder.Services.AddHalvexRateLimits(options.RateLimits);
-        options.Operator.Key ??= builder.Configuration["Operator:Key"];
         var figures = new Operator.ServiceFigures();
         builder.Services.AddSingleton(figures);
         if (!string.IsNullOrEmpty(options.Operator.Key)) builder.Services.AddSingleton(new Operator.OperatorSession(options.Operator.Key, options.Clock));
 
         var app = builder.Build();
+        store.Database.Health.Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Halvex.Server.Store");
         Operator.ServiceFigures.UseServiceFigures(app, figures);
         app.UseErrorReplies();
         app.UseRequestLimits();
+        app.UseStorableInput();
+        app.UsePlayerTickets();
         app.UseRateLimiter();
         app.MapAccounts();
         app.MapFunctions();
         app.MapLeaderboards();
         app.MapInventory();
         app.MapCloudSave();
-        app.MapPeers();
+        app.MapDevelopmentStandIns(options);
         app.MapAdRewards();
         Operator.OperatorEndpoints.MapOperatorConsole(app, options);
 
@@ -123,16 +110,6 @@ public static class ServerHost
         return new RunningServer(app, store, address.BaseAddress);
     }
 
-    static Hosting.ServerOptions Bind(IConfiguration configuration)
-    {
-        var options = new Hosting.ServerOptions();
-        configuration.Bind(options);
-        // Binding adds configured list items to the defaults; a configured list replaces them instead.
-        if (configuration.GetSection("Wheel:Pieces").Get<List<Credits.WheelPieceSetting>>() is { Count: > 0 } pieces) options.Wheel.Pieces = pieces;
-        if (configuration.GetSection("Visits:RewardingLinks").Get<List<string>>() is { Count: > 0 } links) options.Visits.RewardingLinks = links;
-        return options;
-    }
-
     /// <summary>
     /// Opens, migrates and brings the statistics up to date; any failure of the database itself (a file
     /// that is no database, a truncated one, one locked by another process past the timeout, a server
@@ -148,7 +125,7 @@ public static class ServerHost
             await StatisticResetter.ApplyDueResetsAsync(database, options.Clock, ct);
             return store;
         }
-        catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException or TimeoutException)
+        catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException or TimeoutException or StoreFaultException)
         {
             if (database is not null) await database.DisposeAsync();
             throw new StoreUnavailableException(Describe(options), e);

@@ -1,25 +1,34 @@
+using System.ComponentModel.DataAnnotations;
+using System.Text.Json.Serialization;
+
 namespace Halvex.Server.Hosting;
 
 /// <summary>Bounds on the credits a client may ask for ("addPoint", positive "addDrava").</summary>
 public sealed class CreditSettings
 {
-    public long PointsPerCall { get; set; } = 100;
-    public long PointsPerDay { get; set; } = 1000;
-    public long DravaPerCall { get; set; } = 5;
-    public long DravaPerDay { get; set; } = 200;
+    [Range(0, long.MaxValue)] public long PointsPerCall { get; set; } = 100;
+    [Range(0, long.MaxValue)] public long PointsPerDay { get; set; } = 1000;
+    [Range(0, long.MaxValue)] public long DravaPerCall { get; set; } = 5;
+    [Range(0, long.MaxValue)] public long DravaPerDay { get; set; } = 200;
 }
 
+/// <summary>
+/// The payment service this server pays through. A server that is not a development run needs a real one:
+/// its address and a secret other than the stand-in's development secret.
+/// </summary>
 public sealed class PaymentServiceOptions
 {
-    /// <summary>Base address of the payment service; empty means the stand-in under this server's "zbd/".</summary>
+    /// <summary>Base address of the payment service; in a development run empty means the stand-in under this server's "zbd/".</summary>
     public string? BaseUrl { get; set; }
-    public string? ClientId { get; set; }
+    public string? ClientId { get; set; } = "halvex-dev";
     public string? ClientSecret { get; set; }
 }
 
 /// <summary>
-/// Everything the server reads from appsettings.json, environment variables and the command line.
-/// Tests and the app build one directly and hand it to <see cref="ServerHost.StartAsync(ServerOptions, CancellationToken)"/>.
+/// Everything the server reads from appsettings.json, environment variables and the command line, bound
+/// once at start and validated before anything opens (the defaults are the ones written here). Tests and
+/// the app build one directly and hand it to <see cref="ServerHost.StartAsync(ServerOptions, CancellationToken)"/>;
+/// each section is also served as its own <c>IOptions&lt;T&gt;</c>, so a new settings class joins with one property here.
 /// </summary>
 public sealed class ServerOptions
 {
@@ -28,7 +37,14 @@ public sealed class ServerOptions
     public string? DataFolder { get; set; }
     /// <summary>Kestrel addresses; port 0 picks a free one.</summary>
     public string Urls { get; set; } = "http://127.0.0.1:0";
+    [Range(typeof(TimeSpan), "00:00:01", "3650.00:00:00")]
     public TimeSpan TicketLifetime { get; set; } = TimeSpan.FromHours(24);
+    /// <summary>
+    /// A development run serves the stand-in outside services itself (under their own paths) and may pay
+    /// into the stand-in payment service with its development secret; any other run refuses to start without
+    /// a real payment service.
+    /// </summary>
+    public bool DevelopmentRun { get; set; }
     public PaymentServiceOptions PaymentService { get; set; } = new();
     public CreditSettings Credits { get; set; } = new();
     public WithdrawSettings Withdraw { get; set; } = new();
@@ -39,53 +55,46 @@ public sealed class ServerOptions
     public OperatorSettings Operator { get; set; } = new();
     public Credits.WheelSettings Wheel { get; set; } = new();
     public Credits.AdRewardSettings AdRewards { get; set; } = new();
-    public Credits.VisitSettings Visits { get; set; } = new() { RewardingLinks = ["https://halvex.example/", "https://halvex.example/news"] };
+    public Credits.VisitSettings Visits { get; set; } = new();
     public Credits.LinkSettings Links { get; set; } = new();
     /// <summary>How long a write waits for the database's lock before it is answered 503.</summary>
+    [Range(typeof(TimeSpan), "00:00:00.001", "01:00:00")]
     public TimeSpan StoreTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
     /// <summary>The clock every rule reads (tests move it); not a setting.</summary>
+    [JsonIgnore]
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
-    /// <summary>Extra configuration keys passed through to other parts of the server (e.g. the stand-in services).</summary>
+    /// <summary>Further configuration keys for the host (logging, the stand-ins' "StandIns:..." in a development run).</summary>
+    [JsonIgnore]
     public Dictionary<string, string?> Extra { get; } = new();
 
+    [JsonIgnore]
     public string SqliteFile => Path.Combine(DataFolder ?? Path.Combine(AppContext.BaseDirectory, "data"), "halvex.db");
 
-    /// <summary>The options as configuration keys; unset ones are left out so appsettings.json still fills them.</summary>
-    internal IEnumerable<KeyValuePair<string, string?>> ToConfiguration() => AllKeys().Where(p => p.Value is not null);
-
-    IEnumerable<KeyValuePair<string, string?>> AllKeys()
-    {
-        yield return new("Store", Store);
-        yield return new("ConnectionString", ConnectionString);
-        yield return new("DataFolder", DataFolder ?? Path.GetDirectoryName(SqliteFile));
-        yield return new("Urls", Urls);
-        yield return new("TicketLifetime", TicketLifetime.ToString("c"));
-        yield return new("StoreTimeout", StoreTimeout.ToString("c"));
-        yield return new("PaymentService:BaseUrl", PaymentService.BaseUrl);
-        yield return new("PaymentService:ClientId", PaymentService.ClientId);
-        yield return new("PaymentService:ClientSecret", PaymentService.ClientSecret);
-        foreach (var pair in Extra) yield return pair;
-    }
+    /// <summary>The options as configuration keys, so an in-process start binds the same way as a stand-alone one.</summary>
+    internal IEnumerable<KeyValuePair<string, string?>> ToConfiguration() => SettingsBinding.Flatten(this).Concat(Extra);
 }
 
 public sealed class WithdrawSettings
 {
-    public long DailyLimit { get; set; } = 200;
+    [Range(0, long.MaxValue)] public long DailyLimit { get; set; } = 200;
     /// <summary>How often the payment worker sends queued withdrawals.</summary>
+    [Range(typeof(TimeSpan), "00:00:00.001", "1.00:00:00")]
     public TimeSpan SendEvery { get; set; } = TimeSpan.FromSeconds(2);
     /// <summary>A claimed withdrawal whose worker went quiet this long is sent again (same reference, paid once).</summary>
+    [Range(typeof(TimeSpan), "00:00:01", "30.00:00:00")]
     public TimeSpan ReclaimAfter { get; set; } = TimeSpan.FromMinutes(2);
 }
 
 public sealed class TournamentSettings
 {
     /// <summary>Dravas charged to join a tournament.</summary>
-    public long Fee { get; set; } = 10;
+    [Range(0, long.MaxValue)] public long Fee { get; set; } = 10;
     /// <summary>Sats credited to the best enrolled player of each closed period (the game promises 17,000).</summary>
-    public long RewardSats { get; set; } = 17_000;
+    [Range(0, long.MaxValue)] public long RewardSats { get; set; } = 17_000;
     /// <summary>How often ended periods are looked for.</summary>
+    [Range(typeof(TimeSpan), "00:00:00.001", "1.00:00:00")]
     public TimeSpan CloseEvery { get; set; } = TimeSpan.FromMinutes(1);
 }
 
@@ -95,8 +104,9 @@ public sealed class TournamentSettings
 /// </summary>
 public sealed class ScoreSettings
 {
-    public long MaxLevelScore { get; set; } = 5000;
-    public long Levels { get; set; } = 1000;
+    [Range(1, long.MaxValue)] public long MaxLevelScore { get; set; } = 5000;
+    [Range(1, long.MaxValue)] public long Levels { get; set; } = 1000;
+    [JsonIgnore]
     public long MaxScore => Math.Min(MaxLevelScore * Levels, Leaderboards.StatisticStore.MaxValue);
 }
 
@@ -108,5 +118,5 @@ public sealed class OperatorSettings
 
 public sealed class ReferralSettings
 {
-    public long RewardSats { get; set; } = 50;
+    [Range(0, long.MaxValue)] public long RewardSats { get; set; } = 50;
 }

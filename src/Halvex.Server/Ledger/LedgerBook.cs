@@ -4,8 +4,13 @@ namespace Halvex.Server.Ledger;
 
 public sealed record LedgerEntry(long EntryId, string PlayerId, string Currency, long Delta, long BalanceAfter, string Kind, string? Reference, DateTimeOffset At);
 
-/// <summary>An account whose balance differs from the sum of its ledger entries.</summary>
-public sealed record LedgerMismatch(string PlayerId, string Currency, long Balance, long LedgerSum);
+/// <summary>
+/// An account whose books do not add up. Without <see cref="EntryId"/>: its balance differs from the
+/// sum of its ledger entries (<see cref="LedgerSum"/>) or from its newest entry's balance after. With it:
+/// that entry's balance after (<see cref="Balance"/>) is not the previous entry's plus its change
+/// (<see cref="LedgerSum"/>, the value the chain expects).
+/// </summary>
+public sealed record LedgerMismatch(string PlayerId, string Currency, long Balance, long LedgerSum, long? EntryId = null);
 
 /// <summary>
 /// The one way a balance changes: inside a write transaction the balance moves with a conditional
@@ -63,8 +68,10 @@ public sealed class LedgerBook(IStoreDatabase db, TimeProvider clock)
                 DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(7))), token, ("@p", playerId), ("@max", (long)max)), ct);
 
     /// <summary>
-    /// Every account whose balance is not the sum of its ledger entries (an empty list when the books
-    /// balance), and for each account its last entry's balance must be the balance too.
+    /// Every place where the books do not add up (an empty list when they do), per currency: an account
+    /// whose balance is not the sum of its entries, an entry whose balance after is not the previous
+    /// entry's plus its own change (the chain every entry extends), and an account whose balance is not
+    /// its newest entry's balance after.
     /// </summary>
     public Task<List<LedgerMismatch>> CheckAsync(CancellationToken ct = default) =>
         db.ReadAsync(async (c, token) =>
@@ -79,6 +86,24 @@ public sealed class LedgerBook(IStoreDatabase db, TimeProvider clock)
                     LEFT JOIN (SELECT player_id, SUM(delta) AS total FROM ledger WHERE currency = @c GROUP BY player_id) l ON l.player_id = a.player_id
                     WHERE a.{column} <> COALESCE(l.total, 0)
                     """, r => new LedgerMismatch(r.GetString(0), currency, r.GetInt64(1), Sql.AsLong(r.GetValue(2))), token, ("@c", currency)));
+                // Entries of one player are written in the order of their balance changes: each one
+                // holds the account's row until it commits, so entry ids follow the chain.
+                mismatches.AddRange(await c.QueryAsync(null,
+                    """
+                    SELECT player_id, entry_id, balance_after, previous + delta FROM (
+                        SELECT player_id, entry_id, delta, balance_after,
+                               LAG(balance_after, 1, 0) OVER (PARTITION BY player_id ORDER BY entry_id) AS previous
+                        FROM ledger WHERE currency = @c) chain
+                    WHERE balance_after <> previous + delta
+                    ORDER BY player_id, entry_id
+                    """, r => new LedgerMismatch(r.GetString(0), currency, r.GetInt64(2), Sql.AsLong(r.GetValue(3)), r.GetInt64(1)), token, ("@c", currency)));
+                mismatches.AddRange(await c.QueryAsync(null,
+                    $"""
+                    SELECT a.player_id, a.{column}, l.balance_after FROM accounts a
+                    JOIN (SELECT player_id, balance_after, ROW_NUMBER() OVER (PARTITION BY player_id ORDER BY entry_id DESC) AS newest
+                          FROM ledger WHERE currency = @c) l ON l.player_id = a.player_id AND l.newest = 1
+                    WHERE a.{column} <> l.balance_after
+                    """, r => new LedgerMismatch(r.GetString(0), currency, r.GetInt64(1), r.GetInt64(2)), token, ("@c", currency)));
             }
             return mismatches;
         }, ct);

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Halvex.Server.Hosting;
 using Halvex.Server.Ledger;
-using Halvex.Server.Peers.Storage;
+using Halvex.StandIns.Storage;
 using Halvex.Server.Storage;
 using static Halvex.Server.Operator.OperatorPages;
 
@@ -104,10 +104,12 @@ public static class OperatorEndpoints
         return Page("Overview", Table("Figures", ["Figure", "Value"], rows), formToken: Token(http));
     }
 
-    static async Task<IResult> PayoutsAsync(HttpContext http, GameStore store, IPeerStore peers, CancellationToken ct)
+    static async Task<IResult> PayoutsAsync(HttpContext http, GameStore store, CancellationToken ct)
     {
         var token = Token(http);
-        var requests = await peers.ListPayoutRequestsAsync(200, ct);
+        // The payout endpoint's requests are here when this server serves its stand-in (a development run).
+        var peers = http.RequestServices.GetService<IPeerStore>();
+        var requests = peers is null ? [] : await peers.ListPayoutRequestsAsync(200, ct);
         var requestRows = requests.Select(r => new[]
         {
             E(r.Id), PlayerLink(r.PlayerId), E(r.Request.Username), E(r.Request.WalletAddress),
@@ -137,7 +139,9 @@ public static class OperatorEndpoints
                 : "",
         });
         return Page("Payouts",
-            "<h2>Loot payout requests</h2>" + Table("PayoutRequests", ["Id", "Player", "Name", "Address", "Loot points", "Ads", "Status", "Filed", ""], requestRows)
+            "<h2>Loot payout requests</h2>"
+            + (peers is null ? "<p>Loot payout requests are kept and decided by the payout endpoint; this server does not serve its stand-in.</p>" : "")
+            + Table("PayoutRequests", ["Id", "Player", "Name", "Address", "Loot points", "Ads", "Status", "Filed", ""], requestRows)
             + "<h2>Sats withdrawals</h2><p>Sent by the payment worker; \"sent\" only once the payment service confirmed.</p>"
             + Table("Withdrawals", ["Id", "Player", "Gamer tag", "Sats", "Status", "Attempts", "Booked", "Settled", "Last problem"], withdrawals)
             + "<h2>Drava withdrawals</h2>" + Table("DravaWithdrawals", ["Id", "Player", "Address", "Drava", "Status", "Requested", ""], dravas),
@@ -147,8 +151,10 @@ public static class OperatorEndpoints
     static string PlayerLink(string? playerId) =>
         playerId is null ? "" : $"<a href=\"/admin/players?id={Uri.EscapeDataString(playerId)}\">{E(playerId)}</a>";
 
-    static async Task<IResult> DecidePayoutRequestAsync(long id, string action, IPeerStore peers, TimeProvider clock, CancellationToken ct)
+    static async Task<IResult> DecidePayoutRequestAsync(long id, string action, HttpContext http, TimeProvider clock, CancellationToken ct)
     {
+        if (http.RequestServices.GetService<IPeerStore>() is not { } peers)
+            return Page("Not here", "<p class=\"error\">This server does not serve the payout endpoint's stand-in.</p>", StatusCodes.Status404NotFound);
         var moves = action switch
         {
             "approve" => [(PayoutRequestStatus.Pending, PayoutRequestStatus.Approved)],
@@ -198,9 +204,9 @@ public static class OperatorEndpoints
     {
         var mismatches = await store.Ledger.CheckAsync(ct);
         var body = mismatches.Count == 0
-            ? "<p id=\"LedgerBalances\">Every account's balance equals the sum of its ledger entries, in both currencies.</p>"
-            : $"<p class=\"error\">{mismatches.Count} balances differ from their ledger.</p>" + Table("LedgerMismatches", ["Player", "Currency", "Balance", "Ledger sum"],
-                mismatches.Take(500).Select(m => new[] { PlayerLink(m.PlayerId), E(m.Currency), E(m.Balance), E(m.LedgerSum) }));
+            ? "<p id=\"LedgerBalances\">Every account's balance equals the sum of its ledger entries and its newest entry's balance after, and every entry's balance after is the previous one's plus its change, in both currencies.</p>"
+            : $"<p class=\"error\">{mismatches.Count} places where the books do not add up.</p>" + Table("LedgerMismatches", ["Player", "Currency", "Entry", "Balance (after)", "Expected"],
+                mismatches.Take(500).Select(m => new[] { PlayerLink(m.PlayerId), E(m.Currency), m.EntryId is { } id ? E(id) : "account", E(m.Balance), E(m.LedgerSum) }));
         return Page("Ledger check", body, formToken: Token(http));
     }
 

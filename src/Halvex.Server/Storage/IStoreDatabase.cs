@@ -16,26 +16,75 @@ public interface IStoreDatabase : IAsyncDisposable
     /// <summary>
     /// Runs <paramref name="work"/> in one write transaction, committed when it returns unless it called
     /// <see cref="WriteScope.Abandon"/>. The engine serialises conflicting writers (SQLite: BEGIN IMMEDIATE;
-    /// PostgreSQL: row locks taken by conditional updates) and retries on deadlock.
+    /// PostgreSQL: row locks taken by conditional updates) and retries on deadlock. Called from inside
+    /// another write's work, it joins that transaction under a savepoint (rolled back alone when it throws
+    /// or abandons), and reads made there see the transaction's own changes.
     /// </summary>
     Task<T> WriteAsync<T>(Func<WriteScope, CancellationToken, Task<T>> work, CancellationToken ct = default);
 
     bool IsUniqueViolation(Exception error);
 
     /// <summary>The write waited for a lock longer than the engine allows (another process, a long transaction).</summary>
-    bool IsLockTimeout(Exception error);
+    bool IsLockTimeout(Exception error) => Classify(error) == StoreFailure.Busy;
+
+    /// <summary>What an error thrown by this engine says about the store (None for errors of the request itself).</summary>
+    StoreFailure Classify(Exception error);
+
+    /// <summary>Whether the store can take requests; every read and write reports to it.</summary>
+    StoreHealth Health { get; }
 }
 
 /// <summary>An open write transaction handed to a store.</summary>
 public sealed class WriteScope(DbConnection connection, DbTransaction transaction, StatementCache? statements = null)
 {
+    static readonly AsyncLocal<WriteScope?> Ambient = new();
+    int _savepoints;
+
     public DbConnection Connection { get; } = connection;
     internal StatementCache? Statements { get; } = statements;
     public DbTransaction Transaction { get; } = transaction;
     public bool Abandoned { get; private set; }
 
+    /// <summary>The database whose transaction this is (a nested write joins only its own database's).</summary>
+    internal object? Owner { get; init; }
+
+    /// <summary>The write transaction the current code runs inside, if any.</summary>
+    internal static WriteScope? Current => Ambient.Value;
+
+    /// <summary>The open write transaction of <paramref name="owner"/> the current code runs inside, if any.</summary>
+    internal static WriteScope? CurrentOf(object owner) => Ambient.Value is { } scope && ReferenceEquals(scope.Owner, owner) ? scope : null;
+
+    /// <summary>Makes this the transaction that nested writes and reads of the running work join.</summary>
+    internal void Enter() => Ambient.Value = this;
+
+    /// <summary>The transaction a command on <paramref name="connection"/> must name (SQLite insists), or null.</summary>
+    internal static DbTransaction? TransactionOf(DbConnection connection) =>
+        Ambient.Value is { } scope && ReferenceEquals(scope.Connection, connection) ? scope.Transaction : null;
+
     /// <summary>Roll back everything done in this scope when the work returns (a refused operation).</summary>
     public void Abandon() => Abandoned = true;
+
+    /// <summary>Runs a nested write inside this transaction, under a savepoint of its own.</summary>
+    internal async Task<T> NestedAsync<T>(Func<WriteScope, CancellationToken, Task<T>> work, CancellationToken ct)
+    {
+        var savepoint = "nested_" + ++_savepoints;
+        await Transaction.SaveAsync(savepoint, ct);
+        var inner = new WriteScope(Connection, Transaction, Statements) { Owner = Owner };
+        T result;
+        try
+        {
+            result = await work(inner, ct);
+        }
+        catch
+        {
+            // When the engine already rolled the whole transaction back (a full disk), the original error is what counts.
+            try { await Transaction.RollbackAsync(savepoint, CancellationToken.None); } catch (DbException) { }
+            throw;
+        }
+        if (inner.Abandoned) await Transaction.RollbackAsync(savepoint, ct);
+        else await Transaction.ReleaseAsync(savepoint, ct);
+        return result;
+    }
 
     public async Task<int> ExecAsync(string sql, CancellationToken ct, params (string Name, object? Value)[] args)
     {

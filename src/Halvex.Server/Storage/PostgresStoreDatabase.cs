@@ -41,38 +41,65 @@ public sealed class PostgresStoreDatabase(string connectionString, TimeSpan? sta
 
     public SqlDialect Dialect => SqlDialect.Postgres;
 
-    public async Task<T> ReadAsync<T>(Func<DbConnection, CancellationToken, Task<T>> work, CancellationToken ct = default)
-    {
-        await using var connection = await _source.OpenConnectionAsync(ct);
-        return await work(connection, ct);
-    }
+    public StoreHealth Health { get; } = new();
 
-    public async Task<T> WriteAsync<T>(Func<WriteScope, CancellationToken, Task<T>> work, CancellationToken ct = default)
+    public Task<T> ReadAsync<T>(Func<DbConnection, CancellationToken, Task<T>> work, CancellationToken ct = default)
     {
-        for (var attempt = 1; ; attempt++)
+        if (WriteScope.CurrentOf(this) is { } outer) return work(outer.Connection, ct);
+        return Health.WatchAsync(Classify, async () =>
         {
             await using var connection = await _source.OpenConnectionAsync(ct);
-            await using var tx = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
-            try
+            return await work(connection, ct);
+        });
+    }
+
+    public Task<T> WriteAsync<T>(Func<WriteScope, CancellationToken, Task<T>> work, CancellationToken ct = default)
+    {
+        if (WriteScope.CurrentOf(this) is { } outer) return outer.NestedAsync(work, ct);
+        return Health.WatchAsync(Classify, async () =>
+        {
+            for (var attempt = 1; ; attempt++)
             {
-                var scope = new WriteScope(connection, tx);
-                var result = await work(scope, ct);
-                if (scope.Abandoned) await tx.RollbackAsync(ct); else await tx.CommitAsync(ct);
-                return result;
+                await using var connection = await _source.OpenConnectionAsync(ct);
+                await using var tx = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+                try
+                {
+                    var scope = new WriteScope(connection, tx) { Owner = this };
+                    scope.Enter();
+                    var result = await work(scope, ct);
+                    if (scope.Abandoned) await tx.RollbackAsync(ct); else await tx.CommitAsync(ct);
+                    return result;
+                }
+                catch (PostgresException e) when (attempt < 5 && e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure)
+                {
+                    await tx.RollbackAsync(CancellationToken.None);
+                }
             }
-            catch (PostgresException e) when (attempt < 5 && e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure)
-            {
-                await tx.RollbackAsync(CancellationToken.None);
-            }
-        }
+        });
     }
 
     public bool IsUniqueViolation(Exception error) =>
         error is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 
-    public bool IsLockTimeout(Exception error) =>
-        error is PostgresException { SqlState: PostgresErrorCodes.LockNotAvailable or PostgresErrorCodes.QueryCanceled }
-        || error is NpgsqlException { InnerException: TimeoutException };
+    public StoreFailure Classify(Exception error) => error switch
+    {
+        StoreFaultException fault => fault.Failure,
+        PostgresException { SqlState: PostgresErrorCodes.LockNotAvailable or PostgresErrorCodes.QueryCanceled } => StoreFailure.Busy,
+        PostgresException { SqlState: PostgresErrorCodes.DiskFull or PostgresErrorCodes.OutOfMemory } => StoreFailure.Full,
+        PostgresException { SqlState: PostgresErrorCodes.DataCorrupted or PostgresErrorCodes.IndexCorrupted } => StoreFailure.Corrupt,
+        // Class 08 (connection), 57P01-57P03 (shut down, crashed, starting), 53300 (no connection slot),
+        // 25006 (a standby that cannot take writes), 3D000 (the database is gone).
+        PostgresException p when p.SqlState.StartsWith("08", StringComparison.Ordinal)
+            || p.SqlState is PostgresErrorCodes.AdminShutdown or PostgresErrorCodes.CrashShutdown or PostgresErrorCodes.CannotConnectNow
+                or PostgresErrorCodes.TooManyConnections or PostgresErrorCodes.ReadOnlySqlTransaction or PostgresErrorCodes.InvalidCatalogName
+            => StoreFailure.Unavailable,
+        PostgresException => StoreFailure.None,
+        // The pool or a statement ran out of time.
+        NpgsqlException { InnerException: TimeoutException } => StoreFailure.Busy,
+        // No answer from the server: refused, reset, closed mid-statement.
+        NpgsqlException => StoreFailure.Unavailable,
+        _ => StoreFailure.None,
+    };
 
     public ValueTask DisposeAsync() => _source.DisposeAsync();
 }

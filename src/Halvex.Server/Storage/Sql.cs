@@ -8,7 +8,7 @@ public static class Sql
     public static DbCommand Command(this DbConnection connection, DbTransaction? tx, string sql, (string Name, object? Value)[] args)
     {
         var cmd = connection.CreateCommand();
-        cmd.Transaction = tx;
+        cmd.Transaction = tx ?? WriteScope.TransactionOf(connection);
         cmd.CommandText = sql;
         cmd.Bind(args);
         return cmd;
@@ -20,6 +20,7 @@ public static class Sql
         cmd.Parameters.Clear();
         foreach (var (name, value) in args)
         {
+            if (value is string text) StorableText.Require(text);
             var p = cmd.CreateParameter();
             p.ParameterName = name;
             p.Value = value ?? DBNull.Value;

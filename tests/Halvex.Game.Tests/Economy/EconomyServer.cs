@@ -30,7 +30,7 @@ public sealed class EconomyServer : IAsyncLifetime
     private ServerOptions Options()
     {
         // Every test player logs in from loopback: the per-address limits would throttle the suite.
-        var options = new ServerOptions { DataFolder = _folder, RateLimits = RateLimitSettings.Off, Clock = Clock };
+        var options = new ServerOptions { DevelopmentRun = true, DataFolder = _folder, RateLimits = RateLimitSettings.Off, Clock = Clock };
         if (_address is not null) options.Urls = _address.GetLeftPart(UriPartial.Authority);
         options.Extra["Logging:LogLevel:Default"] = "Warning";
         return options;

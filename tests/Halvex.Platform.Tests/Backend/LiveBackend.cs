@@ -29,11 +29,17 @@ public abstract class LiveBackend : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(_dataFolder);
-        var options = new ServerOptions { DataFolder = _dataFolder };
+        _server = await ServerHost.StartAsync(Options());
+    }
+
+    private ServerOptions Options(Uri? address = null)
+    {
+        var options = new ServerOptions { DevelopmentRun = true, DataFolder = _dataFolder };
+        if (address is not null) options.Urls = address.GetLeftPart(UriPartial.Authority);
         options.PaymentService.ClientId = "halvex-contract-tests";
         options.PaymentService.ClientSecret = "contract-test-secret";
         Configure(options);
-        _server = await ServerHost.StartAsync(options);
+        return options;
     }
 
     /// <summary>Stops the server now (a backend going away mid-session).</summary>
@@ -45,12 +51,7 @@ public abstract class LiveBackend : IAsyncLifetime
     }
 
     /// <summary>Starts the server again on the same address and data (a backend coming back).</summary>
-    protected async Task RestartServerAsync(Uri address)
-    {
-        var options = new ServerOptions { DataFolder = _dataFolder, Urls = address.GetLeftPart(UriPartial.Authority) };
-        Configure(options);
-        _server = await ServerHost.StartAsync(options);
-    }
+    protected async Task RestartServerAsync(Uri address) => _server = await ServerHost.StartAsync(Options(address));
 
     public async Task DisposeAsync()
     {

@@ -62,6 +62,8 @@ public sealed class TestDatabase : IAsyncDisposable
     {
         var options = new ServerOptions
         {
+            // A development run: withdrawals are paid into the stand-in payment service this server serves.
+            DevelopmentRun = true,
             Store = Kind,
             DataFolder = _folder,
             ConnectionString = ConnectionString,

@@ -51,7 +51,7 @@ internal sealed class BackendTarget : IAsyncDisposable
     {
         var folder = Path.Combine(Path.GetTempPath(), "halvex-fuzz-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var options = new ServerOptions { DataFolder = folder };
+        var options = new ServerOptions { DevelopmentRun = true, DataFolder = folder };
         options.PaymentService.ClientId = "halvex-fuzz";
         options.PaymentService.ClientSecret = "fuzz-only-secret";
         options.Extra["Logging:LogLevel:Default"] = "None";

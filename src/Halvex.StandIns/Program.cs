@@ -1,0 +1,3 @@
+using Halvex.StandIns.Hosting;
+
+return await StandInHost.RunAsync(args, Console.Out, Console.Error);

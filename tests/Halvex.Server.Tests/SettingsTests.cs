@@ -1,0 +1,135 @@
+using System.Net;
+using System.Text.RegularExpressions;
+using Halvex.Server.Hosting;
+using Halvex.Server.Tests.Support;
+
+namespace Halvex.Server.Tests;
+
+/// <summary>Settings reach the server from the command line, are checked before anything opens, and decide what it serves.</summary>
+public sealed partial class SettingsTests : IDisposable
+{
+    readonly string _folder = Directory.CreateTempSubdirectory("halvex-settings-").FullName;
+
+    public void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    string[] Base(params string[] more) => ["--data", _folder, "--urls", "http://127.0.0.1:0", .. more];
+
+    /// <summary>Starts the stand-alone command, waits for its "listening" line, runs <paramref name="probe"/> against it, stops it.</summary>
+    static async Task<int> WhileServingAsync(string[] args, Func<HttpClient, Task> probe)
+    {
+        var written = new StringWriter();
+        var output = TextWriter.Synchronized(written);
+        var error = TextWriter.Synchronized(new StringWriter());
+        string Written() { lock (output) return written.ToString(); }
+        using var stop = new CancellationTokenSource();
+        var run = ServerCommand.RunAsync(args, output, error, stop.Token);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        Match listening;
+        while (!(listening = ListeningLine().Match(Written())).Success)
+        {
+            if (run.IsCompleted) Assert.Fail($"the server ended with {await run}: {error}");
+            if (DateTime.UtcNow > deadline) Assert.Fail("no listening line: " + Written());
+            await Task.Delay(20);
+        }
+        using (var http = new HttpClient { BaseAddress = new Uri(listening.Groups[1].Value) })
+        {
+            try { await probe(http); }
+            finally { stop.Cancel(); }
+        }
+        return await run;
+    }
+
+    [GeneratedRegex(@"listening on (\S+)")]
+    private static partial Regex ListeningLine();
+
+    [Theory]
+    [InlineData("--Operator:Key", "k-123456")]
+    [InlineData("--Operator:Key=k-123456")]
+    [InlineData("--operator:key", "k-123456")]
+    public async Task A_documented_setting_given_on_the_command_line_takes_effect(params string[] setting)
+    {
+        var code = await WhileServingAsync(Base(["--development", .. setting]), async http =>
+        {
+            // The console answers its sign-in page only once Operator:Key holds a key.
+            using var page = await http.GetAsync("admin/login");
+            Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+        });
+        Assert.Equal(0, code);
+    }
+
+    public static TheoryData<string[], string> Refusals => new()
+    {
+        { ["--development", "--Credits:Bogus", "1"], "--Credits:Bogus" },
+        { ["--development", "--Credits:PointsPerDay", "-5"], "PointsPerDay" },
+        { ["--development", "--Credits:PointsPerDay", "many"], "Credits:PointsPerDay" },
+        { ["--development", "--Withdraw:SendEvery", "00:00:00"], "SendEvery" },
+        { ["--development", "--Store", "mysql"], "Store" },
+        { ["--development", "--Credits:PointsPerDay"], "needs a value" },
+        { ["--development", "pgu"], "pgu" },
+        { [], "PaymentService:BaseUrl" },
+        { ["--PaymentService:BaseUrl", "https://pay.example/", "--PaymentService:ClientSecret", "halvex-dev-secret"], "development secret" },
+        { ["--PaymentService:BaseUrl", "not an address", "--PaymentService:ClientSecret", "s3cret"], "PaymentService:BaseUrl" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task Unknown_or_unusable_settings_are_refused_before_anything_opens_naming_the_key(string[] args, string named)
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var code = await ServerCommand.RunAsync(Base(args), output, error);
+        Assert.Equal(ServerCommand.UsageError, code);
+        Assert.Contains(named, error.ToString());
+        Assert.DoesNotContain("listening", output.ToString());
+        Assert.False(File.Exists(Path.Combine(_folder, "halvex.db")), "the store was opened");
+    }
+
+    [Fact]
+    public async Task A_server_with_a_real_payment_service_configured_starts_and_serves_no_stand_in()
+    {
+        var code = await WhileServingAsync(Base("--PaymentService:BaseUrl", "http://127.0.0.1:9/", "--PaymentService:ClientSecret", "a-real-secret", "--AdRewards:SigningKey", "a-real-ad-network-key"), async http =>
+        {
+            foreach (var path in new[] { "api/ip", "zbd/v0/oauth2/authorize", "rtdb/pgu.json" })
+            {
+                using var reply = await http.GetAsync(path);
+                Assert.Equal(HttpStatusCode.NotFound, reply.StatusCode);
+            }
+            using var payment = await http.PostAsync("zbd/v0/payments", new FormUrlEncodedContent([new("gamertag", "pgu"), new("amount", "100")]));
+            Assert.Equal(HttpStatusCode.NotFound, payment.StatusCode);
+        });
+        Assert.Equal(0, code);
+    }
+
+    [Fact]
+    public async Task A_development_run_serves_the_stand_ins_under_its_own_address()
+    {
+        var code = await WhileServingAsync(Base("--development"), async http =>
+        {
+            using var time = await http.GetAsync("api/ip");
+            Assert.Equal(HttpStatusCode.OK, time.StatusCode);
+        });
+        Assert.Equal(0, code);
+    }
+
+    [Fact]
+    public void Every_setting_documented_in_the_api_description_is_accepted_on_the_command_line()
+    {
+        var api = File.ReadAllText(ApiDescription.Path);
+        var section = api[api.IndexOf("## Settings", StringComparison.Ordinal)..];
+        section = section[..section.IndexOf("\n## ", 3, StringComparison.Ordinal)];
+        var keys = new List<string>();
+        // `Credits:PointsPerCall|PointsPerDay` names Credits:PointsPerCall and Credits:PointsPerDay.
+        foreach (Match m in Regex.Matches(section, @"`([A-Z][A-Za-z]*(?::[A-Z][A-Za-z]*(?:\|[A-Z][A-Za-z]*)*)?)`"))
+        {
+            var parts = m.Groups[1].Value.Split(':');
+            if (parts.Length == 1) keys.Add(parts[0]);
+            else keys.AddRange(parts[1].Split('|').Select(leaf => parts[0] + ":" + leaf));
+        }
+        Assert.Contains("Credits:PointsPerDay", keys);
+        Assert.All(keys, key => Assert.True(SettingsBinding.IsKnownKey(key), key + " is documented but not a setting"));
+    }
+}
