@@ -77,6 +77,28 @@ public class WalletAppRequestTests
         Assert.Empty(await server.Store.Ledger.CheckAsync());
     }
 
+    [Fact]
+    public async Task A_request_the_wallet_never_answered_is_given_back_once_its_time_is_up_and_a_new_one_opens()
+    {
+        await using var db = await TestDatabase.CreateAsync("sqlite");
+        var clock = new ManualClock(new DateTimeOffset(2027, 1, 3, 12, 0, 0, TimeSpan.Zero));
+        await using var server = await ServerHost.StartAsync(db.Options(clock));
+        using var player = await PlayerClient.LoginAsync(server.BaseAddress);
+        await server.LinkPaymentAsync(player.PlayerId);
+        await server.GrantPointsAsync(player.PlayerId, 300);
+
+        var forgotten = await OpenAsync(player, 150);
+        clock.Advance(TimeSpan.FromMinutes(29));
+        Assert.Contains("open already", (await player.CallAsync("requestWalletWithdrawal", new { amount = 10, currency = "SATS" })).Data());
+        clock.Advance(TimeSpan.FromMinutes(2));
+        await OpenAsync(player, 180);
+
+        var balances = await server.Store.Wallet.GetBalancesAsync(player.PlayerId);
+        Assert.Equal((120L, 180L), (balances.Points, balances.RedeemedToday));
+        Assert.False((await player.CallAsync("settleWalletWithdrawal", new { requestId = forgotten, success = true, transactionId = "late" })).Success());
+        Assert.Empty(await server.Store.Ledger.CheckAsync());
+    }
+
     [Theory]
     [InlineData("""{"amount":0.5,"currency":"SATS"}""", "must", 0)]
     [InlineData("""{"amount":0,"currency":"SATS"}""", "must", 0)]

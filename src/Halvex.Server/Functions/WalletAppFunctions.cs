@@ -19,7 +19,7 @@ public sealed class RequestWalletWithdrawal : IServerFunction
         if (!c.Args.TryWhole("amount", 1, 1_000_000, out var amount, out var problem)) return FunctionReply.Refused(Name, problem);
         var units = currency == WalletAppRequests.Sats ? amount : amount * Currency.DravaUnitsPerToken;
         var limit = c.Options.Withdraw.DailyLimit;
-        var outcome = await c.Services.GetRequiredService<WalletAppRequests>().OpenAsync(c.PlayerId, currency, units, limit, ct);
+        var outcome = await c.Services.GetRequiredService<WalletAppRequests>().OpenAsync(c.PlayerId, currency, units, limit, c.Options.Withdraw.WalletAnswerTimeout, ct);
         return outcome.Status switch
         {
             WalletRequestStatus.Opened => FunctionReply.Ok(Name, new WalletRequestData(outcome.RequestId!, amount, currency)),

@@ -82,6 +82,8 @@ public sealed class WithdrawSettings
     /// <summary>How often the payment worker sends queued withdrawals.</summary>
     [Range(typeof(TimeSpan), "00:00:00.001", "1.00:00:00")]
     public TimeSpan SendEvery { get; set; } = TimeSpan.FromSeconds(2);
+    /// <summary>A wallet-app withdrawal the wallet never answered is given back after this long (the wallet app was closed, the game quit).</summary>
+    public TimeSpan WalletAnswerTimeout { get; set; } = TimeSpan.FromMinutes(30);
     /// <summary>A claimed withdrawal whose worker went quiet this long is sent again (same reference, paid once).</summary>
     [Range(typeof(TimeSpan), "00:00:01", "30.00:00:00")]
     public TimeSpan ReclaimAfter { get; set; } = TimeSpan.FromMinutes(2);
