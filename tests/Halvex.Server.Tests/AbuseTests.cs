@@ -11,7 +11,7 @@ namespace Halvex.Server.Tests;
 /// <summary>What an unauthenticated or greedy caller can make the server hold: bodies, storage, request rates.</summary>
 public class AbuseTests
 {
-    static HttpRequestMessage Oversized(string method, string path, long length, bool declared, string? ticket = null)
+    internal static HttpRequestMessage Oversized(string method, string path, long length, bool declared, string? ticket = null)
     {
         var contentType = path.EndsWith(".php") || path.Contains("oauth2") ? "application/x-www-form-urlencoded" : "application/json";
         var request = OversizedBody.Request(new HttpMethod(method), path, length, declared, contentType);
@@ -51,42 +51,6 @@ public class AbuseTests
         {
         }
         Assert.True((await player.CallAsync("getPoints")).Success());
-    }
-
-    [Fact]
-    public async Task Twenty_parallel_29_MB_logins_are_refused_without_the_server_holding_them()
-    {
-        await using var db = await TestDatabase.CreateAsync("sqlite");
-        await using var server = await ServerHost.StartAsync(db.Options());
-        using var http = new HttpClient { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromSeconds(20) };
-        const long size = 29L * 1024 * 1024;
-        var before = GC.GetTotalAllocatedBytes(precise: true);
-
-        var declared = await Task.WhenAll(Enumerable.Range(0, 20).Select(async _ =>
-        {
-            using var reply = await http.SendAsync(Oversized("POST", "client/login", size, declared: true));
-            return reply.StatusCode;
-        }));
-        // Chunked bodies cannot be refused before they arrive: the server stops reading at the bound and
-        // closes, so the sender may see the 413 or a broken connection, but never a stored body.
-        var chunked = await Task.WhenAll(Enumerable.Range(0, 20).Select(async _ =>
-        {
-            try
-            {
-                using var reply = await http.SendAsync(Oversized("POST", "client/login", size, declared: false));
-                return (HttpStatusCode?)reply.StatusCode;
-            }
-            catch (HttpRequestException)
-            {
-                return null;
-            }
-        }));
-
-        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
-        Assert.All(declared, s => Assert.Equal(HttpStatusCode.RequestEntityTooLarge, s));
-        Assert.All(chunked, s => Assert.True(s is null or HttpStatusCode.RequestEntityTooLarge, $"status {s}"));
-        // Buffered, the declared ones alone would be 580 MB.
-        Assert.True(allocated < 64L * 1024 * 1024, $"{allocated / 1024 / 1024} MB allocated while refusing");
     }
 
     [Fact]
@@ -170,5 +134,49 @@ public class AbuseTests
             if (await server.Store.Events.RecordAsync(player.PlayerId, "getPoints", "{}")) recorded++;
         Assert.Equal(PlayerEventStore.MaxPerDay, recorded);
         Assert.Equal(PlayerEventStore.MaxPerDay, await server.Store.Events.CountAsync(player.PlayerId, "getPoints"));
+    }
+}
+
+/// <summary>
+/// Counts what the whole process allocates while the server refuses, so it runs alone: other tests
+/// running beside it would be counted too.
+/// </summary>
+[Collection(nameof(WholeProcessMeasurements))]
+public class BodyRefusalAllocationTests
+{
+    [Fact]
+    public async Task Twenty_parallel_29_MB_logins_are_refused_without_the_server_holding_them()
+    {
+        await using var db = await TestDatabase.CreateAsync("sqlite");
+        await using var server = await ServerHost.StartAsync(db.Options());
+        using var http = new HttpClient { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromSeconds(20) };
+        const long size = 29L * 1024 * 1024;
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+
+        var declared = await Task.WhenAll(Enumerable.Range(0, 20).Select(async _ =>
+        {
+            using var reply = await http.SendAsync(AbuseTests.Oversized("POST", "client/login", size, declared: true));
+            return reply.StatusCode;
+        }));
+        // Chunked bodies cannot be refused before they arrive: the server stops reading at the bound and
+        // closes, so the sender may see the 413 or a broken connection, but never a stored body.
+        var chunked = await Task.WhenAll(Enumerable.Range(0, 20).Select(async _ =>
+        {
+            try
+            {
+                using var reply = await http.SendAsync(AbuseTests.Oversized("POST", "client/login", size, declared: false));
+                return (HttpStatusCode?)reply.StatusCode;
+            }
+            catch (HttpRequestException)
+            {
+                return null;
+            }
+        }));
+
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        Assert.All(declared, s => Assert.Equal(HttpStatusCode.RequestEntityTooLarge, s));
+        Assert.All(chunked, s => Assert.True(s is null or HttpStatusCode.RequestEntityTooLarge, $"status {s}"));
+        // Buffered, the declared ones alone would be 580 MB.
+        Assert.True(allocated < 64L * 1024 * 1024, $"{allocated / 1024 / 1024} MB allocated while refusing");
     }
 }

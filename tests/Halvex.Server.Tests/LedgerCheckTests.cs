@@ -9,13 +9,7 @@ public class LedgerCheckTests
 {
     public enum Tamper { None, AppendedEntryWithAWrongBalanceAfter, AppendedPairThatCancelsInTheSum, BalanceMovedWithAnEntryThatKeepsTheOldBalanceAfter }
 
-    public static TheoryData<string, Tamper> Rows()
-    {
-        var rows = new TheoryData<string, Tamper>();
-        foreach (var kind in TestDatabase.Kinds)
-            foreach (var tamper in Enum.GetValues<Tamper>()) rows.Add(kind, tamper);
-        return rows;
-    }
+    public static TheoryData<string, Tamper> Rows() => TestDatabase.KindsWith(Enum.GetValues<Tamper>());
 
     [Theory]
     [MemberData(nameof(Rows))]

@@ -65,6 +65,9 @@ public sealed class OperatorConsoleTests
         {
             using var browser = HeadlessChromium.Start(profile);
             var wait = new WebDriverWait(browser, TimeSpan.FromSeconds(20));
+            // A click that posts a form replaces the page: an element found just before it goes stale
+            // (Chromium's driver says "does not belong to the document"); the wait simply looks again.
+            wait.IgnoreExceptionTypes(typeof(StaleElementReferenceException), typeof(UnknownErrorException));
             // A status read while the page reloads after a click finds the old page's element: look again.
             wait.IgnoreExceptionTypes(typeof(StaleElementReferenceException));
             browser.Navigate().GoToUrl(new Uri(server.BaseAddress, "admin/payouts"));

@@ -36,16 +36,6 @@ public class ReferralLinkRaceTests
         return (long)(await cmd.ExecuteScalarAsync())!;
     }
 
-    static async Task UntilAsync(Func<Task<bool>> condition)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (!await condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the condition did not come true within 30 s");
-            await Task.Delay(20);
-        }
-    }
-
     [PostgresFact]
     public async Task A_withdrawal_cannot_slip_between_linking_an_identity_and_taking_its_second_reward_back()
     {
@@ -76,9 +66,9 @@ public class ReferralLinkRaceTests
             await cmd.ExecuteNonQueryAsync();
         }
         var link = LinkAsync(server, second, "farmer");
-        await UntilAsync(async () => link.IsCompleted || await LockWaitersAsync(watcher) > waitersBefore);
+        await Eventually.UntilAsync(async () => link.IsCompleted || await LockWaitersAsync(watcher) > waitersBefore, "the link waiting for the claim");
         var withdraw = second.CallAsync("withdraw", new { amount = 50 });
-        await UntilAsync(async () => withdraw.IsCompleted || await LockWaitersAsync(watcher) > waitersBefore + 1);
+        await Eventually.UntilAsync(async () => withdraw.IsCompleted || await LockWaitersAsync(watcher) > waitersBefore + 1, "the withdrawal ending or waiting");
         await claim.CommitAsync();
 
         Assert.True((await link).Success());

@@ -73,6 +73,7 @@ public sealed partial class SettingsTests : IDisposable
         { [], "PaymentService:BaseUrl" },
         { ["--PaymentService:BaseUrl", "https://pay.example/", "--PaymentService:ClientSecret", "halvex-dev-secret"], "development secret" },
         { ["--PaymentService:BaseUrl", "not an address", "--PaymentService:ClientSecret", "s3cret"], "PaymentService:BaseUrl" },
+        { ["--development", "--Proxies:Trusted:0", "10.0.0.0/8", "--Proxies:Trusted:1", "proxy.example"], "Proxies:Trusted" },
     };
 
     [Theory]

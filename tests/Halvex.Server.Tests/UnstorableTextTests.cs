@@ -23,15 +23,12 @@ public class UnstorableTextTests
         ("POST", "client/login", """{"customId":"dev\u0000ice","createAccount":true}""", "application/json"),
         ("POST", "api/halvex/payout.php", "command=createAddress&walletaddress=ad%00dr&username=name&payoutamount=250000&watchedads=3", "application/x-www-form-urlencoded"),
         ("POST", "api/halvex/payout.php", "command=loadmydata&username=na%00me", "application/x-www-form-urlencoded"),
+        ("POST", "admin/login", "key=operator%00key", "application/x-www-form-urlencoded"),
+        ("GET", "admin/players?id=AB%00CD", "", "text/plain"),
+        ("GET", "client/leaderboards/PlayerScore%00", "", "text/plain"),
     ];
 
-    public static TheoryData<string, int> Rows()
-    {
-        var rows = new TheoryData<string, int>();
-        foreach (var kind in TestDatabase.Kinds)
-            for (var i = 0; i < Cases.Length; i++) rows.Add(kind, i);
-        return rows;
-    }
+    public static TheoryData<string, int> Rows() => TestDatabase.KindsWith(Enumerable.Range(0, Cases.Length));
 
     static async Task<HttpStatusCode> SendAsync(HttpClient http, string? ticket, (string Method, string Path, string Body, string ContentType) c)
     {
@@ -47,7 +44,9 @@ public class UnstorableTextTests
     public async Task Unstorable_text_is_refused_400_and_stores_nothing(string kind, int index)
     {
         await using var db = await TestDatabase.CreateAsync(kind);
-        await using var server = await ServerHost.StartAsync(db.Options());
+        var options = db.Options();
+        options.Operator.Key = "operator-key-for-this-test";
+        await using var server = await ServerHost.StartAsync(options);
         using var player = await PlayerClient.LoginAsync(server.BaseAddress);
         await server.GrantPointsAsync(player.PlayerId, 10);
         using var http = new HttpClient { BaseAddress = server.BaseAddress };
@@ -81,5 +80,64 @@ public class UnstorableTextTests
             Assert.True((await again.CallAsync("getPoints")).Success());
             await again.SendAsync(HttpMethod.Put, "client/cloudsave", new { entries = new Dictionary<string, string> { ["k"] = "v" + i } });
         }
+    }
+}
+
+/// <summary>A pooled PostgreSQL connection stays fit for the next caller after a statement it was preparing failed.</summary>
+public class PooledConnectionTests
+{
+    [PostgresFact]
+    public async Task Statements_that_fail_while_being_prepared_do_not_break_their_connection_for_the_next_caller()
+    {
+        await using var db = await TestDatabase.CreateAsync("postgres");
+        // One connection, so every call below gets the very one that met the errors.
+        var single = new Npgsql.NpgsqlConnectionStringBuilder(db.ConnectionString) { MaxPoolSize = 1 }.ToString();
+        await using var store = await Storage.GameStore.OpenAsync(new Storage.PostgresStoreDatabase(single), TimeProvider.System);
+        string[] statements =
+        [
+            "SELECT player_id FROM accounts WHERE custom_id = @c",
+            "SELECT player_id, pt FROM accounts WHERE custom_id = @c",
+            "SELECT player_id, pt, drava FROM accounts WHERE custom_id = @c",
+            "SELECT 1, player_id FROM accounts WHERE custom_id = @c AND pt >= 0",
+        ];
+        await store.Accounts.LoginAsync("known", createAccount: true, TimeSpan.FromHours(1));
+
+        // Raw commands, past the store's own checks: a value the server refuses when it is bound, now and
+        // then on the very use at which the statement is being prepared.
+        static Func<System.Data.Common.DbConnection, CancellationToken, Task<int>> Query(string sql, string value) => async (c, ct) =>
+        {
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            var p = cmd.CreateParameter();
+            p.ParameterName = "@c";
+            p.Value = value;
+            cmd.Parameters.Add(p);
+            await using var reader = await cmd.ExecuteReaderAsync(ct);
+            var rows = 0;
+            while (await reader.ReadAsync(ct)) rows++;
+            return rows;
+        };
+
+        var random = new Random(1);
+        var failures = new List<string>();
+        for (var i = 0; i < 80; i++)
+        {
+            var sql = statements[random.Next(statements.Length)];
+            var refused = random.Next(4) == 0;
+            try
+            {
+                var rows = await store.Database.ReadAsync(Query(sql, refused ? "kno\0wn" : "known"));
+                if (refused || rows != 1) failures.Add($"{i}: {rows} rows");
+            }
+            catch (Npgsql.PostgresException e) when (refused && e.SqlState == "22021")
+            {
+            }
+            catch (Exception e)
+            {
+                failures.Add($"{i}: {e.Message}");
+            }
+        }
+        Assert.Empty(failures);
+        Assert.NotNull(await store.Accounts.LoginAsync("known", createAccount: false, TimeSpan.FromHours(1)));
     }
 }

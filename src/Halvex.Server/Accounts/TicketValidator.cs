@@ -65,7 +65,7 @@ public sealed class TicketValidator(GameStore store, IMemoryCache cache, TimePro
 
     /// <summary>Every ticket of <paramref name="playerId"/> but <paramref name="kept"/> was revoked: stop trusting remembered ones.</summary>
     public void RevokeAllBut(string playerId, string kept) =>
-        cache.Set(RevokedKey(playerId), new Revoked(kept), clock.GetUtcNow() + CacheFor);
+        cache.Set(RevokedKey(playerId), new Revoked(kept), CacheFor);
 
     static string RevokedKey(string playerId) => "revoked-tickets:" + playerId;
 }

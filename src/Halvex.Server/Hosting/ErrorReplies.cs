@@ -32,6 +32,10 @@ public static class ErrorReplies
         {
             // 404s from a missing record are the handlers' own; only thrown errors come here.
             StatusCodeSelector = _ => StatusCodes.Status500InternalServerError,
+            // A down, full or broken store is logged once by its health, not once per refused request.
+            SuppressDiagnosticsCallback = context => context.Exception is UnstorableTextException
+                || Classify(context.HttpContext.RequestServices.GetRequiredService<GameStore>().Database, context.Exception)
+                    is StoreFailure.Unavailable or StoreFailure.Full or StoreFailure.Corrupt,
             ExceptionHandler = async http =>
             {
                 var error = http.Features.Get<IExceptionHandlerFeature>()?.Error;

@@ -74,11 +74,14 @@ public static class ServerHost
         builder.Services.AddSingleton(ServerFunctions.CreateRegistry());
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.PropertyNamingPolicy = System.Text.Json.JsonNamingPolicy.CamelCase);
         builder.Services.AddHalvexRateLimits(options.RateLimits);
+        builder.Services.AddProxies(options.Proxies);
         var figures = new Operator.ServiceFigures();
         builder.Services.AddSingleton(figures);
-        if (!string.IsNullOrEmpty(options.Operator.Key)) builder.Services.AddSingleton(new Operator.OperatorSession(options.Operator.Key, options.Clock));
+        if (!string.IsNullOrEmpty(options.Operator.Key)) builder.Services.AddSingleton(new Operator.OperatorSession(options.Operator.Key, options.Clock, store.Database));
+        builder.Services.AddSingleton<Operator.SignInThrottle>();
 
         var app = builder.Build();
+        app.UseProxies(options.Proxies);
         store.Database.Health.Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Halvex.Server.Store");
         Operator.ServiceFigures.UseServiceFigures(app, figures);
         app.UseErrorReplies();

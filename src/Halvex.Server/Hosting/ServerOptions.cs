@@ -57,6 +57,7 @@ public sealed class ServerOptions
     public Credits.AdRewardSettings AdRewards { get; set; } = new();
     public Credits.VisitSettings Visits { get; set; } = new();
     public Credits.LinkSettings Links { get; set; } = new();
+    public ProxySettings Proxies { get; set; } = new();
     /// <summary>How long a write waits for the database's lock before it is answered 503.</summary>
     [Range(typeof(TimeSpan), "00:00:00.001", "01:00:00")]
     public TimeSpan StoreTimeout { get; set; } = TimeSpan.FromSeconds(30);

@@ -17,6 +17,7 @@ public static class ServerOptionsValidator
             yield return "ConnectionString: Store postgres needs one (--connection \"Host=...;Database=...\").";
 
         foreach (var problem in Credits.CreditCauses.Problems(options)) yield return problem;
+        foreach (var problem in Proxies.Problems(options.Proxies)) yield return problem;
 
         if (options.DevelopmentRun) yield break;
         const string hint = "; or start a development run (--development), which serves the stand-in payment service itself.";

@@ -22,15 +22,16 @@ public static class OperatorEndpoints
         {
             app.MapMethods(Prefix + "/{**rest}", ["GET", "POST"], () => Page("Operator console is off",
                 "<p>Set the setting <code>Operator:Key</code> (for example the environment variable <code>Operator__Key</code>) to turn it on.</p>",
-                StatusCodes.Status404NotFound, signedIn: false));
+                StatusCodes.Status404NotFound, signedIn: false)).AddEndpointFilter(PageHeaders);
             return app;
         }
-        var group = app.MapGroup(Prefix).RequireRateLimiting(RateLimits.Peer);
+        var group = app.MapGroup(Prefix).RequireRateLimiting(RateLimits.Peer).AddEndpointFilter(PageHeaders);
         group.MapGet("/login", (HttpContext http) => LoginPage(null));
         group.MapPost("/login", SignInAsync);
         var signedIn = group.MapGroup("").AddEndpointFilter(RequireOperatorAsync);
-        signedIn.MapPost("/logout", (HttpContext http) =>
+        signedIn.MapPost("/logout", async (HttpContext http, OperatorSession sessions, CancellationToken ct) =>
         {
+            await sessions.EndAsync((string)http.Items[SessionItem]!, ct);
             http.Response.Cookies.Delete(OperatorSession.CookieName, new CookieOptions { Path = Prefix });
             return Results.Redirect(Prefix + "/login");
         });
@@ -46,6 +47,24 @@ public static class OperatorEndpoints
 
     const string SessionItem = "halvex.operatorSession";
 
+    /// <summary>
+    /// The console is never shown inside another site's frame (clickjacking its buttons), loads nothing
+    /// from anywhere, runs no script, and posts its forms only to itself.
+    /// </summary>
+    public const string ContentSecurityPolicy =
+        "default-src 'none'; style-src 'unsafe-inline'; img-src 'self'; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
+
+    static ValueTask<object?> PageHeaders(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
+    {
+        var headers = context.HttpContext.Response.Headers;
+        headers.XFrameOptions = "DENY";
+        headers.ContentSecurityPolicy = ContentSecurityPolicy;
+        headers.XContentTypeOptions = "nosniff";
+        headers["Referrer-Policy"] = "no-referrer";
+        headers.CacheControl = "no-store";
+        return next(context);
+    }
+
     static string Token(HttpContext http) =>
         http.RequestServices.GetRequiredService<OperatorSession>().FormToken((string)http.Items[SessionItem]!);
 
@@ -54,7 +73,7 @@ public static class OperatorEndpoints
     {
         var http = context.HttpContext;
         var sessions = http.RequestServices.GetRequiredService<OperatorSession>();
-        if (sessions.Validate(http.Request.Cookies[OperatorSession.CookieName]) is not { } session)
+        if (await sessions.ValidateAsync(http.Request.Cookies[OperatorSession.CookieName], http.RequestAborted) is not { } session)
             return HttpMethods.IsGet(http.Request.Method) ? Results.Redirect(Prefix + "/login") : LoginPage("Please sign in again.", StatusCodes.Status401Unauthorized);
         if (HttpMethods.IsPost(http.Request.Method))
         {
@@ -63,7 +82,6 @@ public static class OperatorEndpoints
                 return Page("Refused", "<p class=\"error\">This form is out of date or did not come from the console. Go back and try again.</p>", StatusCodes.Status403Forbidden);
         }
         http.Items[SessionItem] = session;
-        http.Response.Headers.CacheControl = "no-store";
         return await next(context);
     }
 
@@ -72,11 +90,18 @@ public static class OperatorEndpoints
         + "<form method=\"post\" action=\"/admin/login\"><label>Operator key <input id=\"OperatorKeyInput\" name=\"key\" type=\"password\" autocomplete=\"off\"></label> "
         + "<button id=\"SignIn\" type=\"submit\">Sign in</button></form>", status, signedIn: false);
 
-    static async Task<IResult> SignInAsync(HttpContext http, OperatorSession sessions, CancellationToken ct)
+    static async Task<IResult> SignInAsync(HttpContext http, OperatorSession sessions, SignInThrottle throttle, CancellationToken ct)
     {
+        var client = RateLimits.ClientAddress(http);
+        if (throttle.Begin(client) is { Ticks: > 0 } wait) return TooSoon(http, wait);
         var form = http.Request.HasFormContentType ? await http.Request.ReadFormAsync(ct) : null;
-        if (!sessions.IsKey(form?["key"].ToString())) return LoginPage("That is not the operator key.", StatusCodes.Status401Unauthorized);
-        http.Response.Cookies.Append(OperatorSession.CookieName, sessions.Issue(), new CookieOptions
+        if (!sessions.IsKey(form?["key"].ToString()))
+        {
+            var next = throttle.WaitFor(client);
+            return next > TimeSpan.Zero ? TooSoon(http, next, "That is not the operator key. ") : LoginPage("That is not the operator key.", StatusCodes.Status401Unauthorized);
+        }
+        throttle.Succeeded(client);
+        http.Response.Cookies.Append(OperatorSession.CookieName, await sessions.IssueAsync(ct), new CookieOptions
         {
             HttpOnly = true,
             SameSite = SameSiteMode.Strict,
@@ -85,6 +110,13 @@ public static class OperatorEndpoints
             MaxAge = OperatorSession.Lifetime,
         });
         return Results.Redirect(Prefix);
+    }
+
+    static IResult TooSoon(HttpContext http, TimeSpan wait, string before = "")
+    {
+        var seconds = Math.Max(1, (long)Math.Ceiling(wait.TotalSeconds));
+        http.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
+        return LoginPage($"{before}Too many wrong keys from your address: try again in {seconds} s.", StatusCodes.Status429TooManyRequests);
     }
 
     static async Task<IResult> OverviewAsync(HttpContext http, GameStore store, ServiceFigures figures, CancellationToken ct)

@@ -1,15 +1,17 @@
 using System.Security.Cryptography;
 using System.Text;
+using Halvex.Server.Storage;
 
 namespace Halvex.Server.Operator;
 
 /// <summary>
-/// The operator's sign-in: the key is compared in constant time, and a signed-in browser holds a
-/// cookie with an expiry and a random id, signed with a key derived from the operator key (nothing is
-/// stored server-side, and changing the key signs everyone out). Forms carry a token derived from the
+/// The operator's sign-in: the key is compared in constant time, and a signed-in browser holds a cookie
+/// with a random session id. The server keeps the session (keyed by a hash of the id under a key derived
+/// from the operator key, so changing the key signs everyone out), so signing out ends it for every copy
+/// of the cookie, and every server on the same database sees it. Forms carry a token derived from the
 /// session, so another site cannot post them.
 /// </summary>
-public sealed class OperatorSession(string operatorKey, TimeProvider clock)
+public sealed class OperatorSession(string operatorKey, TimeProvider clock, IStoreDatabase db)
 {
     public const string CookieName = "halvex_operator";
     public static readonly TimeSpan Lifetime = TimeSpan.FromHours(8);
@@ -20,25 +22,33 @@ public sealed class OperatorSession(string operatorKey, TimeProvider clock)
     public bool IsKey(string? given) =>
         given is not null && CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(given)), _keyHash);
 
-    public string Issue()
+    /// <summary>Opens a session and returns the cookie value that names it.</summary>
+    public async Task<string> IssueAsync(CancellationToken ct = default)
     {
-        var payload = clock.GetUtcNow().Add(Lifetime).ToUnixTimeSeconds().ToString(System.Globalization.CultureInfo.InvariantCulture)
-            + "." + Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
-        return payload + "." + Sign(payload);
+        var id = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
+        var now = clock.GetUtcNow();
+        await db.WriteAsync(async (w, token) =>
+        {
+            await w.ExecAsync("DELETE FROM operator_sessions WHERE expires_at <= @now", token, ("@now", now.ToUnixTimeMilliseconds()));
+            return await w.ExecAsync("INSERT INTO operator_sessions (session_hash, created_at, expires_at) VALUES (@h, @c, @e)", token,
+                ("@h", Sign("session." + id)), ("@c", now.ToUnixTimeMilliseconds()), ("@e", (now + Lifetime).ToUnixTimeMilliseconds()));
+        }, ct);
+        return id;
     }
 
-    /// <summary>The session id of a valid, unexpired cookie, or null.</summary>
-    public string? Validate(string? cookie)
+    /// <summary>The session id of a cookie naming a live session, or null.</summary>
+    public async Task<string?> ValidateAsync(string? cookie, CancellationToken ct = default)
     {
-        if (cookie is null) return null;
-        var parts = cookie.Split('.');
-        if (parts.Length != 3) return null;
-        var payload = parts[0] + "." + parts[1];
-        if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(Sign(payload)), Encoding.ASCII.GetBytes(parts[2]))) return null;
-        if (!long.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var expires)
-            || expires <= clock.GetUtcNow().ToUnixTimeSeconds()) return null;
-        return parts[1];
+        if (cookie is not { Length: 64 } || !cookie.All(char.IsAsciiHexDigitUpper)) return null;
+        var live = Sql.AsLong(await db.ReadAsync((c, token) => c.ScalarAsync(null,
+            "SELECT COUNT(*) FROM operator_sessions WHERE session_hash = @h AND expires_at > @now", token,
+            ("@h", Sign("session." + cookie)), ("@now", clock.GetUtcNow().ToUnixTimeMilliseconds())), ct));
+        return live == 1 ? cookie : null;
     }
+
+    /// <summary>Ends the session: the cookie, and any copy of it, stops working.</summary>
+    public Task EndAsync(string sessionId, CancellationToken ct = default) =>
+        db.WriteAsync((w, token) => w.ExecAsync("DELETE FROM operator_sessions WHERE session_hash = @h", token, ("@h", Sign("session." + sessionId))), ct);
 
     public string FormToken(string sessionId) => Sign("form." + sessionId);
 

@@ -52,14 +52,20 @@ public sealed class WriteScope(DbConnection connection, DbTransaction transactio
     internal static WriteScope? Current => Ambient.Value;
 
     /// <summary>The open write transaction of <paramref name="owner"/> the current code runs inside, if any.</summary>
-    internal static WriteScope? CurrentOf(object owner) => Ambient.Value is { } scope && ReferenceEquals(scope.Owner, owner) ? scope : null;
+    internal static WriteScope? CurrentOf(object owner) =>
+        Ambient.Value is { Ended: false } scope && ReferenceEquals(scope.Owner, owner) ? scope : null;
+
+    /// <summary>Set once the transaction committed or rolled back: work that outlives it (a task it started) no longer joins it.</summary>
+    internal bool Ended { get; private set; }
 
     /// <summary>Makes this the transaction that nested writes and reads of the running work join.</summary>
     internal void Enter() => Ambient.Value = this;
 
+    internal void End() => Ended = true;
+
     /// <summary>The transaction a command on <paramref name="connection"/> must name (SQLite insists), or null.</summary>
     internal static DbTransaction? TransactionOf(DbConnection connection) =>
-        Ambient.Value is { } scope && ReferenceEquals(scope.Connection, connection) ? scope.Transaction : null;
+        Ambient.Value is { Ended: false } scope && ReferenceEquals(scope.Connection, connection) ? scope.Transaction : null;
 
     /// <summary>Roll back everything done in this scope when the work returns (a refused operation).</summary>
     public void Abandon() => Abandoned = true;

@@ -49,7 +49,15 @@ public sealed class PostgresStoreDatabase(string connectionString, TimeSpan? sta
         return Health.WatchAsync(Classify, async () =>
         {
             await using var connection = await _source.OpenConnectionAsync(ct);
-            return await work(connection, ct);
+            try
+            {
+                return await work(connection, ct);
+            }
+            catch (PostgresException)
+            {
+                ForgetPreparedStatements(connection);
+                throw;
+            }
         });
     }
 
@@ -62,20 +70,52 @@ public sealed class PostgresStoreDatabase(string connectionString, TimeSpan? sta
             {
                 await using var connection = await _source.OpenConnectionAsync(ct);
                 await using var tx = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+                var scope = new WriteScope(connection, tx) { Owner = this };
                 try
                 {
-                    var scope = new WriteScope(connection, tx) { Owner = this };
                     scope.Enter();
                     var result = await work(scope, ct);
+                    scope.End();
                     if (scope.Abandoned) await tx.RollbackAsync(ct); else await tx.CommitAsync(ct);
                     return result;
                 }
-                catch (PostgresException e) when (attempt < 5 && e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure)
+                catch (PostgresException e)
                 {
-                    await tx.RollbackAsync(CancellationToken.None);
+                    scope.End();
+                    // The error is what counts: a connection the server closed, or a transaction the
+                    // failed commit already ended, cannot be rolled back and needs not be.
+                    try { await tx.RollbackAsync(CancellationToken.None); }
+                    catch (Exception rollback) when (rollback is NpgsqlException or InvalidOperationException) { }
+                    ForgetPreparedStatements(connection);
+                    if (attempt < 5 && e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure) continue;
+                    throw;
+                }
+                finally
+                {
+                    scope.End();
                 }
             }
         });
+    }
+
+    /// <summary>
+    /// A statement that fails while Npgsql prepares it automatically (an error at Bind, such as a value
+    /// the server refuses to decode) is left marked as prepared without its row description; the next
+    /// use of that statement on the connection then reads rows it does not expect ("Received unexpected
+    /// backend message DataRow") and breaks whichever caller draws the connection from the pool next.
+    /// So a connection that met a server error forgets its prepared statements before it goes back to
+    /// the pool; they are prepared again as they are used.
+    /// </summary>
+    static void ForgetPreparedStatements(NpgsqlConnection connection)
+    {
+        try
+        {
+            connection.UnprepareAll();
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
+        {
+            // A connection that cannot do even this is broken, and Npgsql does not pool broken connections.
+        }
     }
 
     public bool IsUniqueViolation(Exception error) =>

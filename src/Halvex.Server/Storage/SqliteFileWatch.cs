@@ -33,12 +33,17 @@ internal sealed class SqliteFileWatch : IAsyncDisposable
         _loop = Task.Run(RunAsync);
     }
 
-    /// <summary>Why the file is no longer the one opened at start, or null when it still is.</summary>
-    public string? FileProblem()
+    /// <summary>
+    /// Why the file is no longer the one opened at start, or null when it still is. The database file is
+    /// checked on every commit; its WAL (copied into the file within a fraction of a second by the
+    /// checkpointer) with the periodic check only.
+    /// </summary>
+    public string? FileProblem(bool withWal = true)
     {
         var now = FileIdentity.Of(_path);
         if (now is null) return $"the database file {_path} was deleted while the server was running";
         if (now != _database) return $"the database file {_path} was replaced by another file while the server was running";
+        if (!withWal) return null;
         var wal = FileIdentity.Of(_path + "-wal");
         if (_wal is null) _wal = wal;
         else if (wal is null) return $"the write-ahead log {_path}-wal was deleted while the server was running";
@@ -47,10 +52,10 @@ internal sealed class SqliteFileWatch : IAsyncDisposable
     }
 
     /// <summary>Marks the store broken when its file is not the one opened at start; true when it still is.</summary>
-    public bool Check()
+    public bool Check(bool withWal = true)
     {
         if (_health.IsBroken) return false;
-        if (FileProblem() is not { } problem) return true;
+        if (FileProblem(withWal) is not { } problem) return true;
         _health.Broken(problem);
         return false;
     }
@@ -115,6 +120,7 @@ internal sealed class SqliteFileWatch : IAsyncDisposable
     internal readonly record struct FileIdentity(ulong Device, ulong Inode)
     {
         static bool _statMissing;
+        [ThreadStatic] static ulong[]? _buffer;
 
         /// <summary>The file's identity, or null when there is no file at <paramref name="path"/>.</summary>
         public static FileIdentity? Of(string path)
@@ -122,7 +128,7 @@ internal sealed class SqliteFileWatch : IAsyncDisposable
             // glibc's struct stat starts with st_dev and st_ino (64 bits each) on x86-64 and arm64.
             if (OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64 && !_statMissing)
             {
-                var buffer = new ulong[32];
+                var buffer = _buffer ??= new ulong[32];
                 try
                 {
                     return Stat(path, buffer) == 0 ? new FileIdentity(buffer[0], buffer[1]) : null;

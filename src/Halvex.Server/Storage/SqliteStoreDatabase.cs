@@ -105,14 +105,16 @@ public sealed class SqliteStoreDatabase : IStoreDatabase
                 }
                 catch
                 {
+                    scope.End();
                     // After a full disk SQLite may have rolled back already; the original error is what counts.
                     try { tx.Rollback(); } catch (SqliteException) { }
                     throw;
                 }
+                scope.End();
                 if (scope.Abandoned) tx.Rollback(); else tx.Commit();
                 // A commit into a file deleted or replaced under the server is lost at the next start:
                 // it is not acknowledged.
-                if (!scope.Abandoned && !_watch.Check())
+                if (!scope.Abandoned && !_watch.Check(withWal: false))
                     throw new StoreFaultException(StoreFailure.Unavailable, "The store cannot be used: " + Health.Problem);
                 return result;
             }

@@ -22,6 +22,15 @@ public sealed class TestDatabase : IAsyncDisposable
         }
     }
 
+    /// <summary>Every configured kind with every one of <paramref name="values"/>: one row per pair.</summary>
+    public static TheoryData<string, T> KindsWith<T>(IEnumerable<T> values)
+    {
+        var rows = new TheoryData<string, T>();
+        foreach (var kind in Kinds)
+            foreach (var value in values) rows.Add(kind, value);
+        return rows;
+    }
+
     readonly string? _folder;
     readonly string? _pgName;
 
