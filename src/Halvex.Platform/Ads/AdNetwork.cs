@@ -283,11 +283,13 @@ public sealed class AdNetwork
         {
             // The confirmation reaches the backend before the game hears of the reward, as a network's
             // callback usually does; the game's use of the reward id waits for it anyway.
-            reward = reward with { RewardId = AdRewardCallbacks.NewRewardId() };
+            var rewardId = AdRewardCallbacks.NewRewardId();
             var slot = RewardSlot;
             _ = Task.Run(async () =>
             {
-                await confirmations.SendAsync(reward.RewardId!, user, unit.Id, slot, reward.Amount).ConfigureAwait(false);
+                // Only a confirmation the backend took names the reward; one it never got would be refused there.
+                if (await confirmations.SendAsync(rewardId, user, unit.Id, slot, reward.Amount).ConfigureAwait(false))
+                    reward = reward with { RewardId = rewardId };
                 Notify();
             });
         }

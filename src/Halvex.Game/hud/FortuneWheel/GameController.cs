@@ -293,7 +293,10 @@ public sealed class GameController : Behaviour
     /// The popup's claim button: confetti, and the server credits the spin's prize (once, however often
     /// it is asked); coins are counted here once the server accepted the claim.
     /// </summary>
-    public void ClaimReward()
+    public void ClaimReward() => ClaimReward(null);
+
+    /// <summary>The claim; with <paramref name="adRewardId"/> the server also uses up that confirmed advert.</summary>
+    private void ClaimReward(string? adRewardId)
     {
         if (!_prizePending) return;
         _prizePending = false;
@@ -304,15 +307,15 @@ public sealed class GameController : Behaviour
             confetiEffect.Play();
         }
         popupPanel?.SetActive(false);
-        if (_draw is { SpinId: { } spinId } draw) Claim(spinId, draw);
+        if (_draw is { SpinId: { } spinId } draw) Claim(spinId, adRewardId, draw);
         else Debug.Log(NoRewardLine);
         rewardMultiplier = 1;
         if (turnButton is not null) turnButton.Interactable = true;
     }
 
     // The claim is kept until the server has it: a server lost after the spin still credits it once.
-    private static void Claim(string spinId, WheelDraw draw) =>
-        PlayfabGameController.CallQueued("claimWheelPrize", new { spinId }, reply =>
+    private static void Claim(string spinId, string? rewardId, WheelDraw draw) =>
+        PlayfabGameController.CallQueued("claimWheelPrize", rewardId is null ? new { spinId } : (object)new { spinId, rewardId }, reply =>
         {
             if (!reply.success)
             {
@@ -352,11 +355,14 @@ public sealed class GameController : Behaviour
         DoubleReward();
     }
 
-    public void DoubleReward()
+    public void DoubleReward() => DoubleReward(null);
+
+    /// <summary>The advert's claim: with the network's confirmed reward id the server uses that advert for this spin, once.</summary>
+    private void DoubleReward(string? adRewardId)
     {
         rewardMultiplier = 1;
         Debug.Log("Rewards multiplier setted as " + rewardMultiplier.ToString(CultureInfo.InvariantCulture));
-        ClaimReward();
+        ClaimReward(adRewardId);
     }
 
     /// <summary>The close button.</summary>
@@ -396,7 +402,7 @@ public sealed class GameController : Behaviour
         events.Add(h => c.OnAdHiddenEvent += h, h => c.OnAdHiddenEvent -= h, AdSubscriptions.Own(unit, _ => Ads.LoadRewardedAd(unit)));
         events.Add(h => c.OnAdClickedEvent += h, h => c.OnAdClickedEvent -= h, AdSubscriptions.Own(unit, _ => Debug.Log("clciked")));
         events.Add(h => c.OnAdRevenuePaidEvent += h, h => c.OnAdRevenuePaidEvent -= h, AdSubscriptions.Own(unit, _ => Debug.Log("NOW WORK1")));
-        events.Add(h => c.OnAdReceivedRewardEvent += h, h => c.OnAdReceivedRewardEvent -= h, AdSubscriptions.Own(unit, (AdReward _, AdInfo _) => DoubleReward()));
+        events.Add(h => c.OnAdReceivedRewardEvent += h, h => c.OnAdReceivedRewardEvent -= h, AdSubscriptions.Own(unit, (AdReward reward, AdInfo _) => DoubleReward(reward.RewardId)));
         Ads.LoadRewardedAd(adUnitId);
     }
 
