@@ -434,6 +434,8 @@ public sealed class PlayfabGameController : Behaviour
     /// <summary>Today's withdrawn amount as the server reported it: the bar and its caption follow.</summary>
     private void ApplyRedeemed(int redeemed)
     {
+        // Less withdrawn than before: a new day began, and the cash-out lock looks at the date again.
+        if (redeemed < totalSatoshiRedeemed) TimeCashOutMnager.instance?.CheckNow();
         satsRedeemed = redeemed;
         totalSatoshiRedeemed = redeemed;
         if (FillSlider is not null) FillSlider.Value = (float)totalSatoshiRedeemed / satsRedeemedValue;

@@ -26,9 +26,14 @@ public sealed class RepeatedCalls(IStoreDatabase db, TimeProvider clock)
 
     long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
+    /// <summary>How long a call's answer is kept for its repeats (a queue waits for a server that long at most).</summary>
+    static readonly TimeSpan Kept = TimeSpan.FromDays(30);
+
     public Task<Claim> ClaimAsync(string playerId, string callId, string function, CancellationToken ct) =>
         db.WriteAsync<Claim>(async (w, token) =>
         {
+            await w.ExecAsync("DELETE FROM function_calls WHERE player_id = @p AND at < @old", token,
+                ("@p", playerId), ("@old", Now - (long)Kept.TotalMilliseconds));
             if (await w.ExecAsync("INSERT INTO function_calls (player_id, call_id, function_name, at) VALUES (@p, @c, @f, @t) ON CONFLICT (player_id, call_id) DO NOTHING", token,
                     ("@p", playerId), ("@c", callId), ("@f", function), ("@t", Now)) == 1)
                 return new Fresh();

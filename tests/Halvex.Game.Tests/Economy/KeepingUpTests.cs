@@ -69,9 +69,13 @@ public sealed class KeepingUpTests : IAsyncLifetime
 
         f.Find<Button>("WithdrawAll").Click();
         f.Pump(() => c.Totalsats == 300 && c.FillText!.Text == "200/200", "the first day's withdrawal");
+        // A tap on the full bar asks for 0 and starts the cash-out lock (an hour, here past midnight).
+        f.Find<Button>("WithdrawAll").Click();
+        var cashOut = TimeCashOutMnager.instance!;
+        f.Pump(() => cashOut._timerIsReady && !cashOut.timerButton!.Interactable, "the cash-out lock");
 
         _clock.Advance(TimeSpan.FromMinutes(2));
-        f.Pump(() => c.FillText!.Text == "0/200", "the new day's bar");
+        f.Pump(() => c.FillText!.Text == "0/200" && cashOut.timerButton!.Interactable, "the new day's bar and the open lock");
         f.Find<Button>("WithdrawAll").Click();
         f.Pump(() => c.Totalsats == 100 && c.FillText!.Text == "200/200", "the new day's withdrawal");
 
