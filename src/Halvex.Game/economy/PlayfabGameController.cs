@@ -216,7 +216,8 @@ public sealed class PlayfabGameController : Behaviour
             if (!backend.IsReachable || sinceDayCheck >= DayCheckSeconds)
             {
                 sinceDayCheck = 0f;
-                GetsatRedeemed();
+                // The same re-read as the panel's, without a player event each time.
+                Call("getsatRedeemed", null, OnReRead, LogScriptFailure);
             }
             else SendPending();
         }
