@@ -1,5 +1,6 @@
 using OpenQA.Selenium;
 using OpenQA.Selenium.Chrome;
+using OpenQA.Selenium.Support.UI;
 using Halvex.Server.Tests.Support;
 
 namespace Halvex.Game.Tests.Economy;
@@ -31,6 +32,8 @@ public sealed class BrowserSignInTests(EconomyServer server) : IDisposable
         Driver.FindElement(By.Name("email")).SendKeys(gamertag.ToLowerInvariant() + "@example.com");
         Shot(shotName);
         Driver.FindElement(By.CssSelector("button[value='" + (allow ? "allow" : "deny") + "']")).Click();
+        // The answer page loads after the click; a loaded machine takes its time.
+        new WebDriverWait(Driver, TimeSpan.FromSeconds(20)).Until(d => d.FindElements(By.Id("title")).Count == 1);
     }
 
     /// <summary>Saves the browser's view when HALVEX_SCREENSHOT_DIR names a folder (for the docs).</summary>
