@@ -35,6 +35,15 @@ internal sealed record BenchOptions
     /// <summary>More paced credit (spinWheel) rates to measure, for a latency-versus-load curve.</summary>
     public IReadOnlyList<double> ExtraCreditRates { get; init; } = [];
 
+    /// <summary>
+    /// Instead of the load phases: the failover drill (three servers behind HAProxy on a primary with a
+    /// synchronous standby, kill -9 of one server, promotion of the standby) with this much load per stage.
+    /// </summary>
+    public TimeSpan? FailoverStage { get; init; }
+
+    /// <summary>Players driving the failover drill.</summary>
+    public int FailoverPlayers { get; init; } = 40;
+
     /// <summary>Where the SQLite run keeps its temp folder (default: the system temp folder).</summary>
     public string? DataRoot { get; init; }
 
@@ -54,6 +63,9 @@ internal sealed record BenchOptions
           --credit-rates a,b also run paced credits (spinWheel) at these rates
           --data-root DIR    parent folder of the SQLite run's temp folder (default: system temp)
           --long             longer run: 30 s phases, 5000 accounts, 128 workers, 10000 samples
+          --failover S       instead: the failover drill with S seconds of load per stage (needs
+                             PostgreSQL's server binaries and haproxy; see docs/FAILOVER.md)
+          --failover-players N  players in the failover drill (default 40, 3 requests in flight each)
         """;
 
     public static BenchOptions Parse(string[] args)
@@ -75,6 +87,8 @@ internal sealed record BenchOptions
                 "--credit-rates" => options with { ExtraCreditRates = Rates(Next()) },
                 "--data-root" => options with { DataRoot = Next() },
                 "--skip-sqlite" => options with { SkipSqlite = true },
+                "--failover" => options with { FailoverStage = TimeSpan.FromSeconds(double.Parse(Next(), CultureInfo.InvariantCulture)) },
+                "--failover-players" => options with { FailoverPlayers = PositiveInt(Next()) },
                 "--long" => options with { PhaseTime = TimeSpan.FromSeconds(30), Accounts = 5000, Workers = 128, ReadSamples = 10_000 },
                 _ => throw new ArgumentException($"Unknown option {args[i]}."),
             };

@@ -26,6 +26,20 @@ ThreadPool.GetMinThreads(out var minWorkers, out var minIo);
 ThreadPool.SetMinThreads(Math.Max(minWorkers, options.Workers * 2), minIo);
 Console.WriteLine($"Halvex.Bench.Server on {Environment.ProcessorCount} cores, .NET {Environment.Version}, server GC {System.Runtime.GCSettings.IsServerGC}");
 
+if (options.FailoverStage is { } stage)
+{
+    if (Halvex.Server.Tests.Failover.StandbyPair.MissingTools() is { } missing)
+    {
+        Console.Error.WriteLine("The failover drill cannot run: " + missing);
+        return 3;
+    }
+    var settings = Halvex.Server.Tests.Failover.DrillSettings.Long with { Players = options.FailoverPlayers, Warm = stage, AfterKill = stage, AfterRecovery = stage };
+    Console.WriteLine($"== Failover drill: {settings.Players} players × {settings.WorkersPerPlayer} requests in flight, {stage.TotalSeconds:0} s per stage");
+    var figures = await Halvex.Server.Tests.Failover.FailoverDrill.RunAsync(settings, line => Console.WriteLine("   " + line));
+    foreach (var line in figures.Lines()) Console.WriteLine("   " + line);
+    return figures.LostWrites.Count == 0 && figures.LedgerMismatches.Count == 0 ? 0 : 1;
+}
+
 var results = new List<(string Label, Targets Targets)>();
 var folders = new List<string>();
 try

@@ -63,10 +63,11 @@ public class LeaderboardTests
         Assert.Empty(await stats.GetAroundPlayerAsync(Weekly, "nobody", 5));
     }
 
-    [Fact]
-    public async Task A_bulk_load_ranks_like_single_submissions()
+    [Theory]
+    [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
+    public async Task A_bulk_load_ranks_like_single_submissions(string kind)
     {
-        await using var db = await TestDatabase.CreateAsync("sqlite");
+        await using var db = await TestDatabase.CreateAsync(kind);
         await using var server = await ServerHost.StartAsync(db.Options());
         var entries = Enumerable.Range(0, 3000).Select(i => ("B" + i, (long)((i * 7919L) % 100_000))).ToList();
         await server.Store.Statistics.BulkLoadAsync(Weekly, entries);

@@ -40,6 +40,14 @@ public static class ErrorReplies
             {
                 var error = http.Features.Get<IExceptionHandlerFeature>()?.Error;
                 var store = http.RequestServices.GetRequiredService<GameStore>();
+                if (error is CommitOutcomeUnknownException)
+                {
+                    // Not "nothing was changed": the change may be stored. A client reads before it tries again.
+                    http.Response.Headers.RetryAfter = "5";
+                    await WriteAsync(http, StatusCodes.Status503ServiceUnavailable, "StoreOutcomeUnknown",
+                        "The database went away while this change was being saved; it may have been applied. Check before trying again.");
+                    return;
+                }
                 switch (error is null ? StoreFailure.None : Classify(store.Database, error))
                 {
                     case StoreFailure.Busy:

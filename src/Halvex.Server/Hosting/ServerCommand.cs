@@ -19,6 +19,7 @@ public static class ServerCommand
     {
         ["--store"] = "Store",
         ["--connection"] = "ConnectionString",
+        ["--read-connection"] = "ReadConnectionString",
         ["--data"] = "DataFolder",
         ["--urls"] = "Urls",
     };
@@ -28,6 +29,7 @@ public static class ServerCommand
         var store = new Option<string>("--store") { Description = "sqlite (default) or postgres" };
         store.AcceptOnlyFromAmong("sqlite", "postgres", "postgresql");
         var connection = new Option<string>("--connection") { Description = "PostgreSQL connection string, or the SQLite file's path" };
+        var readConnection = new Option<string>("--read-connection") { Description = "PostgreSQL connection string for leaderboard reads (a standby may serve them)" };
         var data = new Option<string>("--data") { Description = "folder of the SQLite file halvex.db" };
         var urls = new Option<string>("--urls") { Description = "addresses to listen on, e.g. http://127.0.0.1:5080" };
         var development = new Option<bool>("--development")
@@ -38,7 +40,7 @@ public static class ServerCommand
         var root = new RootCommand("Halvex backend: the player API and the operator console (with --development also the stand-in outside services). "
             + "Any setting can be given as --Section:Key value, e.g. --Credits:PointsPerDay 500.")
         {
-            store, connection, data, urls, development,
+            store, connection, readConnection, data, urls, development,
         };
         root.TreatUnmatchedTokensAsErrors = false;
         root.SetAction(async (parse, token) =>
@@ -53,6 +55,7 @@ public static class ServerCommand
             void Forward(string name, string? value) { if (value is not null) forwarded.AddRange([name, value]); }
             Forward("--store", parse.GetValue(store));
             Forward("--connection", parse.GetValue(connection));
+            Forward("--read-connection", parse.GetValue(readConnection));
             Forward("--data", parse.GetValue(data));
             Forward("--urls", parse.GetValue(urls));
             if (parse.GetValue(development)) Forward("--DevelopmentRun", "true");

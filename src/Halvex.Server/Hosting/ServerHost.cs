@@ -149,7 +149,8 @@ public static class ServerHost
     {
         "sqlite" => new SqliteStoreDatabase(string.IsNullOrWhiteSpace(options.ConnectionString) ? options.SqliteFile : options.ConnectionString, options.StoreTimeout),
         "postgres" or "postgresql" => new PostgresStoreDatabase(options.ConnectionString
-            ?? throw new InvalidOperationException("Store postgres needs a ConnectionString (--connection \"Host=...;Database=...\")."), options.StoreTimeout),
+            ?? throw new InvalidOperationException("Store postgres needs a ConnectionString (--connection \"Host=...;Database=...\")."), options.StoreTimeout,
+            options.ReadConnectionString),
         var other => throw new InvalidOperationException($"Unknown Store \"{other}\": use sqlite or postgres."),
     };
 }

@@ -34,6 +34,8 @@ public sealed class ServerOptions
 {
     public string Store { get; set; } = "sqlite";
     public string? ConnectionString { get; set; }
+    /// <summary>PostgreSQL: where leaderboard reads go, e.g. the hosts of ConnectionString with Target Session Attributes=prefer-standby.</summary>
+    public string? ReadConnectionString { get; set; }
     public string? DataFolder { get; set; }
     /// <summary>Kestrel addresses; port 0 picks a free one.</summary>
     public string Urls { get; set; } = "http://127.0.0.1:0";

@@ -11,6 +11,9 @@ public sealed record PlayerStatistic(string StatisticName, long Value, long Vers
 /// (-value, reached_at, player_id)), the store keeps how many entries fall in each value bucket at eight
 /// levels of 16-wide buckets (value &gt;&gt; 28, &gt;&gt; 24, … &gt;&gt; 4 and the exact value). A rank is the sum of
 /// at most 8 × 15 bucket rows plus the ties ahead, whatever the rank and the number of players.
+/// Board pages take the value as -rank_key, so they are read from the order index alone. Board reads may
+/// be served by a standby (<see cref="IStoreDatabase.ReadStandbyAsync{T}"/>); a player's own statistics
+/// are read where they were written.
 /// </summary>
 public sealed class StatisticStore(IStoreDatabase db, TimeProvider clock)
 {
@@ -171,9 +174,11 @@ public sealed class StatisticStore(IStoreDatabase db, TimeProvider clock)
                     """, token, ("@s", definition.Name), ("@v", version));
             return 0;
         }, ct);
-        // Fresh planner statistics after a large load, so the first reads already use the indexes.
-        if (db.Dialect.AnalyzeSql("stat_entries", "stat_counts") is { } analyze)
-            await db.WriteAsync((w, token) => w.ExecAsync(analyze, token), ct);
+        // Fresh planner statistics and visibility map after a large load: the first reads already use the
+        // indexes alone, and the autovacuum a million new rows would set off does not run under them.
+        // VACUUM cannot run inside a transaction, hence a plain connection.
+        if (db.Dialect.RefreshAfterBulkLoadSql("stat_entries", "stat_counts") is { } refresh)
+            await db.ReadAsync((c, token) => c.ExecAsync(null, refresh, token), ct);
     }
 
     public async Task<IReadOnlyList<PlayerStatistic>> GetPlayerStatisticsAsync(string playerId, CancellationToken ct = default)
@@ -200,11 +205,11 @@ public sealed class StatisticStore(IStoreDatabase db, TimeProvider clock)
     {
         var version = CurrentVersion(definition);
         if (start > 0 && db.Dialect.BoundsIndexWalkBySubSelect)
-            return db.ReadAsync(async (c, token) => (await c.QueryAsync(null, DeepPageSql,
+            return db.ReadStandbyAsync(async (c, token) => (await c.QueryAsync(null, DeepPageSql,
                     r => (Id: r.GetString(0), Name: r.StringOrNull(1), Value: r.GetInt64(2)), token,
                     ("@s", definition.Name), ("@v", version), ("@pos", start), ("@max", (long)max)))
                 .Select((r, i) => new LeaderboardEntry(start + i, r.Id, r.Name, r.Value)).ToList(), ct);
-        return db.ReadAsync(async (c, token) =>
+        return db.ReadStandbyAsync(async (c, token) =>
         {
             var from = (RankKey: long.MinValue, ReachedAt: long.MinValue, PlayerId: "");
             var skip = 0L;
@@ -216,7 +221,7 @@ public sealed class StatisticStore(IStoreDatabase db, TimeProvider clock)
             }
             var rows = await c.QueryAsync(null,
                 """
-                SELECT e.player_id, a.display_name, e.value FROM stat_entries e LEFT JOIN accounts a ON a.player_id = e.player_id
+                SELECT e.player_id, a.display_name, -e.rank_key FROM stat_entries e LEFT JOIN accounts a ON a.player_id = e.player_id
                 WHERE e.statistic_name = @s AND e.version = @v AND (e.rank_key, e.reached_at, e.player_id) >= (@rk, @t, @p)
                 ORDER BY e.rank_key, e.reached_at, e.player_id LIMIT @max OFFSET @skip
                 """, r => (r.GetString(0), r.StringOrNull(1), r.GetInt64(2)), token,
@@ -248,7 +253,7 @@ public sealed class StatisticStore(IStoreDatabase db, TimeProvider clock)
                 ORDER BY x.bucket DESC LIMIT 1) pick
             WHERE w.level > 0),
         at AS (SELECT bucket AS v, remaining AS ties FROM walk WHERE level = 0)
-        SELECT e.player_id, a.display_name, e.value FROM stat_entries e LEFT JOIN accounts a ON a.player_id = e.player_id
+        SELECT e.player_id, a.display_name, -e.rank_key FROM stat_entries e LEFT JOIN accounts a ON a.player_id = e.player_id
         WHERE e.statistic_name = @s AND e.version = @v
           AND (e.rank_key, e.reached_at, e.player_id) >= ((SELECT -v FROM at), {long.MinValue}, '')
         ORDER BY e.rank_key, e.reached_at, e.player_id LIMIT @max OFFSET (SELECT ties FROM at)
@@ -283,7 +288,7 @@ public sealed class StatisticStore(IStoreDatabase db, TimeProvider clock)
     public Task<long?> GetPositionAsync(StatisticDefinition definition, string playerId, CancellationToken ct = default)
     {
         var version = CurrentVersion(definition);
-        return db.ReadAsync(async (c, token) => (await OwnPlaceAsync(c, definition.Name, version, playerId, token))?.Position, ct);
+        return db.ReadStandbyAsync(async (c, token) => (await OwnPlaceAsync(c, definition.Name, version, playerId, token))?.Position, ct);
     }
 
     /// <summary>Up to <paramref name="max"/> entries centred on the player (the player alone when max is 1).</summary>
@@ -291,8 +296,8 @@ public sealed class StatisticStore(IStoreDatabase db, TimeProvider clock)
     {
         var version = CurrentVersion(definition);
         if (!db.Dialect.BoundsIndexWalkBySubSelect)
-            return db.ReadAsync((c, token) => AroundInTwoStatementsAsync(c, definition.Name, version, playerId, max, token), ct);
-        return db.ReadAsync(async (c, token) =>
+            return db.ReadStandbyAsync((c, token) => AroundInTwoStatementsAsync(c, definition.Name, version, playerId, max, token), ct);
+        return db.ReadStandbyAsync(async (c, token) =>
         {
             var rows = await c.QueryAsync(null, AroundPlayerSql.GetOrAdd(max, m => AroundPlayerSqlFor((m - 1) / 2, m)),
                 r => (Before: r.GetInt64(0) == 0, Id: r.GetString(1), Name: r.StringOrNull(2), Value: r.GetInt64(3), Key: r.GetInt64(4), At: r.GetInt64(5), Position: Sql.AsLong(r.GetValue(6))), token,
@@ -319,12 +324,12 @@ public sealed class StatisticStore(IStoreDatabase db, TimeProvider clock)
         var rows = await c.QueryAsync(null,
             """
             SELECT * FROM (
-                SELECT e.player_id, a.display_name, e.value, e.rank_key, e.reached_at FROM stat_entries e LEFT JOIN accounts a ON a.player_id = e.player_id
+                SELECT e.player_id, a.display_name, -e.rank_key AS value, e.rank_key, e.reached_at FROM stat_entries e LEFT JOIN accounts a ON a.player_id = e.player_id
                 WHERE e.statistic_name = @s AND e.version = @v AND (e.rank_key, e.reached_at, e.player_id) < (@rk, @t, @p)
                 ORDER BY e.rank_key DESC, e.reached_at DESC, e.player_id DESC LIMIT @before) AS b
             UNION ALL
             SELECT * FROM (
-                SELECT e.player_id, a.display_name, e.value, e.rank_key, e.reached_at FROM stat_entries e LEFT JOIN accounts a ON a.player_id = e.player_id
+                SELECT e.player_id, a.display_name, -e.rank_key AS value, e.rank_key, e.reached_at FROM stat_entries e LEFT JOIN accounts a ON a.player_id = e.player_id
                 WHERE e.statistic_name = @s AND e.version = @v AND (e.rank_key, e.reached_at, e.player_id) >= (@rk, @t, @p)
                 ORDER BY e.rank_key, e.reached_at, e.player_id LIMIT @after) AS f
             """, r => (Id: r.GetString(0), Name: r.StringOrNull(1), Value: r.GetInt64(2), Key: r.GetInt64(3), At: r.GetInt64(4)), ct,
@@ -351,13 +356,13 @@ public sealed class StatisticStore(IStoreDatabase db, TimeProvider clock)
             + (SELECT COUNT(*) FROM stat_entries WHERE statistic_name = @s AND version = @v AND rank_key = -me.mv AND (reached_at, player_id) < (me.mt, @p)) AS pos
             FROM me)
         SELECT 0, b.player_id, b.display_name, b.value, b.rank_key, b.reached_at, (SELECT pos FROM place) FROM (
-            SELECT e.player_id, a.display_name, e.value, e.rank_key, e.reached_at FROM stat_entries e LEFT JOIN accounts a ON a.player_id = e.player_id
+            SELECT e.player_id, a.display_name, -e.rank_key AS value, e.rank_key, e.reached_at FROM stat_entries e LEFT JOIN accounts a ON a.player_id = e.player_id
             WHERE e.statistic_name = @s AND e.version = @v
               AND (e.rank_key, e.reached_at, e.player_id) < ((SELECT -mv FROM me), (SELECT mt FROM me), @p)
             ORDER BY e.rank_key DESC, e.reached_at DESC, e.player_id DESC LIMIT {before}) AS b
         UNION ALL
         SELECT 1, f.player_id, f.display_name, f.value, f.rank_key, f.reached_at, (SELECT pos FROM place) FROM (
-            SELECT e.player_id, a.display_name, e.value, e.rank_key, e.reached_at FROM stat_entries e LEFT JOIN accounts a ON a.player_id = e.player_id
+            SELECT e.player_id, a.display_name, -e.rank_key AS value, e.rank_key, e.reached_at FROM stat_entries e LEFT JOIN accounts a ON a.player_id = e.player_id
             WHERE e.statistic_name = @s AND e.version = @v
               AND (e.rank_key, e.reached_at, e.player_id) >= ((SELECT -mv FROM me), (SELECT mt FROM me), @p)
             ORDER BY e.rank_key, e.reached_at, e.player_id LIMIT {after}) AS f

@@ -14,6 +14,12 @@ public interface IStoreDatabase : IAsyncDisposable
     Task<T> ReadAsync<T>(Func<DbConnection, CancellationToken, Task<T>> work, CancellationToken ct = default);
 
     /// <summary>
+    /// A read a standby may serve (leaderboards): PostgreSQL sends it through a pool of its own, on the
+    /// standby read connection when one is set up; elsewhere it is an ordinary <see cref="ReadAsync{T}"/>.
+    /// </summary>
+    Task<T> ReadStandbyAsync<T>(Func<DbConnection, CancellationToken, Task<T>> work, CancellationToken ct = default) => ReadAsync(work, ct);
+
+    /// <summary>
     /// Runs <paramref name="work"/> in one write transaction, committed when it returns unless it called
     /// <see cref="WriteScope.Abandon"/>. The engine serialises conflicting writers (SQLite: BEGIN IMMEDIATE;
     /// PostgreSQL: row locks taken by conditional updates) and retries on deadlock. Called from inside

@@ -7,11 +7,30 @@ namespace Halvex.Server.Storage;
 /// <summary>
 /// PostgreSQL for many stateless servers on one database. Transactions run at READ COMMITTED; the rules
 /// that must hold across servers are enforced by conditional updates (UPDATE ... WHERE balance >= amount,
-/// upserts with a WHERE), which PostgreSQL re-checks on the locked row.
+/// upserts with a WHERE), which PostgreSQL re-checks on the locked row. The connection string may list a
+/// primary and its standbys; a lost server is ridden out by <see cref="PostgresFailover"/>. Leaderboard
+/// reads have a pool of their own, on the standby read connection string when one is given.
 /// </summary>
-public sealed class PostgresStoreDatabase(string connectionString, TimeSpan? statementTimeout = null) : IStoreDatabase
+public sealed class PostgresStoreDatabase : IStoreDatabase
 {
-    readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(WithTimeout(WithAutoPrepare(connectionString), statementTimeout));
+    readonly NpgsqlDataSource _source;
+    readonly NpgsqlDataSource _boardSource;
+    readonly PostgresFailover _failover;
+    readonly PostgresFailover _boardFailover;
+
+    public PostgresStoreDatabase(string connectionString, TimeSpan? statementTimeout = null, string? standbyReadConnectionString = null)
+    {
+        // A switch to a standby takes a second or two: a request waits that out, but not as long as for a
+        // lock, so a database that is really down is reported within seconds.
+        var window = statementTimeout is { } t && t < PostgresFailover.LongestWindow ? t : PostgresFailover.LongestWindow;
+        _source = NpgsqlDataSource.Create(WithTimeout(WithAutoPrepare(PostgresConnections.ForWrites(connectionString)), statementTimeout));
+        _failover = new PostgresFailover(_source, window);
+        var boards = string.IsNullOrWhiteSpace(standbyReadConnectionString)
+            ? PostgresConnections.ForWrites(connectionString)
+            : PostgresConnections.ForStandbyReads(standbyReadConnectionString);
+        _boardSource = NpgsqlDataSource.Create(WithTimeout(WithAutoPrepare(PostgresConnections.ForBoardReads(boards)), statementTimeout));
+        _boardFailover = new PostgresFailover(_boardSource, window);
+    }
 
     /// <summary>A statement stuck behind a lock gives up after the server's store timeout (answered 503), unless the operator chose otherwise.</summary>
     static string WithTimeout(string connectionString, TimeSpan? timeout)
@@ -43,12 +62,18 @@ public sealed class PostgresStoreDatabase(string connectionString, TimeSpan? sta
 
     public StoreHealth Health { get; } = new();
 
-    public Task<T> ReadAsync<T>(Func<DbConnection, CancellationToken, Task<T>> work, CancellationToken ct = default)
+    public Task<T> ReadAsync<T>(Func<DbConnection, CancellationToken, Task<T>> work, CancellationToken ct = default) =>
+        ReadOnAsync(_source, _failover, work, ct);
+
+    public Task<T> ReadStandbyAsync<T>(Func<DbConnection, CancellationToken, Task<T>> work, CancellationToken ct = default) =>
+        ReadOnAsync(_boardSource, _boardFailover, work, ct);
+
+    Task<T> ReadOnAsync<T>(NpgsqlDataSource source, PostgresFailover failover, Func<DbConnection, CancellationToken, Task<T>> work, CancellationToken ct)
     {
         if (WriteScope.CurrentOf(this) is { } outer) return work(outer.Connection, ct);
-        return Health.WatchAsync(Classify, async () =>
+        return Health.WatchAsync(Classify, () => failover.RunAsync(async gate =>
         {
-            await using var connection = await _source.OpenConnectionAsync(ct);
+            await using var connection = await gate.OpenAsync(source, ct);
             try
             {
                 return await work(connection, ct);
@@ -58,44 +83,58 @@ public sealed class PostgresStoreDatabase(string connectionString, TimeSpan? sta
                 ForgetPreparedStatements(connection);
                 throw;
             }
-        });
+        }, ct));
     }
 
     public Task<T> WriteAsync<T>(Func<WriteScope, CancellationToken, Task<T>> work, CancellationToken ct = default)
     {
         if (WriteScope.CurrentOf(this) is { } outer) return outer.NestedAsync(work, ct);
-        return Health.WatchAsync(Classify, async () =>
+        return Health.WatchAsync(Classify, () => _failover.RunAsync(gate => WriteOnceAsync(work, gate, ct), ct));
+    }
+
+    async Task<T> WriteOnceAsync<T>(Func<WriteScope, CancellationToken, Task<T>> work, RetryGate gate, CancellationToken ct)
+    {
+        for (var attempt = 1; ; attempt++)
         {
-            for (var attempt = 1; ; attempt++)
+            await using var connection = await gate.OpenAsync(_source, ct);
+            await using var tx = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+            var scope = new WriteScope(connection, tx) { Owner = this };
+            try
             {
-                await using var connection = await _source.OpenConnectionAsync(ct);
-                await using var tx = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
-                var scope = new WriteScope(connection, tx) { Owner = this };
-                try
+                scope.Enter();
+                var result = await work(scope, ct);
+                scope.End();
+                gate.Close();
+                if (scope.Abandoned) await tx.RollbackAsync(ct);
+                else
                 {
-                    scope.Enter();
-                    var result = await work(scope, ct);
-                    scope.End();
-                    if (scope.Abandoned) await tx.RollbackAsync(ct); else await tx.CommitAsync(ct);
-                    return result;
+                    try
+                    {
+                        await tx.CommitAsync(ct);
+                    }
+                    catch (Exception e) when (PostgresFailover.IsConnectionLoss(e))
+                    {
+                        throw new CommitOutcomeUnknownException(e);
+                    }
                 }
-                catch (PostgresException e)
-                {
-                    scope.End();
-                    // The error is what counts: a connection the server closed, or a transaction the
-                    // failed commit already ended, cannot be rolled back and needs not be.
-                    try { await tx.RollbackAsync(CancellationToken.None); }
-                    catch (Exception rollback) when (rollback is NpgsqlException or InvalidOperationException) { }
-                    ForgetPreparedStatements(connection);
-                    if (attempt < 5 && e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure) continue;
-                    throw;
-                }
-                finally
-                {
-                    scope.End();
-                }
+                return result;
             }
-        });
+            catch (PostgresException e)
+            {
+                scope.End();
+                // The error is what counts: a connection the server closed, or a transaction the
+                // failed commit already ended, cannot be rolled back and needs not be.
+                try { await tx.RollbackAsync(CancellationToken.None); }
+                catch (Exception rollback) when (rollback is NpgsqlException or InvalidOperationException) { }
+                ForgetPreparedStatements(connection);
+                if (attempt < 5 && e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure) continue;
+                throw;
+            }
+            finally
+            {
+                scope.End();
+            }
+        }
     }
 
     /// <summary>
@@ -124,6 +163,7 @@ public sealed class PostgresStoreDatabase(string connectionString, TimeSpan? sta
     public StoreFailure Classify(Exception error) => error switch
     {
         StoreFaultException fault => fault.Failure,
+        CommitOutcomeUnknownException => StoreFailure.Unavailable,
         PostgresException { SqlState: PostgresErrorCodes.LockNotAvailable or PostgresErrorCodes.QueryCanceled } => StoreFailure.Busy,
         PostgresException { SqlState: PostgresErrorCodes.DiskFull or PostgresErrorCodes.OutOfMemory } => StoreFailure.Full,
         PostgresException { SqlState: PostgresErrorCodes.DataCorrupted or PostgresErrorCodes.IndexCorrupted } => StoreFailure.Corrupt,
@@ -141,5 +181,9 @@ public sealed class PostgresStoreDatabase(string connectionString, TimeSpan? sta
         _ => StoreFailure.None,
     };
 
-    public ValueTask DisposeAsync() => _source.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await _source.DisposeAsync();
+        await _boardSource.DisposeAsync();
+    }
 }

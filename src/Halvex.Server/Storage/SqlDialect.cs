@@ -30,8 +30,11 @@ public abstract class SqlDialect
     /// <summary>One prepared single-row INSERT re-bound per row is the fastest bulk path (no round trips to save).</summary>
     public abstract bool BulkLoadsRowByRow { get; }
 
-    /// <summary>Statement that refreshes planner statistics after a bulk load, or null.</summary>
-    public abstract string? AnalyzeSql(params string[] tables);
+    /// <summary>
+    /// Statement that refreshes planner statistics and the visibility map after a bulk load, or null; it
+    /// runs outside a transaction.
+    /// </summary>
+    public abstract string? RefreshAfterBulkLoadSql(params string[] tables);
 
     /// <summary>Statement that keeps two servers from migrating one database at once, or null.</summary>
     public abstract string? MigrationLockSql { get; }
@@ -52,7 +55,7 @@ public abstract class SqlDialect
         public override bool BoundsIndexWalkBySubSelect => false;
         public override int BulkLoadChunk => 50_000;
         public override bool BulkLoadsRowByRow => true;
-        public override string? AnalyzeSql(params string[] tables) => null;
+        public override string? RefreshAfterBulkLoadSql(params string[] tables) => null;
         public override string? MigrationLockSql => null;
         public override string DatabaseSizeSql => "SELECT page_count * page_size FROM pragma_page_count(), pragma_page_size()";
     }
@@ -66,7 +69,7 @@ public abstract class SqlDialect
         public override bool BoundsIndexWalkBySubSelect => true;
         public override int BulkLoadChunk => 5000;
         public override bool BulkLoadsRowByRow => false;
-        public override string? AnalyzeSql(params string[] tables) => string.Join("; ", tables.Select(t => "ANALYZE " + t));
+        public override string? RefreshAfterBulkLoadSql(params string[] tables) => "VACUUM (ANALYZE) " + string.Join(", ", tables);
         public override string? MigrationLockSql => "SELECT pg_advisory_xact_lock(8123450001)";
         public override string DatabaseSizeSql => "SELECT pg_database_size(current_database())";
     }
