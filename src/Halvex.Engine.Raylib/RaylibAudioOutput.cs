@@ -35,6 +35,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     /// </summary>
     public static IAudioOutput Open(out bool hasDevice, int voiceLimit = VoiceTable.DefaultLimit)
     {
+        AlsaMessages.RouteToLog();
         RL.InitAudioDevice();
         hasDevice = RL.IsAudioDeviceReady();
         if (hasDevice) return new RaylibAudioOutput(voiceLimit);

@@ -39,10 +39,13 @@ public sealed class RaylibHost : GameHost
         _letterbox = new Letterbox(World.ScreenWidth, World.ScreenHeight);
         _input = new RaylibInput(_letterbox);
 
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.WindowFailed = options.WindowFailed;
+        RaylibLog.Route(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(Math.Max(1, options.WindowWidth), Math.Max(1, options.WindowHeight), options.Title);
+        DisplayConnection.EndLook();
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        GlDriverPin.PinLoadedDrivers();
         RL.SetWindowMinSize(World.ScreenWidth / 6, World.ScreenHeight / 6);
         RL.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (back / pause), not to raylib
         RL.SetTargetFPS(0); // the host paces its frames itself (FramePacer)
@@ -61,7 +64,35 @@ public sealed class RaylibHost : GameHost
     /// <summary>False when the machine has no sound device and the game runs silently.</summary>
     public bool HasAudioDevice { get; }
 
-    public override bool IsRunning => base.IsRunning && !RL.WindowShouldClose();
+    public override bool IsRunning => base.IsRunning && !CloseRequested;
+
+    /// <summary>
+    /// Whether the window was asked to close (its close button, the window manager's close message).
+    /// Raylib reads the request at every event poll and forgets it at the next one, and the host polls
+    /// between frames too (<see cref="InputArrived"/>): the request is kept here from the poll that saw it.
+    /// </summary>
+    public bool CloseRequested
+    {
+        get
+        {
+            TakeCloseRequest();
+            return _closeRequested;
+        }
+    }
+
+    private bool _closeRequested;
+
+    private void TakeCloseRequest()
+    {
+        if (RL.WindowShouldClose()) _closeRequested = true;
+    }
+
+    // Every poll outside EndDrawing goes through here, so no close request is polled over.
+    private void PollEvents()
+    {
+        RL.PollInputEvents();
+        TakeCloseRequest();
+    }
 
     public override bool CanTakeScreenshots => true;
 
@@ -146,7 +177,7 @@ public sealed class RaylibHost : GameHost
         if (still)
         {
             // The window already shows this frame: only take in the events that drawing would have.
-            RL.PollInputEvents();
+            PollEvents();
         }
         else
         {
@@ -154,7 +185,8 @@ public sealed class RaylibHost : GameHost
             Present();
             // Read the frame back before EndDrawing swaps it away.
             if (_capturePath is { } path) _captureSaved = ScreenCapture.Save(path);
-            RL.EndDrawing();
+            RL.EndDrawing(); // polls the window's events
+            TakeCloseRequest();
             _shownSignature = signature;
             _shownAt = Stopwatch.GetTimestamp();
         }
@@ -164,7 +196,7 @@ public sealed class RaylibHost : GameHost
         var rate = World.Clock.TargetFrameRate;
         var idleRate = _focusedNow && Stopwatch.GetElapsedTime(_lastInputAt) < DeepIdleAfter ? IdleFrameRate : BackgroundFrameRate;
         if (IsIdle && idleRate > 0) rate = rate > 0 ? Math.Min(rate, idleRate) : idleRate;
-        _pacer.WaitForNextFrame(rate, () => Application.IsQuitRequested || InputArrived());
+        _pacer.WaitForNextFrame(rate, () => Application.IsQuitRequested || _closeRequested || InputArrived());
     }
 
     private void Present()
@@ -194,8 +226,8 @@ public sealed class RaylibHost : GameHost
     private bool InputArrived()
     {
         if (_input.Sample(movementToo: IsIdle)) return true;
-        RL.PollInputEvents();
-        return _input.Sample(movementToo: IsIdle);
+        PollEvents();
+        return _closeRequested || _input.Sample(movementToo: IsIdle);
     }
 
     protected override void DisposeHost()

@@ -11,4 +11,9 @@ public sealed record RaylibHostOptions
     public int? Frames { get; init; }
     /// <summary>Save the window as a PNG here after the last frame (needs <see cref="Frames"/>).</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>
+    /// Told why the window could not be opened (the display went away between the app's look and the
+    /// window's set-up). It should end the process; the host ends it with code 1 when it returns.
+    /// </summary>
+    public Action<string>? WindowFailed { get; init; }
 }

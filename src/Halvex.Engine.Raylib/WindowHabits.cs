@@ -31,16 +31,42 @@ public sealed class WindowHabits
     public static WindowHabits Attach(RaylibHost host, PreferencesStore store, bool sizeGiven)
     {
         var stored = WindowPlacement.Load(store);
-        if (stored is not null && !sizeGiven)
+        if (!sizeGiven)
         {
-            RL.SetWindowSize(stored.Width, stored.Height);
-            if (stored.IsOnScreen(Screens())) RL.SetWindowPosition(stored.X, stored.Y);
+            // The monitor the remembered place is on (one unplugged since does not count), else the one it opened on.
+            var screens = Screens();
+            var remembered = stored is not null && stored.IsOnScreen(screens);
+            var work = WorkAreaOn(remembered ? screens.First(s => stored!.IsOnScreen(s)) : CurrentScreen());
+            var size = stored is not null
+                ? WindowFit.Remembered((stored.Width, stored.Height), work)
+                : WindowFit.FirstSize((host.World.ScreenWidth, host.World.ScreenHeight), work);
+            RL.SetWindowSize(size.Width, size.Height);
+            var (x, y) = remembered ? WindowFit.KeptInside((stored!.X, stored.Y), size, work) : WindowFit.Centred(size, work);
+            RL.SetWindowPosition(x, y);
         }
         var habits = new WindowHabits(store, Capture(stored ?? new WindowPlacement(int.MinValue, int.MinValue, RL.GetScreenWidth(), RL.GetScreenHeight(), false)));
         if (stored is { Fullscreen: true }) habits.SetFullscreen(true);
         host.FrameShown += _ => habits.OnFrame();
         Screen.UseWindow(() => habits.IsFullscreen, habits.SetFullscreen);
         return habits;
+    }
+
+    private static Rect CurrentScreen()
+    {
+        var monitor = RL.GetCurrentMonitor();
+        var at = RL.GetMonitorPosition(monitor);
+        return new Rect(at.X, at.Y, RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+    }
+
+    // The desktop's work area on that screen where it says (panels and docks left out); else the whole screen.
+    private static Rect WorkAreaOn(Rect screen)
+    {
+        if (DisplayConnection.WorkArea() is not { } work) return screen;
+        var left = MathF.Max(work.X, screen.X);
+        var top = MathF.Max(work.Y, screen.Y);
+        var right = MathF.Min(work.X + work.Width, screen.X + screen.Width);
+        var bottom = MathF.Min(work.Y + work.Height, screen.Y + screen.Height);
+        return right - left >= 100 && bottom - top >= 100 ? new Rect(left, top, right - left, bottom - top) : screen;
     }
 
     public void SetFullscreen(bool fullscreen)

@@ -36,10 +36,13 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
     }
 
     /// <summary>Whether a point this far into the window lies on one of the given screens (monitors unplugged since are left out).</summary>
-    public bool IsOnScreen(IEnumerable<Rect> screens, int margin = 48)
+    public bool IsOnScreen(IEnumerable<Rect> screens, int margin = 48) => screens.Any(s => IsOnScreen(s, margin));
+
+    /// <summary>Whether a point this far into the window lies on <paramref name="screen"/>.</summary>
+    public bool IsOnScreen(Rect screen, int margin = 48)
     {
         if (X == int.MinValue || Y == int.MinValue) return false;
         var probe = new Vector2(X + Math.Min(margin, Width / 2), Y + Math.Min(margin, Height / 2));
-        return screens.Any(s => probe.X >= s.X && probe.X < s.X + s.Width && probe.Y >= s.Y && probe.Y < s.Y + s.Height);
+        return probe.X >= screen.X && probe.X < screen.X + screen.Width && probe.Y >= screen.Y && probe.Y < screen.Y + screen.Height;
     }
 }

@@ -89,6 +89,7 @@ public static class ClassWideState
         Value(() => GameLaunch.KeepHeartsFull, false),
         Value(() => MenuScene.StartupShown, false),
         Value(() => MenuScene.NoAdverts, false),
+        Value(() => Accessibility.RunUiScale, (float?)null),
 
         // Addresses and identifiers of the economy's outside services, and the clock it reads.
         Value(() => EconomySettings.WorldTimeUrl, null),

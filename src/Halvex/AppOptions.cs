@@ -35,6 +35,8 @@ public sealed record AppOptions
     public string? WalletApp { get; init; }
     /// <summary>Run the play script in this file, then exit (non-zero naming the step that failed).</summary>
     public string? ScriptPath { get; init; }
+    /// <summary>Text size for this run in percent (100, 125, 150); null keeps the player's stored choice.</summary>
+    public int? TextSizePercent { get; init; }
     /// <summary>The console shows every debug line, not only warnings and errors (the log file always has them all).</summary>
     public bool Verbose { get; init; }
 

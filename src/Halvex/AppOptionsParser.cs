@@ -71,6 +71,12 @@ public static class AppOptionsParser
     };
     private static readonly Option<bool> AdsNoFillOption = new("--ads-no-fill") { Description = "The advert network never fills (to watch the ad manager back off)" };
     private static readonly Option<bool> DemoOption = new("--demo") { Description = "Show the engine layer's demo scene instead of the game" };
+    private static readonly Option<int?> TextSizeOption = new("--text-size")
+    {
+        Description = "Text size of the interface for this run, in percent: 100, 125 or 150 (the settings panel keeps the player's own)",
+        HelpName = "PERCENT",
+        CustomParser = TextSize,
+    };
     private static readonly Option<bool> VerboseOption = new("--verbose")
     {
         Description = "Print every debug line to the console, not only warnings and errors (the log file in the data folder always has them all)",
@@ -109,6 +115,7 @@ public static class AppOptionsParser
             Verbose = result.GetValue(VerboseOption),
             BrowserCommand = result.GetValue(BrowserOption),
             WalletApp = result.GetValue(WalletAppOption),
+            TextSizePercent = result.GetValue(TextSizeOption),
         };
         if (result.GetValue(SizeOption) is { } size) options = options with { WindowWidth = size.Width, WindowHeight = size.Height, WindowSizeGiven = true };
 
@@ -137,7 +144,7 @@ public static class AppOptionsParser
         foreach (var option in new Option[]
                  {
                      LevelOption, AutoplayOption, InvincibleOption, HeadlessOption, ScriptOption, FramesOption, ScreenshotOption,
-                     SizeOption, SeedOption, BackendOption, OfflineOption, BrowserOption, WalletAppOption, AdsNoFillOption, DemoOption, VerboseOption,
+                     SizeOption, SeedOption, BackendOption, OfflineOption, BrowserOption, WalletAppOption, AdsNoFillOption, DemoOption, TextSizeOption, VerboseOption,
                  })
             root.Options.Add(option);
         return root;
@@ -172,6 +179,14 @@ public static class AppOptionsParser
         var text = r.Tokens[^1].Value;
         if (Halvex.Platform.Browser.BrowserCommand.TryParse(text, out _)) return text;
         r.AddError($"--browser needs a program to run, not \"{text}\"");
+        return null;
+    }
+
+    private static int? TextSize(ArgumentResult r)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var percent) && percent is 100 or 125 or 150) return percent;
+        r.AddError($"--text-size needs 100, 125 or 150, not \"{text}\"");
         return null;
     }
 

@@ -33,6 +33,11 @@ public static class AppRunner
                 Seed = options.Seed ?? Environment.TickCount,
                 Frames = options.Frames,
                 ScreenshotPath = options.ScreenshotPath,
+                WindowFailed = reason =>
+                {
+                    Console.Error.WriteLine("halvex: the window could not be opened: " + reason);
+                    Environment.Exit(ExitCode.NoDisplay);
+                },
             });
         }
         catch (InvalidOperationException e)

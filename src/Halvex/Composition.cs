@@ -25,6 +25,7 @@ public static class Composition
         EconomySetup.Apply(options);
         AdNetworkSettings.ForceNoFill = options.AdsNoFill;
         AdNetwork.Shared = new AdNetwork(AdNetworkSettings.LoadFromDataFolder());
+        Accessibility.RunUiScale = options.TextSizePercent / 100f;
         GameScenes.Register(world);
         GameLaunch.Autoplay = options.Autoplay;
         GameLaunch.KeepHeartsFull = options.Invincible;

@@ -21,9 +21,14 @@ public static class AppProcess
 
     /// <summary>Runs the app with extra environment variables (null values are removed) and a limit of its own.</summary>
     public static Result Run(TimeSpan limit, IReadOnlyDictionary<string, string?>? environment, params string[] args)
+        => RunIn(null, limit, environment, args);
+
+    /// <summary>Runs the app in <paramref name="workingFolder"/> (relative paths of a script's shot and dump steps land there).</summary>
+    public static Result RunIn(string? workingFolder, TimeSpan limit, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
         Assert.True(File.Exists(AppDll), "The app is not built at " + AppDll);
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (workingFolder is not null) start.WorkingDirectory = workingFolder;
         start.ArgumentList.Add(AppDll);
         foreach (var a in args) start.ArgumentList.Add(a);
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
@@ -41,6 +46,16 @@ public static class AppProcess
         }
         process.WaitForExit();
         return new Result(process.ExitCode, output.Result, errors.Result);
+    }
+}
+
+/// <summary>A theory that needs a display; skipped with a reason where there is none.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No DISPLAY is set: run the window tests under xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet test.";
     }
 }
 

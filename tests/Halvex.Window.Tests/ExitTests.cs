@@ -11,7 +11,7 @@ public sealed class ExitTests
 {
     // The game aims to end within 2 s and usually needs a tenth of that; the bound here only tells an
     // ending game from one that hangs, with room for a test machine busy with other suites.
-    private static readonly TimeSpan EndBound = TimeSpan.FromSeconds(10);
+    internal static readonly TimeSpan EndBound = TimeSpan.FromSeconds(10);
 
     public enum Ending { Sigterm, Sigint, DisplayEnded }
 
@@ -42,14 +42,51 @@ public sealed class ExitTests
         if (!ended) app.Kill(entireProcessTree: true);
         Assert.True(ended, $"still running {EndBound.TotalSeconds} s after {ending}");
         Assert.Equal(expectedCode, app.ExitCode);
+        AssertEverythingWritten(data.Path);
+    }
+
+    internal static void AssertEverythingWritten(string dataFolder)
+    {
         // The settings: the window's placement is written at the end.
-        var prefs = File.ReadAllText(Path.Combine(data.Path, PreferencesStore.FileName));
-        Assert.Contains("\"WindowWidth\": 540", prefs);
+        using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dataFolder, PreferencesStore.FileName)));
+        Assert.True(prefs.RootElement.GetProperty("int").TryGetProperty("WindowWidth", out var width) && width.GetInt32() > 0,
+            "the window's placement was not written");
         // The progress store is in the data folder.
-        Assert.True(File.Exists(Path.Combine(data.Path, "cloudsave.json")), "no progress store written");
+        Assert.True(File.Exists(Path.Combine(dataFolder, "cloudsave.json")), "no progress store written");
         // A database closed cleanly leaves no write-ahead log behind.
-        var wal = new FileInfo(Path.Combine(data.Path, "server", "halvex.db-wal"));
+        var wal = new FileInfo(Path.Combine(dataFolder, "server", "halvex.db-wal"));
         Assert.True(!wal.Exists || wal.Length == 0, "the embedded backend was not stopped cleanly (its -wal file is left)");
+    }
+
+    internal static ulong WaitForWindow(string display, Process app)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (DateTime.UtcNow < deadline)
+        {
+            Assert.False(app.HasExited, "the app ended by itself");
+            if (WindowManagerClose.FindWindow(display, app.Id) is var window and not 0) return window;
+            Thread.Sleep(100);
+        }
+        throw new Xunit.Sdk.XunitException("the app's window did not appear on " + display);
+    }
+
+    internal static void WaitForLogLine(Process app, string dataFolder, string line)
+    {
+        var log = Path.Combine(dataFolder, "halvex.log");
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(90);
+        while (DateTime.UtcNow < deadline)
+        {
+            Assert.False(app.HasExited, $"the app ended by itself with code {(app.HasExited ? app.ExitCode : 0)}");
+            if (File.Exists(log) && ReadShared(log).Contains(line, StringComparison.Ordinal)) return;
+            Thread.Sleep(100);
+        }
+        throw new Xunit.Sdk.XunitException($"\"{line}\" was not logged within 90 s");
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(stream).ReadToEnd();
     }
 
     [Theory]
@@ -77,11 +114,12 @@ public sealed class ExitTests
         Assert.Single(message.Split('\n'), line => line.StartsWith("halvex: ", StringComparison.Ordinal));
     }
 
-    private static Process StartApp(string display, string dataFolder)
+    internal static Process StartApp(string display, string dataFolder, string[]? args = null)
     {
         Assert.True(File.Exists(AppProcess.AppDll), "The app is not built at " + AppProcess.AppDll);
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(AppProcess.AppDll);
+        foreach (var a in args ?? []) start.ArgumentList.Add(a);
         start.Environment["DISPLAY"] = display;
         start.Environment["HALVEX_DATA_DIR"] = dataFolder;
         var app = Process.Start(start)!;
@@ -93,7 +131,7 @@ public sealed class ExitTests
     }
 
     // The menu has read the progress store and the embedded backend has written to its database.
-    private static void WaitUntilPlaying(Process app, string dataFolder)
+    internal static void WaitUntilPlaying(Process app, string dataFolder)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(90);
         while (DateTime.UtcNow < deadline)
@@ -138,23 +176,22 @@ public sealed class OwnDisplay : IDisposable
 
     public static bool IsAvailable => OperatingSystem.IsLinux() && FindOnPath("Xvfb") is not null;
 
-    public static OwnDisplay Start()
+    /// <summary>
+    /// Starts a display server with one screen of <paramref name="screen"/> (WxHxDepth). Xvfb picks a
+    /// free display number itself and writes it once it takes connections, so the game never meets a
+    /// display that is not up yet, nor one that another test's server holds.
+    /// </summary>
+    public static OwnDisplay Start(string screen = "1024x1024x24")
     {
-        for (var attempt = 0; attempt < 20; attempt++)
-        {
-            var number = Random.Shared.Next(400, 900);
-            if (File.Exists($"/tmp/.X11-unix/X{number}") || File.Exists($"/tmp/.X{number}-lock")) continue;
-            var start = new ProcessStartInfo(FindOnPath("Xvfb")!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { ":" + number, "-screen", "0", "1024x1024x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
-            var server = Process.Start(start)!;
-            server.ErrorDataReceived += (_, _) => { };
-            server.BeginErrorReadLine();
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-            while (DateTime.UtcNow < deadline && !server.HasExited && !File.Exists($"/tmp/.X11-unix/X{number}")) Thread.Sleep(50);
-            if (!server.HasExited && File.Exists($"/tmp/.X11-unix/X{number}")) return new OwnDisplay(server, ":" + number);
-            if (!server.HasExited) server.Kill();
-            server.Dispose();
-        }
+        var start = new ProcessStartInfo(FindOnPath("Xvfb")!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+        var server = Process.Start(start)!;
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
+        var number = server.StandardOutput.ReadLineAsync();
+        if (number.Wait(TimeSpan.FromSeconds(30)) && int.TryParse(number.Result, out var display)) return new OwnDisplay(server, ":" + display);
+        if (!server.HasExited) server.Kill();
+        server.Dispose();
         throw new InvalidOperationException("no display server could be started");
     }
 

@@ -55,6 +55,18 @@ public sealed class ScriptTests : IDisposable
         Assert.Contains("\"text\": \"Play next level: 1\"", File.ReadAllText(dump));
     }
 
+    // The menu's Quit button ends the game as closing the window does: exit 0, the settings written.
+    [WindowFact]
+    public void In_the_window_tap_Quit_ends_the_game_with_0()
+    {
+        var run = Run(TimeSpan.FromMinutes(2), "--offline", "--ads-no-fill", "--script",
+            Script("until AcceptAgbs\ntap AcceptAgbs\ntap? CloseTutorial\ntap? CloseTutorialPanel\ntap Quit"));
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        Assert.Contains("script passed: 5 steps", run.Output);
+        Assert.Contains("\"agbsaccepted\": 1", File.ReadAllText(Path.Combine(_folder, "data", PreferencesStore.FileName)));
+    }
+
     [Theory]
     [InlineData("until AcceptAgbs\ntap NoSuchButton\nwait 1", 1, "script failed at line 2: tap NoSuchButton: no active widget named or showing \"NoSuchButton\"")]
     [InlineData("wait 1\nhop 3", 2, "line 2: unknown step \"hop\"")]

@@ -7,6 +7,8 @@ public enum Key
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     /// <summary>The first gamepad, as keys: its stick or pad left and right, its lower face button (confirm), its right one (back), start.</summary>
     PadLeft, PadRight, PadUp, PadDown, PadConfirm, PadBack, PadStart,
+    /// <summary>Either Shift key (held with Tab, the focus ring goes back).</summary>
+    Shift,
 }
 
 /// <summary>

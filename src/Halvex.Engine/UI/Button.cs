@@ -12,6 +12,9 @@ public class Button : Widget
     /// <summary>Only an interactable button clicks.</summary>
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Whether the keyboard's focus ring stops here (false for a button shown locked, which a press would not open).</summary>
+    public bool Focusable { get; set; } = true;
+
     /// <summary>Tint while held down.</summary>
     public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
 

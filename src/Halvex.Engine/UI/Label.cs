@@ -66,8 +66,15 @@ public class Label : Widget
 
     private protected virtual void OnTextChanged() => _plainRuns = [new RichTextRun(_text, null, Bold)];
 
+    /// <summary>
+    /// The size of the whole text as last drawn, in screen pixels: its widest line by the height of
+    /// its lines, at the size it was drawn at (zero while nothing is drawn). Layout checks compare it with the box.
+    /// </summary>
+    public Vector2 DrawnTextSize { get; private set; }
+
     protected internal override void Render(DrawList list)
     {
+        DrawnTextSize = Vector2.Zero;
         if (_text.Length == 0 || VisibleCharacters == 0 || Color.A <= 0) return;
         var box = Rect.ScreenRect;
         var scale = Rect.DrawScale;
@@ -83,16 +90,22 @@ public class Label : Widget
             _askedSize = fontSize;
             _builtSize = fontSize;
             layout.Build(Runs, Runs, _builtSize, Wrap, width);
-            // Bigger text must not spill out of a box laid out for the plain size: a line that no longer
-            // fits takes the largest size between the two that does.
-            for (var step = textScale - 0.25f; step > 1f && !Fits(layout, width); step -= 0.25f)
+            // Bigger text must not spill out of a box laid out for the plain size: text that no longer
+            // fits (wider than the box, or taller: wrapped onto more lines, or a taller font) takes the
+            // largest size between the two that does.
+            var grown = layout.Height > height + 0.5f && layout.Height > PlainHeight(width);
+            for (var step = textScale - 0.25f; step > 1f && !Fits(layout, width, height, grown); step -= 0.25f)
                 layout.Build(Runs, Runs, _builtSize = FontSize * step, Wrap, width);
-            if (textScale > 1f && !Fits(layout, width)) layout.Build(Runs, Runs, _builtSize = FontSize, Wrap, width);
+            if (textScale > 1f && !Fits(layout, width, height, grown)) layout.Build(Runs, Runs, _builtSize = FontSize, Wrap, width);
             // Measured widths need not scale exactly with the size: a few narrowing steps settle it.
             for (var tries = 0; ShrinkToFit && tries < 4 && !Fits(layout, width); tries++)
                 layout.Build(Runs, Runs, _builtSize *= Math.Max(0.5f, width / Widest(layout) * 0.98f), Wrap, width);
             _partialPiece = -1;
         }
+
+        var widest = 0f;
+        foreach (var line in layout.Lines) widest = Math.Max(widest, line.Width);
+        DrawnTextSize = new Vector2(widest * scale.X, layout.Height * scale.Y);
 
         var top = (height - layout.Height) * UiDraw.VerticalFactor(Alignment);
         var horizontal = UiDraw.HorizontalFactor(Alignment);
@@ -133,6 +146,20 @@ public class Label : Widget
         foreach (var line in layout.Lines) widest = Math.Max(widest, line.Width);
         return widest;
     }
+
+    // Taller than its box only counts where the plain size was not already (a box drawn to hold the
+    // text's middle, or a caption a hair too low for its font, stays as it was laid out).
+    private static bool Fits(TextLayout layout, float width, float height, bool checkHeight)
+        => Fits(layout, width) && (!checkHeight || layout.Height <= height + 0.5f);
+
+    // The height of the text at its plain size (measured once per layout change that needs it).
+    private float PlainHeight(float width)
+    {
+        _plainLayout.Build(Runs, Runs, FontSize, Wrap, width);
+        return _plainLayout.Height;
+    }
+
+    private readonly TextLayout _plainLayout = new();
 
     private static bool Fits(TextLayout layout, float width)
     {

@@ -78,15 +78,19 @@ internal sealed class TextLayout
                 while (end < text.Length && text[end] == ' ') end++;
                 if (wrap)
                 {
-                    var wordWidth = measure(text.Substring(i, end - i), size).X;
-                    if (line.Width + pieceWidth + wordWidth > width && line.Width + pieceWidth > 0)
+                    // The piece so far with this word, measured whole (letter spacing runs across the
+                    // word breaks) and without the spaces it ends in, which a line break swallows.
+                    var withWord = measure(text[pieceStart..end].TrimEnd(' '), size).X;
+                    if (line.Width + withWord > width && line.Width + pieceWidth > 0)
                     {
-                        AddPiece(ref line, run, size, pieceStart, i, charBase);
+                        var cut = i; // the spaces before the break end no line
+                        while (cut > pieceStart && text[cut - 1] == ' ') cut--;
+                        AddPiece(ref line, run, size, pieceStart, cut, charBase);
                         NewLine(ref line, baseHeight);
                         pieceStart = i;
-                        pieceWidth = 0;
+                        withWord = measure(text[i..end].TrimEnd(' '), size).X;
                     }
-                    pieceWidth += wordWidth;
+                    pieceWidth = withWord;
                 }
                 i = end;
             }

@@ -42,6 +42,9 @@ public sealed class UiSystem
     }
     private float _textScale = 1f;
 
+    /// <summary>The modal screens: one on screen at a time, the others waiting in order.</summary>
+    public ModalQueue Modals { get; } = new();
+
     /// <summary>The text input that takes the keyboard, or null.</summary>
     public InputField? FocusedInput => _focused is { IsDestroyed: false } f ? f : null;
 
@@ -108,20 +111,71 @@ public sealed class UiSystem
     /// <summary>The button the focus ring is on, if it is still there to press.</summary>
     public Button? KeyboardFocus => _keyFocus is { } b && IsReachable(b) ? b : null;
 
+    /// <summary>
+    /// Whether the arrow keys move the focus ring now (the game says no while they steer the ship).
+    /// Null: always.
+    /// </summary>
+    public Func<bool>? ArrowsMoveFocus { get; set; }
+
+    /// <summary>Raised when the Back control finds no close button to press (the menu then asks whether to quit).</summary>
+    public event Action? BackUnclaimed;
+
     private void ProcessControls(InputState input)
     {
         if (input.PointerDown) _keyFocus = null; // the mouse took over: no ring
-        if (Controls.Pressed(input, Control.NextButton)) MoveKeyFocus();
+        if (Controls.Pressed(input, Control.NextButton)) MoveKeyFocus(backwards: input.GetKey(Key.Shift));
+        if (ArrowsMoveFocus?.Invoke() != false)
+        {
+            if (input.GetKeyDown(Key.Left)) MoveKeyFocus(new Vector2(-1, 0));
+            if (input.GetKeyDown(Key.Right)) MoveKeyFocus(new Vector2(1, 0));
+            if (input.GetKeyDown(Key.Up)) MoveKeyFocus(new Vector2(0, -1));
+            if (input.GetKeyDown(Key.Down)) MoveKeyFocus(new Vector2(0, 1));
+        }
         if (Controls.Pressed(input, Control.Confirm) && KeyboardFocus is { } focus) focus.Click();
-        if (Controls.Pressed(input, Control.Back)) PressBack();
+        if (Controls.Pressed(input, Control.Back) && !PressBack()) BackUnclaimed?.Invoke();
     }
 
-    private void MoveKeyFocus()
+    private void MoveKeyFocus(bool backwards)
     {
-        var buttons = ReadingOrder(ReachableButtons().ToList());
+        var buttons = ReadingOrder(FocusableButtons().ToList());
         if (buttons.Count == 0) { _keyFocus = null; return; }
         var at = KeyboardFocus is { } current ? buttons.IndexOf(current) : -1;
-        _keyFocus = buttons[(at + 1) % buttons.Count];
+        if (backwards) _keyFocus = buttons[at < 0 ? buttons.Count - 1 : (at - 1 + buttons.Count) % buttons.Count];
+        else _keyFocus = buttons[(at + 1) % buttons.Count];
+    }
+
+    /// <summary>
+    /// Moves the ring to the nearest button that way from the focused one: its centre must lie ahead,
+    /// and sideways distance counts double, so a button straight ahead beats a nearer one off to the side.
+    /// Without a ring the first button in reading order takes it.
+    /// </summary>
+    private void MoveKeyFocus(Vector2 direction)
+    {
+        if (KeyboardFocus is not { } current)
+        {
+            MoveKeyFocus(backwards: false);
+            return;
+        }
+        var from = current.Rect.ScreenRect.Center;
+        Button? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var b in FocusableButtons())
+        {
+            if (b == current) continue;
+            var offset = b.Rect.ScreenRect.Center - from;
+            var ahead = Vector2.Dot(offset, direction);
+            if (ahead < 1f) continue;
+            var sideways = MathF.Abs(direction.X != 0 ? offset.Y : offset.X);
+            var score = ahead + 2 * sideways;
+            if (score < bestScore) (best, bestScore) = (b, score);
+        }
+        if (best is not null) _keyFocus = best;
+    }
+
+    private IEnumerable<Button> FocusableButtons()
+    {
+        foreach (var b in ReachableButtons())
+            if (b.Focusable) yield return b;
     }
 
     // Rows top to bottom (buttons less than a row's tolerance apart in height share it), left to right in a row.
@@ -141,7 +195,7 @@ public sealed class UiSystem
         return ordered;
     }
 
-    private void PressBack()
+    private bool PressBack()
     {
         var reachable = ReachableButtons().ToList();
         foreach (var prefix in BackButtonNames)
@@ -150,9 +204,10 @@ public sealed class UiSystem
             {
                 if (!reachable[i].Name.StartsWith(prefix, StringComparison.Ordinal)) continue;
                 reachable[i].Click();
-                return;
+                return true;
             }
         }
+        return false;
     }
 
     private IEnumerable<Button> ReachableButtons()

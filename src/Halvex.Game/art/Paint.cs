@@ -18,6 +18,8 @@ public static class Paint
     public static readonly Color NeonYellow = Color.FromHex("#FFE53D");
     public static readonly Color NeonViolet = Color.FromHex("#9A5BFF");
     public static readonly Color NeonRed = Color.FromHex("#FF3D4E");
+    /// <summary>Violet light enough for text on the dark panels (the neon violet is for rims and faces).</summary>
+    public static readonly Color VioletText = Color.FromHex("#B07CFF");
 
     /// <summary>A fresh, fully transparent texture.</summary>
     public static Texture2D Create(int width, int height, string name) => new(width, height, name);
@@ -250,4 +252,7 @@ public static class Paint
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    /// <summary>The caption colour for a face of this colour: white on dark faces, ink on the bright neon ones.</summary>
+    public static Color TextOn(Color face) => ColorContrast.BetterOn(face, Color.White, Ink);
 }

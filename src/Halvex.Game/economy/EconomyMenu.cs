@@ -137,7 +137,7 @@ internal static class HeaderBuild
 
         // Offline the balance cannot be read: the mark takes its place, not the buttons' (they still open their panels).
         var mark = UiBuild.Image("OfflineMark", row.Transform, null, Paint.NeonRed, new(0f, 0.5f), new(0, 0), new(balanceWidth, RowHeight));
-        var offline = UiBuild.Label("OfflineText", mark.Transform, fetchBalance.OfflineText, new(0.5f, 0.5f), Vector2.Zero, new(balanceWidth - 8, RowHeight - 4), OfflineTextSize, color: Color.White);
+        var offline = UiBuild.Label("OfflineText", mark.Transform, fetchBalance.OfflineText, new(0.5f, 0.5f), Vector2.Zero, new(balanceWidth - 8, RowHeight - 4), OfflineTextSize, color: Paint.TextOn(Paint.NeonRed));
         offline.Wrap = true;
         offline.ShrinkToFit = true;
         header.OfflineMark = mark.GameObject;

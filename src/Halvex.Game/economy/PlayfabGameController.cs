@@ -22,6 +22,9 @@ public sealed class PlayfabGameController : Behaviour
     public const string TutorialCountKey = "dadedOdurirTutorial";
     public const string ScoreStatistic = "PlayerScore";
     public const string NameTakenText = "*Name is already exist.";
+
+    /// <summary>Shown when the name field is left empty (nothing is sent).</summary>
+    public const string NameEmptyText = "*Please enter a name.";
     public const string NotEnoughBalanceText = "NOT ENOUGH BALANCE!";
     public const string WithdrawSuccessfulText = "WITHDRAW SUCCESSFUL!";
     public const string LoginNeededReply = "please login with ZEBEDEE";
@@ -255,6 +258,11 @@ public sealed class PlayfabGameController : Behaviour
 
     public void SetPlayerDisplayName(string displayName)
     {
+        if (string.IsNullOrWhiteSpace(displayName))
+        {
+            if (UserNoticeText is not null) UserNoticeText.Text = NameEmptyText;
+            return;
+        }
         if (Backend is not { } backend)
         {
             if (UserNoticeText is not null) UserNoticeText.Text = NameTakenText;

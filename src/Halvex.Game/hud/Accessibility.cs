@@ -31,12 +31,16 @@ public static class Accessibility
         }
     }
 
+    /// <summary>A text size for this run only (the command line's), over the stored one; null: none.</summary>
+    public static float? RunUiScale { get; set; }
+
     /// <summary>The chosen text size: one of <see cref="UiScales"/> (a stored value between them reads as the nearest).</summary>
     public static float UiScale
     {
-        get => Nearest(PlayerPrefs.GetFloat(UiScaleKey, 1f));
+        get => Nearest(RunUiScale ?? PlayerPrefs.GetFloat(UiScaleKey, 1f));
         set
         {
+            RunUiScale = null; // the player's own choice from the settings panel wins from now on
             PlayerPrefs.SetFloat(UiScaleKey, Nearest(value));
             PlayerPrefs.Save();
             Apply();

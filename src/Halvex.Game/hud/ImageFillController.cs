@@ -44,8 +44,12 @@ public sealed class ImageFillController : Behaviour
             // Finishing goes by time, so a bar whose last steps round onto the target still ends.
             SetFill(targetFillValue);
             GameObject.SetActive(false);
-            HomeScreen.instance?.ShowOpenAd();
-            Debug.Log("SHOW OPEN");
+            // No advert before the player has accepted the terms: a first start goes straight to them.
+            if (agbs.Accepted)
+            {
+                HomeScreen.instance?.ShowOpenAd();
+                Debug.Log("SHOW OPEN");
+            }
             isFilling = false;
             return;
         }

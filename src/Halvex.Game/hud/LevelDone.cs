@@ -45,6 +45,12 @@ public sealed class LevelDone : Behaviour
     /// <summary>The panel's back-to-menu buttons.</summary>
     public Button[] BackToMenuButtons = Array.Empty<Button>();
 
+    /// <summary>
+    /// The level's loot is booked: the completion stopped the run and wrote the coins collected to the
+    /// store, the panel and the score. Coins still flying to the counter then no longer count.
+    /// </summary>
+    public static bool LootBooked => leveldone && !IngameManager.GameRunning;
+
     /// <summary>Attract mode only: real seconds the panel stands before the bot taps back to the menu.</summary>
     public float SecondsBeforeMenu = 4f;
 

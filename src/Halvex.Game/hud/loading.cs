@@ -114,7 +114,11 @@ public sealed class loading : Behaviour
         IngameManager.LevelMovSpeed = IngameUI.RunSpeed(StartSpeed);
         IngameManager.GameRunning = true;
         Time.ClockScale = 1f;
+        Debug.Log(PlayStartedLine);
     }
+
+    /// <summary>Logged when the countdown ends and play begins (tools that watch a run wait for it).</summary>
+    public const string PlayStartedLine = "Level running";
 
     private IEnumerator LoadSceneDelayed(int sceneIndex)
     {

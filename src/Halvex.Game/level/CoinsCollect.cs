@@ -68,7 +68,9 @@ public sealed class CoinsCollect : Behaviour
         if (!_collected && Vector2.Distance(here, Ziel) < CounterReached)
         {
             _collected = true;
-            IngameManager.CoinsCollected += 1;
+            // A coin that lands after the level's end booked its loot (store, panel, score) would show
+            // on the counter only: the counter keeps what was booked.
+            if (!LevelDone.LootBooked) IngameManager.CoinsCollected += 1;
             Destroy(GameObject);
             AudioManager.instanceIngame?.PlayAudio(7);
         }

@@ -262,17 +262,26 @@ public sealed partial class MenuManager
         SettingsCanvas?.SetActive(true);
     }
 
-    /// <summary>Confirming the settings: the volumes in whole percent (cut, not rounded), stored and applied.</summary>
+    /// <summary>
+    /// Closing the settings, with Save or with ✕ (the toggles beside the sliders store at once, so the
+    /// sliders are not lost either): the volumes in whole percent (cut, not rounded), stored and applied.
+    /// </summary>
     public void SaveSettingChanges()
     {
         var save = Save.Ensure();
         var pd = save.GetPlayerData();
-        if (SoundSlider is not null) pd.soundVolume = (int)(SoundSlider.Value * 100);
-        if (MusicSlider is not null) pd.musicVolume = (int)(MusicSlider.Value * 100);
+        if (SoundSlider is not null) pd.soundVolume = WholePercent(SoundSlider.Value);
+        if (MusicSlider is not null) pd.musicVolume = WholePercent(MusicSlider.Value);
         save.SetPlayerData(pd);
         GameObject.FindWithTag("audiosource")?.GetComponent<AudioManager>()?.AudioSettingsSaved();
         SettingsCanvas?.SetActive(false);
     }
+
+    /// <summary>
+    /// A slider's value in whole percent, cut toward zero. The slider holds what <see cref="LoadSettingsValues"/>
+    /// put in (53 / 100f), whose float times 100 lies a hair under 53: that hair is not a lower volume.
+    /// </summary>
+    internal static int WholePercent(float value) => (int)MathF.Floor(value * 100f + 1e-3f);
 
     /// <summary>Opens an address in the system browser.</summary>
     public void OpenURL(string url)

@@ -384,6 +384,8 @@ public sealed partial class MenuManager : Behaviour
             button.Interactable = open;
             if (button.Transform.Find("Lock") is { } lockMark) lockMark.GameObject.SetActive(!open);
             button.Color = c == SelectedLevelKapitelIndex ? Paint.NeonCyan : Paint.NeonViolet;
+            // The number reads on either face: ink on the bright cyan of the chosen chapter.
+            if (button.Transform.Find("Number")?.GameObject.GetComponent<Label>() is { } number) number.Color = Paint.TextOn(button.Color);
         }
         if (ChapterText is not null)
             ChapterText.Text = "Chapter " + (SelectedLevelKapitelIndex + 1).ToString(CultureInfo.InvariantCulture) + " / " + ChapterCount.ToString(CultureInfo.InvariantCulture);

@@ -60,7 +60,12 @@ public sealed class OpenLevelExtras : Behaviour
     /// <summary>The button's click.</summary>
     public void OpenLevelExtrasPanel() => menuManager?.OpenBonusFeature(LevelIndex);
 
-    internal void SetLocked(bool locked) => LockMarker?.SetActive(locked);
+    internal void SetLocked(bool locked)
+    {
+        LockMarker?.SetActive(locked);
+        // A locked level ignores its press: the keyboard's focus ring passes it by.
+        if (GetComponent<Button>() is { } button) button.Focusable = !locked;
+    }
 
     internal void SetLootText(string text)
     {

@@ -5,9 +5,12 @@ public sealed class agbs : Behaviour
 {
     public const string AcceptedKey = "agbsaccepted";
 
+    /// <summary>Whether the player has accepted the terms (the stored setting is 1).</summary>
+    public static bool Accepted => PlayerPrefs.HasKey(AcceptedKey) && PlayerPrefs.GetInt(AcceptedKey) == 1;
+
     protected override void Start()
     {
-        if (PlayerPrefs.HasKey(AcceptedKey) && PlayerPrefs.GetInt(AcceptedKey) == 1) GameObject.SetActive(false);
+        if (Accepted) GameObject.SetActive(false);
     }
 
     /// <summary>The accept button.</summary>

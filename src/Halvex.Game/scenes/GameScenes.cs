@@ -21,5 +21,7 @@ public static class GameScenes
         world.Scenes.Register(MenuSceneIndex, MenuSceneName, MenuScene.Build);
         world.Scenes.Register(GameSceneIndex, GameSceneName, GameScene.Build);
         world.Ui.TextScale = Accessibility.UiScale;
+        // While the level runs the arrows steer the ship; everywhere else they move the focus ring.
+        world.Ui.ArrowsMoveFocus = () => !IngameManager.GameRunning;
     }
 }

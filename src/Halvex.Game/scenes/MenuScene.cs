@@ -47,13 +47,16 @@ internal static class MenuScene
         var canvas = UiBuild.Canvas("MenuCanvas", 0).Transform;
         var balance = Header(canvas);
         var levels = LevelSelectBuilder.Build(canvas, Menu);
-        BottomBar(canvas, out var cardsButton, out var settingsButton);
+        var quit = new GameObject("QuitGame").AddComponent<QuitGame>();
+        BottomBar(canvas, quit, out var cardsButton, out var settingsButton);
+        quit.QuitPanel = MenuOverlaysBuilder.QuitPanel(quit);
 
         var setup = SetupPanelBuilder.Build(Menu);
         var cards = CardCarouselBuilder.Build(Menu, CardModels);
         var settings = SettingsBuilder.Build(Menu, MenuLinks.Current);
         var tutorial = MenuOverlaysBuilder.Tutorial();
-        MenuOverlaysBuilder.Terms();
+        var terms = MenuOverlaysBuilder.Terms();
+        MenuModals.Queue(terms.GameObject, tutorial, quit.QuitPanel, backend);
 
         var economyPanels = UiBuild.Canvas("EconomyPanels", EconomyPanelsOrder).Transform;
         backend.LuckyWheelPanel = LuckyWheelBuilder.Template;
@@ -135,12 +138,13 @@ internal static class MenuScene
         return text;
     }
 
-    private static void BottomBar(Transform canvas, out Button cards, out Button settings)
+    private static void BottomBar(Transform canvas, QuitGame quit, out Button cards, out Button settings)
     {
-        cards = MenuUi.Button("OpenGcSelectionCanvas", canvas, "Cards", new(0.5f, 1f), new(-176, -16), new(160, 52), () => { }, Paint.NeonCyan, 24);
-        MenuUi.Button("OpenLuckyWheelPanel", canvas, "Lucky wheel", new(0.5f, 1f), new(0, -16), new(176, 52),
+        cards = MenuUi.Button("OpenGcSelectionCanvas", canvas, "Cards", new(0.5f, 1f), new(-196, -16), new(124, 52), () => { }, Paint.NeonCyan, 24);
+        MenuUi.Button("OpenLuckyWheelPanel", canvas, "Lucky wheel", new(0.5f, 1f), new(-50, -16), new(156, 52),
             () => PlayfabGameController.instance?.OpenLuckyWheelPanel(), Paint.NeonYellow, 24);
-        settings = MenuUi.Button("LoadSettingsValues", canvas, "Settings", new(0.5f, 1f), new(176, -16), new(160, 52), () => { }, Paint.NeonLime, 24);
+        settings = MenuUi.Button("LoadSettingsValues", canvas, "Settings", new(0.5f, 1f), new(96, -16), new(124, 52), () => { }, Paint.NeonLime, 24);
+        MenuUi.Button("Quit", canvas, "Quit", new(0.5f, 1f), new(212, -16), new(96, 52), quit.Quit, Paint.NeonRed, 24);
     }
 
     private static void StartupBar()

@@ -82,9 +82,9 @@ internal static class SceneCommon
         var panel = UiBuild.Image("Panel", screen.Transform, null, Paint.Ink.WithAlpha(0.92f), Vector2.Zero, Vector2.Zero, Vector2.Zero, stretch: true, raycast: true);
         UiBuild.Label("Title", panel.Transform, "HOW TO PLAY", new(0.5f, 0.24f), Vector2.Zero, new(480, 70), 52, color: Paint.NeonCyan);
         // The two long lines wrap: at 540 wide neither fits on one line.
-        UiBuild.Label("Steer", panel.Transform, "Slide your finger along the bottom to steer the card", new(0.5f, 0.35f), Vector2.Zero, new(460, 64), 24).Wrap = true;
-        UiBuild.Label("Fire", panel.Transform, "It fires by itself - hit every enemy before it slips past", new(0.5f, 0.43f), Vector2.Zero, new(460, 64), 24).Wrap = true;
-        UiBuild.Label("Loot", panel.Transform, "Coins and chests are your loot", new(0.5f, 0.51f), Vector2.Zero, new(460, 40), 24, color: Paint.NeonYellow);
+        UiBuild.Label("Steer", panel.Transform, "Steer the card with the mouse (hold and slide along the bottom) or the arrow keys", new(0.5f, 0.34f), Vector2.Zero, new(460, 100), 24).Wrap = true;
+        UiBuild.Label("Fire", panel.Transform, "It fires by itself - hit every enemy before it slips past", new(0.5f, 0.455f), Vector2.Zero, new(460, 96), 24).Wrap = true;
+        UiBuild.Label("Loot", panel.Transform, "Coins and chests are your loot", new(0.5f, 0.535f), Vector2.Zero, new(460, 40), 24, color: Paint.NeonYellow);
         UiBuild.Button("StartCountdown", panel.Transform, "Start", new(0.5f, 0.66f), Vector2.Zero, new(260, 84), () =>
         {
             screen.SetActive(false);

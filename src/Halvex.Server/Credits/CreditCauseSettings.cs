@@ -29,7 +29,7 @@ public sealed class WheelSettings
         new() { Category = "Gold", Amount = 50, Chance = 24 },
         new() { Category = MoneyCategory, Amount = 5, Chance = 40 },
         new() { Category = "Gold", Amount = 100, Chance = 54 },
-        new() { Category = "Life", Amount = 1, Chance = 62 },
+        new() { Category = "Gold", Amount = 25, Chance = 62 },
         new() { Category = "Gold", Amount = 0, Chance = 74 },
         new() { Category = MoneyCategory, Amount = 10, Chance = 86 },
         new() { Category = MoneyCategory, Amount = 50, Chance = 90 },

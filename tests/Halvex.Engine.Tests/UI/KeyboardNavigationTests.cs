@@ -117,4 +117,91 @@ public sealed class KeyboardNavigationTests : UiTestBase
             UiSystem.BackButtonNames.Remove("PauseButtonForTest");
         }
     }
+
+    private void PressWithShift(Key key)
+    {
+        World.Input.SetKey(Key.Shift, true);
+        Host.PressKey(key);
+        Host.Step();
+        World.Input.SetKey(Key.Shift, false);
+    }
+
+    [Fact]
+    public void Shift_Tab_walks_the_buttons_backwards_and_from_no_ring_starts_at_the_last()
+    {
+        Make("A", 50, 100);
+        Make("B", 300, 100);
+        Make("C", 50, 300);
+        Host.Step();
+
+        var seen = new List<string>();
+        for (var i = 0; i < 4; i++)
+        {
+            PressWithShift(Key.Tab);
+            seen.Add(World.Ui.KeyboardFocus!.Name);
+        }
+        Assert.Equal(["C", "B", "A", "C"], seen);
+    }
+
+    // A grid of three by two, 250 apart across and 200 down; arrows go to the nearest button that way.
+    [Theory]
+    [InlineData("Middle", Key.Right, "Right")]
+    [InlineData("Middle", Key.Left, "Left")]
+    [InlineData("Middle", Key.Down, "BelowMiddle")]
+    [InlineData("BelowLeft", Key.Up, "Left")]
+    [InlineData("BelowLeft", Key.Right, "BelowMiddle")]
+    [InlineData("Right", Key.Right, "Right")] // nothing further: the ring stays
+    public void Arrows_move_the_ring_to_the_nearest_button_in_their_direction(string from, Key arrow, string to)
+    {
+        var all = new Dictionary<string, Button>
+        {
+            ["Left"] = Make("Left", 20, 100), ["Middle"] = Make("Middle", 270, 110), ["Right"] = Make("Right", 520 - 100, 100),
+            ["BelowLeft"] = Make("BelowLeft", 20, 300), ["BelowMiddle"] = Make("BelowMiddle", 270, 300),
+        };
+        Host.Step();
+        Press(Key.Tab);
+        while (World.Ui.KeyboardFocus != all[from]) Press(Key.Tab);
+
+        Press(arrow);
+        Assert.Equal(to, World.Ui.KeyboardFocus!.Name);
+    }
+
+    [Fact]
+    public void Arrows_leave_the_ring_alone_while_the_game_says_they_steer()
+    {
+        Make("A", 50, 100);
+        Make("B", 300, 100);
+        World.Ui.ArrowsMoveFocus = () => false;
+        Host.Step();
+        Press(Key.Tab);
+        Press(Key.Right);
+        Assert.Equal("A", World.Ui.KeyboardFocus!.Name);
+    }
+
+    [Fact]
+    public void Tab_passes_by_buttons_that_are_not_focusable()
+    {
+        Make("Open", 50, 100);
+        Make("Locked1", 200, 100).Focusable = false;
+        Make("Locked2", 350, 100).Focusable = false;
+        Make("Settings", 50, 300);
+        Host.Step();
+        Press(Key.Tab);
+        Press(Key.Tab);
+        Assert.Equal("Settings", World.Ui.KeyboardFocus!.Name);
+    }
+
+    [Fact]
+    public void Escape_with_nothing_to_close_is_told_to_whoever_listens()
+    {
+        var unclaimed = 0;
+        World.Ui.BackUnclaimed += () => unclaimed++;
+        var close = Make("ClosePanel", 10, 450);
+        Host.Step();
+        Press(Key.Escape);
+        close.GameObject.SetActive(false);
+        Press(Key.Escape);
+        Assert.Equal(["ClosePanel"], _clicked);
+        Assert.Equal(1, unclaimed);
+    }
 }

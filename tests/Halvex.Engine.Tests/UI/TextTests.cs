@@ -116,13 +116,13 @@ public class LabelTests : UiTestBase
 
         var lines = Texts();
 
-        Assert.Equal(new[] { "one two ", "three ", "four" }, lines.Select(t => t.Text));
+        Assert.Equal(new[] { "one two", "three", "four" }, lines.Select(t => t.Text));
         Assert.Equal(20, lines[1].Position.Y - lines[0].Position.Y, 3);
     }
 
     [Theory]
-    [InlineData(1f, new[] { "one two ", "three ", "four" }, 20f)]
-    [InlineData(1.5f, new[] { "one ", "two ", "three ", "four" }, 30f)]
+    [InlineData(1f, new[] { "one two", "three", "four" }, 20f)]
+    [InlineData(1.5f, new[] { "one", "two", "three", "four" }, 30f)]
     public void The_world_text_scale_enlarges_every_label_and_wraps_it_again(float scale, string[] lines, float size)
     {
         World.Ui.TextScale = scale;
@@ -132,6 +132,24 @@ public class LabelTests : UiTestBase
 
         Assert.Equal(lines, drawn.Select(t => t.Text));
         Assert.All(drawn, t => Assert.Equal(size, t.FontSize));
+    }
+
+    // A pixel font spaces its letters: a line measures more than its words one by one. Wrapping
+    // measures the line whole, so no wrapped line is wider than the box.
+    [Theory]
+    [InlineData(118f)]
+    [InlineData(100f)]
+    [InlineData(73f)]
+    public void Wrapped_lines_measured_whole_never_pass_the_box(float boxWidth)
+    {
+        World.MeasureText = (t, size) => new Vector2(t.Length == 0 ? 0 : t.Length * 8 + (t.Length - 1) * 2, size);
+        var label = Add<Label>("Message", 0, 0, boxWidth, 300, configure: l => { l.Text = "aa bb cc dd ee ff gg hh"; l.FontSize = 20; l.Wrap = true; });
+
+        var drawn = Texts();
+
+        Assert.All(drawn, t => Assert.True(World.MeasureText(t.Text!, 20).X <= boxWidth, $"\"{t.Text}\" is wider than {boxWidth}"));
+        Assert.Equal("aa bb cc dd ee ff gg hh", string.Join(" ", drawn.Select(t => t.Text)));
+        Assert.True(label.DrawnTextSize.X <= boxWidth);
     }
 
     [Theory]

@@ -93,6 +93,25 @@ public class LootTests
         Assert.Equal(8, IngameManager.CoinsCollected);
     }
 
+    // A coin still on its way when the completion booked the loot once made the counter show one more
+    // than the panel and the store (21,176 against 21,175).
+    [Theory]
+    [InlineData(false, true, 1)] // playing: it counts
+    [InlineData(true, true, 1)] // the level is ending but still runs: it counts
+    [InlineData(true, false, 0)] // the loot is booked: it does not
+    [InlineData(false, false, 1)] // dead or not started: nothing is booked
+    public void A_coin_counts_unless_it_lands_after_the_loot_was_booked(bool levelDone, bool running, int counted)
+    {
+        using var f = new CombatFixture();
+        var coin = CombatTemplates.Coin.Spawn(new Vector3(3.5f, 13.3f, 0)).GetComponent<CoinsCollect>()!;
+        coin.ranPos = new Vector2(3.5f, 13.42f);
+        LevelDone.leveldone = levelDone;
+        IngameManager.GameRunning = running;
+        f.Host.Step();
+        Assert.True(coin.IsDestroyed);
+        Assert.Equal(counted, IngameManager.CoinsCollected);
+    }
+
     [Fact]
     public void A_waiting_coin_drifts_down_with_the_world()
     {

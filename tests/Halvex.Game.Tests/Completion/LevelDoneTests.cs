@@ -139,7 +139,8 @@ public class LevelDoneTests
         var done = parts.Done;
         Assert.True(done.Chest1!.ActiveSelf);
         Assert.False(done.Chest2!.ActiveSelf);
-        Assert.True(done.WatchAdIcon!.ActiveSelf);
+        // No advert doubles the loot: the badge that would offer one is not shown.
+        Assert.False(done.WatchAdIcon!.ActiveSelf);
 
         done.LootDoubledDone();
 
@@ -209,6 +210,38 @@ public class LevelDoneTests
         parts.BackButtons[1].Click();
         f.Host.Step();
         Assert.Equal(GameScenes.MenuSceneIndex, SceneManager.GetActiveScene().BuildIndex);
+    }
+
+    [Fact]
+    public void On_the_shown_panel_a_press_that_waits_for_the_save_says_so_and_then_leaves_by_itself()
+    {
+        using var f = new CompletionFixture();
+        f.RegisterStandInScenes();
+        var parts = f.Completion();
+        GoogleCloudService.Syncrone = true;
+        MenuManager.currentLevelIndex = 5;
+        parts.Panel.SetActive(true);
+        f.Host.Step();
+        var saving = parts.Panel.Transform.Find("Card")!.Find("SavingText")!.GameObject.GetComponent<Label>()!;
+        Assert.False(saving.GameObject.ActiveSelf);
+
+        parts.BackButtons[0].Click(); // the level's loot floor is stored first: the save is behind
+        f.Host.Step();
+        Assert.True(saving.GameObject.ActiveSelf, "the first press shows nothing");
+
+        f.RunSeconds(2.5); // the 0.2 game seconds of the wait, at a tenth of the speed
+        f.Host.Step();
+        Assert.Equal(GameScenes.MenuSceneIndex, SceneManager.GetActiveScene().BuildIndex);
+    }
+
+    [Fact]
+    public void The_panel_shows_no_advert_badge_as_no_advert_doubles_the_loot()
+    {
+        using var f = new CompletionFixture();
+        var parts = f.Completion();
+        parts.Panel.SetActive(true);
+        f.Host.Step();
+        Assert.False(parts.Done.WatchAdIcon!.ActiveInHierarchy);
     }
 
     [Fact]

@@ -130,6 +130,7 @@ public class ImageFillControllerTests
     public void The_bar_fills_in_2_game_seconds_then_hides_and_asks_for_the_app_open_advert()
     {
         using var f = new CompletionFixture();
+        PlayerPrefs.SetInt(agbs.AcceptedKey, 1);
         var (bar, slider) = StartupBar();
         Assert.Equal(0f, slider.Value);
         Assert.Equal(0.5f, bar.fillSpeed);
@@ -143,6 +144,18 @@ public class ImageFillControllerTests
         Assert.False(bar.GameObject.ActiveSelf);
         Assert.False(bar.isFilling);
         Assert.True(Debug.Contains("SHOW OPEN"));
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void The_app_open_advert_is_asked_for_only_once_the_terms_are_accepted(int accepted, bool asked)
+    {
+        using var f = new CompletionFixture();
+        if (accepted == 1) PlayerPrefs.SetInt(agbs.AcceptedKey, 1);
+        StartupBar();
+        f.RunSeconds(2.1);
+        Assert.Equal(asked, Debug.Contains("SHOW OPEN"));
     }
 
     [Fact]

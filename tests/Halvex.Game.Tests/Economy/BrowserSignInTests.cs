@@ -25,9 +25,21 @@ public sealed class BrowserSignInTests(EconomyServer server) : IDisposable
         return HeadlessChromium.Start(_profile, "--window-size=540,960");
     }
 
+    // The pages are read once they are there, as the operator console's test does: a loaded machine
+    // (the whole suite at once) can take a while to follow the submit and the redirect.
+    private WebDriverWait Wait => new(Driver, TimeSpan.FromSeconds(30));
+
+    /// <summary>The page after the sign-in form was sent: its title once it reads <paramref name="title"/>.</summary>
+    private string TitleOnceItIs(string title)
+    {
+        Wait.Until(d => d.FindElements(By.Id("title")) is { Count: 1 } found && found[0].Text == title);
+        return Driver.FindElement(By.Id("title")).Text;
+    }
+
     private void SignInOnPage(string address, string gamertag, bool allow, string? shotName = null)
     {
         Driver.Navigate().GoToUrl(address);
+        Wait.Until(d => d.FindElements(By.Name("gamertag")).Count == 1);
         Driver.FindElement(By.Name("gamertag")).SendKeys(gamertag);
         Driver.FindElement(By.Name("email")).SendKeys(gamertag.ToLowerInvariant() + "@example.com");
         Shot(shotName);
@@ -53,7 +65,7 @@ public sealed class BrowserSignInTests(EconomyServer server) : IDisposable
 
         zbd.StartLogin();
         SignInOnPage(f.Opened.Single(), tag, allow: true, "sign-in-page");
-        Assert.Equal("Sign-in done", Driver.FindElement(By.Id("title")).Text);
+        Assert.Equal("Sign-in done", TitleOnceItIs("Sign-in done"));
         Assert.Contains("return to the game", Driver.FindElement(By.Id("message")).Text);
         Assert.StartsWith("http://127.0.0.1:", Driver.Url);
         Shot("sign-in-done");
@@ -78,7 +90,7 @@ public sealed class BrowserSignInTests(EconomyServer server) : IDisposable
         Assert.False(zbd.LoggedIn);
 
         SignInOnPage(f.Opened.Last(), EconomyFixture.UniqueTag("Cancel"), allow: false);
-        Assert.Equal("Sign-in cancelled", Driver.FindElement(By.Id("title")).Text);
+        Assert.Equal("Sign-in cancelled", TitleOnceItIs("Sign-in cancelled"));
         f.Settle(40);
         Assert.False(zbd.LoggedIn);
         Assert.Equal("not signed in", f.Find<Label>("GamerTagText").Text);

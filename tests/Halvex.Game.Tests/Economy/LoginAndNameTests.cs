@@ -27,6 +27,22 @@ public class LoginAndNameTests(EconomyServer server)
         Assert.False(c.UserNamePanel.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    public void An_empty_name_is_asked_for_again_and_not_called_taken(string typed)
+    {
+        using var f = new EconomyFixture(server);
+        var c = f.StartEconomy();
+        Assert.True(c.UserNamePanel!.ActiveSelf);
+
+        c.UserNameField!.Text = typed;
+        f.Find<Button>("SetName").Click();
+        f.Settle(3);
+        Assert.Equal(PlayfabGameController.NameEmptyText, c.UserNoticeText!.Text);
+        Assert.True(c.UserNamePanel.ActiveSelf);
+    }
+
     [Fact]
     public void The_login_reads_the_balances_and_the_referral_code_and_a_second_menu_keeps_the_first_instance()
     {

@@ -82,6 +82,18 @@ public class BoostTests
         Assert.Equal((1, true, true), (MenuManager.BonusHerzen, MenuManager.BonusSpeed, MenuManager.BonusGC));
     }
 
+    // The setup panel's line says what a purchase costs as the purchase does it.
+    [Theory]
+    [InlineData(false, BoostPriceHint.Free)]
+    [InlineData(true, BoostPriceHint.AdvertEach)]
+    public void The_setup_panel_says_boosts_are_free_exactly_when_they_are(bool tutorialDone, string hint)
+    {
+        using var f = new MenuFixture(tutorialDone: tutorialDone);
+        f.Menu.OpenBonusFeature(0);
+        f.Host.RunFrames(2);
+        Assert.Equal(hint, GameObject.Find("Hint")!.GetComponent<Label>()!.Text);
+    }
+
     [Fact]
     public void With_adverts_a_heart_is_granted_when_its_rewarded_advert_pays_out_and_not_before()
     {

@@ -21,6 +21,38 @@ public class SettingsAndTermsTests
         Assert.Contains("\"soundVolume\":" + soundVolume, Halvex.Platform.CloudSave.CloudKeyValueStore.Shared.GetString(Save.PlayerDataKey));
     }
 
+    // A stored whole percent comes back as it was when the settings are confirmed untouched, or closed
+    // with the close button: 53 / 100f times 100 lies a hair under 53, which once stored 52.
+    [Theory]
+    [InlineData(53, 59, "SaveSettingChanges")]
+    [InlineData(29, 57, "SaveSettingChanges")]
+    [InlineData(1, 99, "CloseSettingsCanvas")]
+    [InlineData(0, 100, "CloseSettingsCanvas")]
+    public void Stored_volumes_survive_the_settings_opened_and_closed_untouched(int sound, int music, string closeWith)
+    {
+        using var f = new MenuFixture();
+        var pd = f.Store.GetPlayerData();
+        (pd.soundVolume, pd.musicVolume) = (sound, music);
+        f.Store.SetPlayerData(pd);
+        f.Tap(f.Button("LoadSettingsValues"));
+        f.Tap(f.Button(closeWith));
+        var stored = f.Store.GetPlayerData();
+        Assert.Equal((sound, music), (stored.soundVolume, stored.musicVolume));
+        Assert.False(f.Menu.SettingsCanvas!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Volumes_moved_and_closed_with_the_close_button_are_kept_as_the_toggles_beside_them_are()
+    {
+        using var f = new MenuFixture();
+        f.Tap(f.Button("LoadSettingsValues"));
+        f.Menu.SoundSlider!.Value = 0.2f;
+        f.Menu.MusicSlider!.Value = 0.65f;
+        f.Tap(f.Button("CloseSettingsCanvas"));
+        var pd = f.Store.GetPlayerData();
+        Assert.Equal((20, 65), (pd.soundVolume, pd.musicVolume));
+    }
+
     [Fact]
     public void Opening_the_settings_shows_the_stored_volumes()
     {

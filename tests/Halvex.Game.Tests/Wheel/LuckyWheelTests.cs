@@ -131,6 +131,17 @@ public class LuckyWheelTests
     }
 
     [Fact]
+    public void Every_prize_on_the_shipped_wheel_is_one_a_claim_grants_and_the_popup_offers_no_advert_that_adds_nothing()
+    {
+        Assert.All(LuckyWheelBuilder.Pieces(), p => Assert.Contains(p.rewardCategory, new[] { GameController.RewardEnum.Gold, GameController.RewardEnum.Money }));
+        using var f = new MenuFixture();
+        var wheel = Open(f);
+        SpinToEnd(f, wheel, Draw(wheel, 0, amount: 50));
+        Assert.True(wheel.popupPanel!.ActiveSelf);
+        Assert.Null(GameObject.Find("CallRewardedAd"));
+    }
+
+    [Fact]
     public void The_advert_claim_shows_a_rewarded_advert_of_slot_0_and_grants_at_once_but_only_with_one_ready()
     {
         using var f = new MenuFixture(noFill: true);

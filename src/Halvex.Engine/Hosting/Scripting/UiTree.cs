@@ -46,7 +46,10 @@ public sealed class UiTree
             if (n.Active && (n.Name == name || n.Text == name)) yield return n;
     }
 
-    /// <summary>The tree as a JSON array: <c>{"path","name","text","active","interactable","rect":[x,y,w,h]}</c> per widget.</summary>
+    /// <summary>
+    /// The tree as a JSON array: <c>{"path","name","text","active","interactable","rect":[x,y,w,h]}</c> per
+    /// widget, and for a shown label <c>"textSize":[w,h]</c>, its text as last drawn (the host's own font measure).
+    /// </summary>
     public string ToJson()
     {
         using var stream = new MemoryStream();
@@ -67,6 +70,13 @@ public sealed class UiTree
                 json.WriteNumberValue(Math.Round(n.Rect.Width, 1));
                 json.WriteNumberValue(Math.Round(n.Rect.Height, 1));
                 json.WriteEndArray();
+                if (n.Active && n.Widget.GameObject.GetComponent<Label>() is { } label && label.DrawnTextSize != Vector2.Zero)
+                {
+                    json.WriteStartArray("textSize");
+                    json.WriteNumberValue(Math.Round(label.DrawnTextSize.X, 1));
+                    json.WriteNumberValue(Math.Round(label.DrawnTextSize.Y, 1));
+                    json.WriteEndArray();
+                }
                 json.WriteEndObject();
             }
             json.WriteEndArray();

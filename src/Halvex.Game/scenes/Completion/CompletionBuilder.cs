@@ -73,6 +73,8 @@ internal static class CompletionBuilder
         chest2 = UiBuild.Image("Chest2", chestSpot.Transform, CompletionArt.ChestOpen, Color.White, new(0.5f, 0.5f), Vector2.Zero, new(200, 180)).GameObject;
         chest2.SetActive(false);
         adIcon = UiBuild.Image("WatchAdIcon", chestSpot.Transform, CompletionArt.AdBadge, Color.White, new(1f, 0f), new(6, 6), new(58, 58)).GameObject;
+        // No advert doubles the loot here: the badge would promise a control that is not there.
+        adIcon.SetActive(false);
         ani2 = chestSpot.AddComponent<Animator>();
         ani2.State("play", true, new TweenClip(0.7f, TweenLoop.Once, Ease.OutBack).Scale(0.2f, 1f));
 
@@ -93,6 +95,7 @@ internal static class CompletionBuilder
             v.LootText = lootText;
             v.BestText = bestText;
             v.SavingText = saving;
+            v.BackButton = menu;
         });
         root.SetActive(false);
         return root;

@@ -4,7 +4,9 @@ namespace Halvex.Game;
 
 /// <summary>
 /// The numbers on the level-complete panel: the level, this run's loot and the level's best, written
-/// when the panel opens, and a "Saving..." line while the back buttons wait for the cloud save.
+/// when the panel opens, and a "Saving..." line while the back buttons wait for the cloud save. A
+/// press that had to wait for the save goes on by itself once the buttons take presses again: the
+/// player asked for the menu once, and gets it.
 /// </summary>
 internal sealed class LevelCompleteView : Behaviour
 {
@@ -27,7 +29,27 @@ internal sealed class LevelCompleteView : Behaviour
         ShowSaving();
     }
 
-    protected override void Update() => ShowSaving();
+    private bool _pressed;
+    private Button? _watched;
+
+    protected override void Update()
+    {
+        if (_watched != BackButton)
+        {
+            _watched?.RemoveListener(Pressed);
+            BackButton?.AddListener(Pressed);
+            _watched = BackButton;
+        }
+        ShowSaving();
+        if (!_pressed || BackButton is not { Interactable: true } back) return;
+        _pressed = false;
+        back.Click();
+    }
+
+    // Only a press that locked the buttons (the save was not in step) is carried on.
+    private void Pressed() => _pressed = BackButton is { Interactable: false };
+
+    protected override void OnDestroy() => _watched?.RemoveListener(Pressed);
 
     private void ShowSaving()
     {

@@ -13,13 +13,16 @@ internal static class LuckyWheelBuilder
 
     public static readonly Prefab Template = new("WheelPanel", Build);
 
-    /// <summary>The prizes in wheel order; the thresholds rise to 100, so every roll finds a piece.</summary>
+    /// <summary>
+    /// The prizes in wheel order; the thresholds rise to 100, so every roll finds a piece. Every prize
+    /// shown is one a claim grants (coins or sats): the categories that grant nothing are not on the wheel.
+    /// </summary>
     public static GameController.PieceFeatures[] Pieces() =>
     [
         Piece(GameController.RewardEnum.Gold, 50, 24, 0),
         Piece(GameController.RewardEnum.Money, 5, 40, 1),
         Piece(GameController.RewardEnum.Gold, 100, 54, 2),
-        Piece(GameController.RewardEnum.Life, 1, 62, 3),
+        Piece(GameController.RewardEnum.Gold, 25, 62, 3),
         Piece(GameController.RewardEnum.Gold, 0, 74, 4),
         Piece(GameController.RewardEnum.Money, 10, 86, 5),
         Piece(GameController.RewardEnum.Money, 50, 90, 6),
@@ -94,6 +97,8 @@ internal static class LuckyWheelBuilder
         var claim = MenuUi.Button("ClaimReward", card.Transform, "Claim", new(0.5f, 0f), new(0, 252), new(260, 64), () => { }, Paint.NeonLime, 30);
         var withAd = MenuUi.Button("CallRewardedAd", card.Transform, "Claim with ad", new(0.5f, 0f), new(0, 332), new(260, 60), () => { }, Paint.NeonViolet, 24, 18);
         MenuUi.AdIcon(withAd.Transform, new(0f, 0.5f), new(12, -2));
+        // The advert grants what Claim grants, no more: a second button would promise what it does not give.
+        withAd.GameObject.SetActive(false);
         popup.SetActive(false);
 
         var close = MenuUi.CloseButton("CloseWheelPanel", r, new(1f, 0f), new(-14, 58), () => { });

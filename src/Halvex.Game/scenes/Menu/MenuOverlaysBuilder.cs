@@ -26,6 +26,19 @@ internal static class MenuOverlaysBuilder
         return terms;
     }
 
+    /// <summary>The question Esc on the menu asks: quit, or stay (Esc again stays).</summary>
+    public static GameObject QuitPanel(QuitGame quit)
+    {
+        var canvas = MenuUi.Overlay("QuitPanel", 70, 0.8f);
+        var panel = MenuUi.Card("Panel", canvas.Transform, new(0.5f, 0.5f), Vector2.Zero, new(440, 260), Paint.NeonRed);
+        var p = panel.Transform;
+        UiBuild.Label("Title", p, "Quit Halvex?", new(0.5f, 0f), new(0, 64), new(400, 56), 36, color: Color.White);
+        MenuUi.Button("Quit", p, "Quit", new(0.5f, 1f), new(-100, -56), new(170, 64), quit.Quit, Paint.NeonRed, 30);
+        MenuUi.Button("CloseQuitPanel", p, "Stay", new(0.5f, 1f), new(100, -56), new(170, 64), quit.CloseQuitPanel, Paint.NeonCyan, 30);
+        canvas.SetActive(false);
+        return canvas;
+    }
+
     public static GameObject Tutorial()
     {
         var canvas = MenuUi.Overlay("TutorialCanvas", 40, 0.75f);

@@ -12,7 +12,9 @@ internal static class MenuUi
             b.Color = color ?? Paint.NeonMagenta;
         });
         button.AddListener(onClick);
-        UiBuild.Label(name + " Text", go.Transform, caption, new(0.5f, 0.5f), new(captionShift, -2), size, fontSize, color: Color.White);
+        // A caption moved aside for an icon keeps clear of it: its box ends where the icon's side begins.
+        var captionBox = captionShift == 0 ? size : new Vector2(size.X - 2 * MathF.Abs(captionShift) - 12, size.Y);
+        UiBuild.Label(name + " Text", go.Transform, caption, new(0.5f, 0.5f), new(captionShift, -2), captionBox, fontSize, color: Paint.TextOn(color ?? Paint.NeonMagenta));
         return button;
     }
 

@@ -15,7 +15,12 @@ internal static class SettingsBuilder
         var panel = MenuUi.Card("Panel", canvas.Transform, new(0.5f, 0.5f), Vector2.Zero, new(480, 910), Paint.NeonCyan);
         var p = panel.Transform;
         UiBuild.Label("Title", p, "SETTINGS", new(0.5f, 0f), new(0, 54), new(300, 56), 42, color: Paint.NeonCyan);
-        MenuUi.CloseButton("CloseSettingsCanvas", p, new(1f, 0f), new(-18, 18), () => canvas.SetActive(false));
+        // Closing keeps the sliders as they are, as the toggles below keep theirs.
+        MenuUi.CloseButton("CloseSettingsCanvas", p, new(1f, 0f), new(-18, 18), () =>
+        {
+            if (menu() is { } m) m.SaveSettingChanges();
+            else canvas.SetActive(false);
+        });
 
         var sound = VolumeSlider("SoundSlider", "Sound effects", p, 130);
         var music = VolumeSlider("MusicSlider", "Music", p, 230);
@@ -32,7 +37,8 @@ internal static class SettingsBuilder
 
         var keys = KeyBindingsPanel();
         WindowAndKeysRows(p, 784, keys);
-        UiBuild.Label("VersionText", p, "Version " + Application.Version, new(0.5f, 0f), new(0, 872), new(300, 22), 16, color: Paint.NeonViolet);
+        // Below the window and key buttons, inside the rim.
+        UiBuild.Label("VersionText", p, "Version " + Application.Version, new(0.5f, 0f), new(0, 884), new(300, 20), 16, color: Paint.NeonViolet);
 
         canvas.SetActive(false);
         return new Parts(canvas, sound, music, cloud);
@@ -59,9 +65,9 @@ internal static class SettingsBuilder
     private static GameObject KeyBindingsPanel()
     {
         var canvas = MenuUi.Overlay("KeyBindingsCanvas", 21);
-        var panel = MenuUi.Card("Panel", canvas.Transform, new(0.5f, 0.5f), Vector2.Zero, new(440, 560), Paint.NeonViolet);
+        var panel = MenuUi.Card("Panel", canvas.Transform, new(0.5f, 0.5f), Vector2.Zero, new(440, 590), Paint.NeonViolet);
         var p = panel.Transform;
-        UiBuild.Label("Title", p, "KEYS", new(0.5f, 0f), new(0, 50), new(300, 50), 38, color: Paint.NeonViolet);
+        UiBuild.Label("Title", p, "KEYS", new(0.5f, 0f), new(0, 50), new(300, 50), 38, color: Paint.VioletText);
         MenuUi.CloseButton("CloseKeyBindingsCanvas", p, new(1f, 0f), new(-18, 18), () => canvas.SetActive(false));
         KeyBindingsView? view = null;
         var texts = new Label?[KeyBindingsView.Listed.Length];
@@ -73,7 +79,7 @@ internal static class SettingsBuilder
             var button = MenuUi.Button("ChangeKey", p, "", new(0.5f, 0f), new(110, y + 27), new(170, 54), () => view?.ChangeKey(index), Paint.NeonCyan, 20);
             texts[i] = button.Transform.GetChild(0).GameObject.GetComponent<Label>();
         }
-        MenuUi.Button("ResetKeys", p, "Defaults", new(0.5f, 0f), new(0, 500), new(200, 56), () => view?.ResetKeys(), Paint.NeonLime, 22);
+        MenuUi.Button("ResetKeys", p, "Defaults", new(0.5f, 0f), new(0, 500), new(200, 56), () => view?.ResetKeys(), Paint.NeonLime, 22); // clear of the rim at 590
         view = panel.GameObject.AddComponent<KeyBindingsView>(v => v.KeyTexts = texts);
         canvas.SetActive(false);
         return canvas;

@@ -21,7 +21,8 @@ internal static class SetupPanelBuilder
         var p = panel.Transform;
         MenuUi.CloseButton("CloseBonusFeatureCanvas", p, new(1f, 0f), new(-18, 18), () => canvas.SetActive(false));
         var levelText = UiBuild.Label("LevelSetupText", p, "Level 1", new(0.5f, 0f), new(0, 36), new(340, 56), 44, color: Paint.NeonCyan);
-        UiBuild.Label("Hint", p, "Boost your next run - one advert each", new(0.5f, 0f), new(0, 94), new(440, 30), 20, color: HudArt.Text.WithAlpha(0.8f));
+        var hint = UiBuild.Label("Hint", p, BoostPriceHint.AdvertEach, new(0.5f, 0f), new(0, 94), new(440, 30), 20, color: HudArt.Text.WithAlpha(0.8f));
+        hint.GameObject.AddComponent<BoostPriceHint>(h => h.HintText = hint);
 
         var adIcons = new GameObject[MAX_Ads.SlotCount];
         var adCovers = new GameObject[MAX_Ads.SlotCount];
