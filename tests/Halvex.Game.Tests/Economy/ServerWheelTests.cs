@@ -10,6 +10,14 @@ namespace Halvex.Game.Tests.Economy;
 public class ServerWheelTests(EconomyServer server)
 {
     [Fact]
+    public void The_servers_wheel_table_is_the_one_the_game_shows()
+    {
+        var shown = LuckyWheelBuilder.Pieces().Select(p => (p.rewardCategory.ToString(), (long)p.rewardAmount, p.rewardChance));
+        var drawn = Halvex.Server.Credits.WheelSettings.GameTable.Select(p => (p.Category, p.Amount, p.Chance));
+        Assert.Equal(shown, drawn);
+    }
+
+    [Fact]
     public async Task Spins_drawn_by_the_server_end_on_their_piece_and_each_claim_credits_once()
     {
         using var f = new EconomyFixture(server);
