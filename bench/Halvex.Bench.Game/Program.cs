@@ -5,6 +5,15 @@ using Halvex.Game;
 
 // Headless benchmark of the busiest combat moment: ms per frame and bytes allocated per frame.
 // Usage: dotnet run -c Release --project bench/Halvex.Bench.Game -- [--frames N] [--warmup N] [--seed S]
+//        ... -- --verify [--levels N] [--seed S]   what proving runs costs (levels 1-1000, or N spread over them)
+if (Array.IndexOf(args, "--verify") >= 0)
+{
+    Halvex.Engine.Debug.EchoToConsole = false;
+    var spread = Option("--levels", 1000);
+    var levels = spread >= 1000 ? Enumerable.Range(1, 1000).ToArray() : HeadlessLevelRun.Spread(spread).ToArray();
+    VerifyBench.Run(levels, Option("--seed", 1), Console.Out);
+    return;
+}
 if (Array.IndexOf(args, "--art") is var artAt and >= 0 && artAt + 1 < args.Length)
 {
     using var artHost = new HeadlessHost(1);

@@ -122,6 +122,9 @@ public sealed class RaylibHost : GameHost
     /// Runs frames until the window closes, the game quits or <see cref="RaylibHostOptions.Frames"/>
     /// have run. Returns the process exit code: 0, or 1 when the screenshot could not be saved.
     /// </summary>
+    /// <summary>Sets the window's title (the title bar and the task list show it).</summary>
+    public void SetTitle(string title) => RL.SetWindowTitle(title);
+
     public int Run()
     {
         var frames = _options.Frames;

@@ -109,6 +109,21 @@ public static class ClassWideState
         Value(() => LevelStats.EnemiesDestroyed, 0),
         Value(() => LevelStats.EnemiesPassed, 0),
         Value(() => LevelStats.PartsBuilt, 0),
+
+        // The level run being recorded or replayed, and where its replay goes.
+        Value(() => LevelRuns.Recording, false),
+        Value(() => LevelRuns.Started, null),
+        Value(() => LevelRuns.Finished, null),
+        Value(() => LevelRuns.NextSeed, null),
+        Value(() => LevelRuns.SeededAtOpen, null),
+        Value(() => LevelRuns.BuildSeed, null),
+        Value(() => LevelRuns.Live, null),
+        Value(() => LevelRuns.Replaying, null),
+        Value(() => LevelRuns.ReportedScore, null),
+        Value(() => LevelRuns.ReportedLoot, 0),
+        Value(() => LevelRunRecorder.FrameLimit, ReplayFormat.MaxFrames),
+        Value(() => RunUploads.Current, null),
+        Value(() => ProvenRuns.Player, null),
     ];
 
     /// <summary>Puts every class-wide field back to its initial value.</summary>

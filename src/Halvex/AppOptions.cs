@@ -37,6 +37,10 @@ public sealed record AppOptions
     public string? ScriptPath { get; init; }
     /// <summary>Text size for this run in percent (100, 125, 150); null keeps the player's stored choice.</summary>
     public int? TextSizePercent { get; init; }
+    /// <summary>Write the replay of the level played (--level) to this file as soon as the level ends.</summary>
+    public string? RecordPath { get; init; }
+    /// <summary>Play this replay file: in the window to watch, headless to print what it comes to.</summary>
+    public string? ReplayPath { get; init; }
     /// <summary>The console shows every debug line, not only warnings and errors (the log file always has them all).</summary>
     public bool Verbose { get; init; }
 

@@ -21,7 +21,7 @@ public static class AppOptionsParser
         Description = "The bot plays; with --headless it plays --level N as fast as the machine allows and prints one line of JSON",
     };
     private static readonly Option<bool> InvincibleOption = new("--invincible") { Description = "With --autoplay: the bot never runs out of hearts" };
-    private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "Run without a window or sound (needs --frames, --script FILE, or --autoplay --level N)" };
+    private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "Run without a window or sound (needs --frames, --script FILE, --replay FILE, or --autoplay --level N)" };
     private static readonly Option<string?> ScriptOption = new("--script")
     {
         Description = "Play the steps in FILE (wait, until, tap, tap?, drag, type, key, shot, dump; see docs/scripts), printing each, then exit; the exit code is 1 and the failed step is named when one fails",
@@ -68,6 +68,16 @@ public static class AppOptionsParser
     {
         Description = "The companion wallet app to start, or \"off\" for none (default: the stand-in next to the game; also HALVEX_WALLET_APP)",
         HelpName = "PATH",
+    };
+    private static readonly Option<string?> RecordOption = new("--record")
+    {
+        Description = "Write the replay of the level played (with --level; in the window, or --headless with --autoplay) to FILE as soon as the level ends",
+        HelpName = "FILE",
+    };
+    private static readonly Option<string?> ReplayOption = new("--replay")
+    {
+        Description = "Play the replay in FILE: in the window to watch (Space pauses, F plays faster, Esc goes to the menu); with --headless print what it comes to as one line of JSON",
+        HelpName = "FILE",
     };
     private static readonly Option<bool> AdsNoFillOption = new("--ads-no-fill") { Description = "The advert network never fills (to watch the ad manager back off)" };
     private static readonly Option<bool> DemoOption = new("--demo") { Description = "Show the engine layer's demo scene instead of the game" };
@@ -116,6 +126,8 @@ public static class AppOptionsParser
             BrowserCommand = result.GetValue(BrowserOption),
             WalletApp = result.GetValue(WalletAppOption),
             TextSizePercent = result.GetValue(TextSizeOption),
+            RecordPath = result.GetValue(RecordOption),
+            ReplayPath = result.GetValue(ReplayOption),
         };
         if (result.GetValue(SizeOption) is { } size) options = options with { WindowWidth = size.Width, WindowHeight = size.Height, WindowSizeGiven = true };
 
@@ -132,9 +144,14 @@ public static class AppOptionsParser
         if (o.Invincible && !o.Autoplay) return "--invincible is for the bot: use it with --autoplay";
         if (o.ScriptPath is not null && (o.Frames is not null || o.ScreenshotPath is not null))
             return "--script runs until its last step: take pictures with its shot step instead of --frames or --screenshot";
+        if (o.ReplayPath is not null && (o.Level is not null || o.Autoplay || o.RecordPath is not null || o.ScriptPath is not null || o.Frames is not null || o.Demo))
+            return "--replay plays the level its file recorded: it cannot be used with --level, --autoplay, --record, --script, --frames or --demo";
+        if (o.RecordPath is not null && o.Level is null) return "--record needs --level N: it writes the replay of that level";
+        if (o.RecordPath is not null && o.Invincible) return "--record cannot record a run with endless hearts (--invincible): its replay would prove nothing";
+        if (o.RecordPath is not null && o.Headless && !o.Autoplay && o.ScriptPath is null) return "--headless --record needs --autoplay or --script FILE (someone has to play the level)";
         if (o.Headless && o.Autoplay && o.Level is null && o.ScriptPath is null) return "--headless --autoplay needs --level N (the level the bot plays)";
-        if (o.Headless && o.Frames is null && !o.Autoplay && o.ScriptPath is null)
-            return "--headless needs --frames N, --script FILE, or --autoplay --level N (there is no window to close)";
+        if (o.Headless && o.Frames is null && !o.Autoplay && o.ScriptPath is null && o.ReplayPath is null)
+            return "--headless needs --frames N, --script FILE, --replay FILE, or --autoplay --level N (there is no window to close)";
         return null;
     }
 
@@ -145,6 +162,7 @@ public static class AppOptionsParser
                  {
                      LevelOption, AutoplayOption, InvincibleOption, HeadlessOption, ScriptOption, FramesOption, ScreenshotOption,
                      SizeOption, SeedOption, BackendOption, OfflineOption, BrowserOption, WalletAppOption, AdsNoFillOption, DemoOption, TextSizeOption, VerboseOption,
+                     RecordOption, ReplayOption,
                  })
             root.Options.Add(option);
         return root;

@@ -17,6 +17,8 @@ public static class AppRunner
     {
         IReadOnlyList<ScriptStep>? script = null;
         if (options.ScriptPath is { } scriptPath && !TryLoadScript(scriptPath, out script)) return ScriptUnreadable;
+        Replay? replay = null;
+        if (options.ReplayPath is { } replayPath && !ReplayFiles.TryLoad(replayPath, out replay)) return ExitCode.Failed;
         // Raylib crashes inside its set-up when there is no display: look first and say so.
         if (DisplayConnection.ProblemAtStart() is { } problem)
         {
@@ -68,6 +70,8 @@ public static class AppRunner
         try
         {
             Halvex.Platform.Share.Clipboard.Writer = RaylibClipboard.SetText;
+            // A replay is watched with no backend (it must log nobody in); the menu after it has the player's.
+            if (replay is not null && !ReplayFiles.Watch(host, replay, host.SetTitle)) return shutdown.Code;
             shutdown.Backend = options.Offline ? null : EmbeddedBackend.Start(options.BackendAddress, host.World);
             Composition.Start(host.World, options);
             // The menu may run slower while nobody uses it; play never does.
@@ -93,6 +97,7 @@ public static class AppRunner
 
     public static int RunHeadless(AppOptions options)
     {
+        if (options.ReplayPath is { } replayPath) return ReplayFiles.PlayHeadless(replayPath, Console.Out);
         var shutdown = new AppShutdown();
         using var signals = new ShutdownSignals(shutdown);
         if (options.ScriptPath is { } scriptPath)
@@ -106,6 +111,18 @@ public static class AppRunner
             shutdown.LoopEnded = true;
             shutdown.Finish(AppShutdown.BackendStopBound);
             return shutdown.Code;
+        }
+        if (options.Autoplay && options.Level is { } recordedLevel && options.RecordPath is not null)
+        {
+            using var recording = new HeadlessHost(options.Seed ?? 1, HeadlessLevelRun.FrameTime);
+            shutdown.Backend = options.Offline ? null : EmbeddedBackend.Start(options.BackendAddress, recording.World);
+            Composition.Start(recording.World, options);
+            var run = ReplayFiles.RecordHeadless(recording, recordedLevel, backendExpected: !options.Offline);
+            shutdown.LoopEnded = true;
+            shutdown.Finish(AppShutdown.BackendStopBound);
+            if (run is null) return ExitCode.Failed;
+            Console.WriteLine(run.Outcome.ToJson());
+            return ExitCode.Closed;
         }
         if (options.Autoplay && options.Level is { } level)
         {

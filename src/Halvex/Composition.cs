@@ -5,8 +5,9 @@ using Halvex.Platform.Ads;
 namespace Halvex;
 
 /// <summary>
-/// The composition root: the game's scenes by build index and name, and what opens first — the menu,
-/// or the level asked for on the command line, with the bot at the wheel when asked.
+/// The composition root: the game's scenes by build index and name, the recording and upload of level
+/// runs, and what opens first — the menu, or the level asked for on the command line, with the bot at
+/// the wheel when asked.
 /// </summary>
 public static class Composition
 {
@@ -29,6 +30,9 @@ public static class Composition
         GameScenes.Register(world);
         GameLaunch.Autoplay = options.Autoplay;
         GameLaunch.KeepHeartsFull = options.Invincible;
+        // Every level run is recorded; its file waits in the data folder until the backend has it.
+        new RunUploads(world, Application.PersistentDataPath ?? Path.GetTempPath(), options.RecordPath).Attach();
+        ProvenRuns.Player = options.Headless ? null : ReplayWindow.Open;
         if (options.Level is { } level) GameLaunch.OpenLevel(level);
         else GameLaunch.OpenMenu();
     }

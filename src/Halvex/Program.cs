@@ -2,12 +2,21 @@ using System.Globalization;
 using System.Runtime;
 using Halvex;
 
+WindowsConsole.AttachToParentTerminal();
+
 // ICU is loaded for the embedded backend's name normalisation; numbers and dates the game writes and
 // reads stay in one culture whatever the machine's locale.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
+
+// A verification pool starts the app as one worker: length-prefixed replay files in, verdicts out.
+if (args is [VerifierCommand.Option])
+{
+    Debug.EchoToConsole = false;
+    return Halvex.Verifier.VerifierWorker.Run(Console.OpenStandardInput(), Console.OpenStandardOutput(), Console.Error);
+}
 
 var parsed = AppOptionsParser.Parse(args);
 if (parsed.Reply is { } reply)

@@ -26,6 +26,12 @@ public sealed class AppOptionsParserTests
     [InlineData("--script play.txt --frames 5", "--script runs until its last step")]
     [InlineData("--script play.txt --screenshot a.png", "--script runs until its last step")]
     [InlineData("--script", "--script")]
+    [InlineData("--record run.hvxr", "--record needs --level N")]
+    [InlineData("--record run.hvxr --level 2 --autoplay --invincible", "endless hearts")]
+    [InlineData("--headless --record run.hvxr --level 2", "needs --autoplay or --script")]
+    [InlineData("--replay run.hvxr --level 2", "--replay plays the level its file recorded")]
+    [InlineData("--replay run.hvxr --record other.hvxr", "--replay plays the level its file recorded")]
+    [InlineData("--headless --replay run.hvxr --autoplay", "--replay plays the level its file recorded")]
     public void A_wrong_option_value_or_combination_is_refused_with_its_reason(string line, string reason)
     {
         var parsed = Parse(line);
@@ -33,6 +39,19 @@ public sealed class AppOptionsParserTests
         Assert.Null(parsed.Options);
         Assert.Null(parsed.Reply);
         Assert.Contains(reason, parsed.Error);
+    }
+
+    [Theory]
+    [InlineData("--level 2 --record run.hvxr", "run.hvxr", null)]
+    [InlineData("--headless --autoplay --level 2 --record run.hvxr", "run.hvxr", null)]
+    [InlineData("--headless --replay run.hvxr", null, "run.hvxr")]
+    [InlineData("--replay run.hvxr --size 270x480", null, "run.hvxr")]
+    public void Recording_and_replaying_are_taken_where_they_can_work(string line, string? record, string? replay)
+    {
+        var parsed = Parse(line);
+
+        Assert.True(parsed.Options is not null, parsed.Error);
+        Assert.Equal((record, replay), (parsed.Options!.RecordPath, parsed.Options.ReplayPath));
     }
 
     [Theory]

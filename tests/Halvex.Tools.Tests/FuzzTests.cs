@@ -4,6 +4,7 @@ using Halvex.Tools.Fuzz;
 
 namespace Halvex.Tools.Tests;
 
+[Collection(GameStateCollection.Name)]
 public sealed class FuzzTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "halvex-fuzz-tests-" + Guid.NewGuid().ToString("N"));
@@ -19,7 +20,7 @@ public sealed class FuzzTests : IDisposable
         Assert.True(code == 0, text);
         foreach (var target in FuzzCommand.TargetNames)
             Assert.Matches(target + @" +400 inputs  0 crashes", text);
-        Assert.Contains("fuzz: 2,000 inputs, 0 crashes", text);
+        Assert.Contains($"fuzz: {400 * FuzzCommand.TargetNames.Length:N0} inputs, 0 crashes", text);
         // The calls reach the functions: answered or refused by them, not stopped at the door.
         Assert.Matches(@"answers by status: 200: [\d,]+, 400: ", text);
         Assert.DoesNotContain("401:", text);

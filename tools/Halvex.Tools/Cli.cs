@@ -36,7 +36,7 @@ public static class Cli
         {
             return UsageError(error, ProgramName, [e.Message]);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or Packaging.PackagingException)
         {
             error.WriteLine($"error: {e.Message}");
             return Failed;
@@ -49,8 +49,10 @@ public static class Cli
         root.Subcommands.Add(TableCommand(output));
         root.Subcommands.Add(PartsCommand(output));
         root.Subcommands.Add(LevelsCommand(output, error));
+        root.Subcommands.Add(ReplayCommand(output, error));
         root.Subcommands.Add(FuzzCommandLine(output));
         root.Subcommands.Add(DesktopCommand(output));
+        root.Subcommands.Add(PackageCommandLine(output));
         return root;
     }
 
@@ -91,8 +93,14 @@ public static class Cli
         var from = LevelArgument("FROM");
         var to = LevelArgument("TO");
         var seed = SeedOption(required: false);
-        var sweep = new Command("sweep", "Let the bot play levels FROM..TO headless; one JSON line each") { from, to, seed };
-        sweep.SetAction(r => LevelCommands.Sweep(r.GetRequiredValue(from), r.GetRequiredValue(to), r.GetValue(seed) ?? 1, output, error));
+        var replayCheck = new Option<bool>("--replay-check")
+        {
+            Description = "Record each level as the bot plays it with its own hearts and check that the recording replays to the same result",
+        };
+        var sweep = new Command("sweep", "Let the bot play levels FROM..TO headless; one JSON line each") { from, to, seed, replayCheck };
+        sweep.SetAction(r => r.GetValue(replayCheck)
+            ? ReplayCommands.SweepCheck(r.GetRequiredValue(from), r.GetRequiredValue(to), r.GetValue(seed) ?? 1, output, error)
+            : LevelCommands.Sweep(r.GetRequiredValue(from), r.GetRequiredValue(to), r.GetValue(seed) ?? 1, output, error));
 
         var careerFrom = LevelArgument("FROM");
         var careerTo = LevelArgument("TO");
@@ -100,6 +108,17 @@ public static class Cli
         var career = new Command("career", "Let the bot play FROM..TO as one player's career; one JSON line per chapter") { careerFrom, careerTo, careerSeed };
         career.SetAction(r => LevelCommands.Career(r.GetRequiredValue(careerFrom), r.GetRequiredValue(careerTo), r.GetValue(careerSeed) ?? 1, output, error));
         return new Command("levels", "Whole levels played by the bot") { sweep, career };
+    }
+
+    private static Command ReplayCommand(TextWriter output, TextWriter error)
+    {
+        var verifyFile = new Argument<string>("FILE") { Description = "A replay file (.hvxr)" };
+        var verify = new Command("verify", "Replay FILE on this game code; one JSON verdict line, exit 0 when verified and 1 when refused") { verifyFile };
+        verify.SetAction(r => ReplayCommands.Verify(r.GetRequiredValue(verifyFile), output));
+        var inspectFile = new Argument<string>("FILE") { Description = "A replay file (.hvxr)" };
+        var inspect = new Command("inspect", "Print FILE's header (versions, level, seed, card, boosts, frames, claimed score and loot) as one JSON line") { inspectFile };
+        inspect.SetAction(r => ReplayCommands.Inspect(r.GetRequiredValue(inspectFile), output, error));
+        return new Command("replay", "Recorded level runs") { verify, inspect };
     }
 
     private static Command FuzzCommandLine(TextWriter output)
@@ -140,6 +159,22 @@ public static class Cli
         var desktop = new Command("desktop", "Write the desktop entry and the icon (made by code) so the desktop's menu lists the game") { prefix, exec };
         desktop.SetAction(r => DesktopCommands.Write(r.GetRequiredValue(prefix), r.GetRequiredValue(exec), output));
         return desktop;
+    }
+
+    private static Command PackageCommandLine(TextWriter output)
+    {
+        var folder = new Argument<string>("OUTDIR") { Description = "The folder the .deb files go to" };
+        var source = new Option<string?>("--source")
+        {
+            Description = "The source tree to build (default: the one the current folder is in)",
+            HelpName = "DIR",
+        };
+        var deb = new Command("deb", "Publish the game and the server for linux-x64 and build halvex_VERSION_amd64.deb and halvex-server_VERSION_amd64.deb with dpkg-deb")
+        {
+            folder, source,
+        };
+        deb.SetAction(r => Packaging.PackageCommand.Deb(r.GetRequiredValue(folder), r.GetValue(source), output));
+        return new Command("package", "Installable packages of the game and the server") { deb };
     }
 
     private static Option<int?> SeedOption(bool required) => new("--seed")

@@ -11,7 +11,7 @@ namespace Halvex.Tools;
 internal static class FuzzCommand
 {
     public const long DefaultInputs = 100_000;
-    public static readonly string[] TargetNames = ["level-parts", "build-orders", "settings", "cloud-save", "backend-functions"];
+    public static readonly string[] TargetNames = ["level-parts", "build-orders", "settings", "cloud-save", "replays", "backend-functions"];
 
     /// <summary>Runs <paramref name="inputs"/> inputs over every target (or only <paramref name="only"/>).</summary>
     public static int Run(long inputs, int seed, string saveFolder, string? only, TextWriter output)
@@ -37,6 +37,7 @@ internal static class FuzzCommand
                 "level-parts" => ReaderTargets.LevelParts(),
                 "build-orders" => ReaderTargets.BuildOrders(),
                 "settings" => ReaderTargets.Settings(),
+                "replays" => ReaderTargets.Replays(),
                 _ => ReaderTargets.CloudSave(),
             };
             reports.Add(Report(fuzzer.Run(target, inputs), output));

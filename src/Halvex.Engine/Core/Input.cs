@@ -85,6 +85,9 @@ public sealed class InputState
     /// <summary>Every key that went down this frame (a key-binding screen waits for one).</summary>
     public IReadOnlyCollection<Key> PressedKeys => _pressed;
 
+    /// <summary>Every key held now.</summary>
+    public IReadOnlyCollection<Key> HeldKeys => _held;
+
     public bool GetKey(Key key) => _held.Contains(key);
     public bool GetKeyDown(Key key) => _pressed.Contains(key);
 

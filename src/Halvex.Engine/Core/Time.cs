@@ -29,7 +29,29 @@ public sealed class Clock
 
     /// <summary>Frames per second the host aims for; 0 or less means "as fast as possible".</summary>
     public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>The clock as it stands between two frames (a recorded run starts from it).</summary>
+    public ClockState Capture() => new(GameTime, RealTime, FixedTime, FixedAccumulator, Scale, FrameCount, TargetFrameRate);
+
+    /// <summary>Puts the clock back where <see cref="Capture"/> found it.</summary>
+    public void Restore(ClockState state)
+    {
+        GameTime = state.GameTime;
+        RealTime = state.RealTime;
+        FixedTime = state.FixedTime;
+        FixedAccumulator = state.FixedAccumulator;
+        Scale = state.Scale;
+        FrameCount = state.FrameCount;
+        TargetFrameRate = state.TargetFrameRate;
+    }
 }
+
+/// <summary>
+/// A clock between two frames. Waits and timers compare against these absolute times, so a run
+/// replayed from its start must begin at the same ones to round the same way.
+/// </summary>
+public readonly record struct ClockState(
+    double GameTime, double RealTime, double FixedTime, float FixedAccumulator, float Scale, int FrameCount, int TargetFrameRate);
 
 /// <summary>The current world's clock, read the way game code reads time.</summary>
 public static class Time

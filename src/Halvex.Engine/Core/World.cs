@@ -40,6 +40,7 @@ public sealed class World : IDisposable
 
     public World(int seed = 0, int screenWidth = 540, int screenHeight = 960)
     {
+        Seed = seed;
         Random = new System.Random(seed);
         ScreenWidth = screenWidth;
         ScreenHeight = screenHeight;
@@ -59,6 +60,19 @@ public sealed class World : IDisposable
 
     public Clock Clock { get; } = new();
     public System.Random Random { get; set; }
+
+    /// <summary>The seed the world's random source was made with.</summary>
+    public int Seed { get; }
+
+    /// <summary>
+    /// Raised at the start of every frame, once the host has written the frame's input and before
+    /// anything of the game runs: a recorder reads what the game will read, a replay puts back what
+    /// reached the game from outside in that frame.
+    /// </summary>
+    public event Action<World>? FrameStarting;
+
+    /// <summary>The focus the host reported since the last frame, or null when it did not change.</summary>
+    public bool? FocusReportedThisFrame { get; private set; }
     public MainThreadQueue MainThread { get; } = new();
     public InputState Input { get; } = new();
     public SceneRegistry Scenes { get; } = new();
@@ -122,6 +136,8 @@ public sealed class World : IDisposable
         clock.DeltaTime = MathF.Min(realDeltaTime, Clock.MaxFrameDelta) * clock.Scale;
         clock.GameTime += clock.DeltaTime;
         Input.BeginFrame();
+        FrameStarting?.Invoke(this);
+        FocusReportedThisFrame = null;
         Audio.Update(realDeltaTime);
 
         MainThread.Drain();
@@ -334,6 +350,7 @@ public sealed class World : IDisposable
 
     internal void NotifyFocus(bool hasFocus)
     {
+        FocusReportedThisFrame = hasFocus;
         foreach (var go in _objects.ToArray())
         {
             if (go.IsDestroyed || !go.ActiveInHierarchy) continue;

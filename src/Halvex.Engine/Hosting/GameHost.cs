@@ -43,16 +43,62 @@ public abstract class GameHost : IDisposable
 
     public void LoadScene(int buildIndex) => World.LoadSceneImmediately(buildIndex);
 
+    /// <summary>
+    /// Recorded frames played in place of the device: their frame times, input and focus changes reach
+    /// the world, the host's own do not. False from <see cref="Step"/> once the last one has run.
+    /// </summary>
+    public FramePlayback? Playback { get; set; }
+
     /// <summary>Runs one frame; false when the host had stopped and ran nothing.</summary>
     public bool Step()
     {
         if (!IsRunning) return false;
         var seconds = BeginFrame();
+        if (Playback is { } playback) return StepPlayback(playback);
         if (PointerSimulated) World.Input.SetPointer(_pointer, _pointerHeld);
         ReadDevice(World.Input);
         World.Step(seconds);
         EndFrame();
         FrameShown?.Invoke(World.Clock.FrameCount);
+        return true;
+    }
+
+    private readonly InputState _watcherInput = new();
+
+    private bool StepPlayback(FramePlayback playback)
+    {
+        if (playback.Watch is { } watch)
+        {
+            // The person watching has the device; the world only ever gets the recorded input.
+            _watcherInput.BeginFrame();
+            ReadDevice(_watcherInput);
+            watch(_watcherInput);
+            _watcherInput.EndFrame();
+        }
+        if (playback.Paused)
+        {
+            EndFrame();
+            return true;
+        }
+        for (var i = 0; i < playback.Speed; i++)
+        {
+            if (!playback.TryNext(out var frame))
+            {
+                EndFrame();
+                return false;
+            }
+            // The recorded host saw a change here, whatever this host believes the focus is.
+            if (frame.Focus is { } focus)
+            {
+                _focused = focus;
+                World.NotifyFocus(focus);
+                Application.NotifyFocusChanged(focus);
+            }
+            playback.Apply(frame, World.Input);
+            World.Step(frame.Seconds);
+            FrameShown?.Invoke(World.Clock.FrameCount);
+        }
+        EndFrame();
         return true;
     }
 
@@ -157,6 +203,8 @@ public abstract class GameHost : IDisposable
     /// </summary>
     protected void ReportFocus(bool focused)
     {
+        // A recorded run brings its own focus changes; the watcher's window keeps its own to itself.
+        if (Playback is not null) return;
         if (_focused is null) { _focused = focused; return; }
         if (_focused == focused) return;
         _focused = focused;

@@ -15,6 +15,9 @@ public static class HeadlessLevelRun
     /// <summary>Game seconds simulated after the level is complete, so the coins in flight land.</summary>
     public const float SettleSeconds = 3f;
 
+    /// <summary>Most game seconds waited after settling for the level to report its score.</summary>
+    public const float ReportWaitSeconds = 12f;
+
     /// <summary>Runs level <paramref name="level"/> (1 to 1000) with random seed <paramref name="seed"/>.</summary>
     public static LevelRunResult Run(int level, int seed, int maxGameSeconds = 600)
     {
@@ -63,15 +66,27 @@ public static class HeadlessLevelRun
                 if (completedAt is null && IngameManager.InGameFertigGeladen && IngameUI.CurrentHP <= 0) break;
             }
             heartsLost += HeartKeeper.TopUp();
-            clock.Stop();
-            string[] logged;
-            lock (exceptions) logged = exceptions.ToArray();
-            return new LevelRunResult(
+            var result = new LevelRunResult(
                 level, seed,
                 LevelStats.PartsBuilt, LevelStats.EnemiesDestroyed, LevelStats.EnemiesPassed,
                 IngameManager.CoinsCollected, playerSc.GraficcardLevel, playerSc.GraficcardXP,
-                heartsLost, Math.Round(world.Clock.GameTime, 3), clock.ElapsedMilliseconds, frames,
-                completedAt is not null, logged.Length, logged);
+                heartsLost, Math.Round(world.Clock.GameTime, 3), 0, frames,
+                completedAt is not null, 0, []);
+            // The level reports its score a few seconds after the coins have landed: the run goes on
+            // until then, and the figures above stay those of the settled level.
+            if (completedAt is not null)
+                host.RunUntil(() => LevelRuns.ReportedScore is not null || world.Scenes.Active.BuildIndex != GameScenes.GameSceneIndex, (int)(ReportWaitSeconds / FrameTime));
+            clock.Stop();
+            string[] logged;
+            lock (exceptions) logged = exceptions.ToArray();
+            return result with
+            {
+                WallClockMs = clock.ElapsedMilliseconds,
+                ExceptionsLogged = logged.Length,
+                Exceptions = logged,
+                Score = LevelRuns.ReportedScore ?? 0,
+                Loot = LevelRuns.ReportedScore is null ? 0 : LevelRuns.ReportedLoot,
+            };
         }
         finally
         {

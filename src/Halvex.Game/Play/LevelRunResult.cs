@@ -3,7 +3,10 @@ using System.Text.Json.Serialization;
 
 namespace Halvex.Game;
 
-/// <summary>What one headless level run did, printed as one line of JSON.</summary>
+/// <summary>
+/// What one headless level run did, printed as one line of JSON. <see cref="Score"/> is what the level
+/// reported to the high-score check and <see cref="Loot"/> its loot (both 0 for a level not completed).
+/// </summary>
 public sealed record LevelRunResult(
     int Level,
     int Seed,
@@ -19,7 +22,9 @@ public sealed record LevelRunResult(
     int Frames,
     bool Completed,
     int ExceptionsLogged,
-    IReadOnlyList<string> Exceptions)
+    IReadOnlyList<string> Exceptions,
+    int Score = 0,
+    int Loot = 0)
 {
     private static readonly JsonSerializerOptions Json = new()
     {

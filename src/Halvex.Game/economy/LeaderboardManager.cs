@@ -209,6 +209,7 @@ public sealed class LeaderboardManager : Behaviour
         row.rank = (entry.Position + 1).ToString(CultureInfo.InvariantCulture);
         row.userName = name;
         row.score = entry.Value.ToString(CultureInfo.InvariantCulture);
+        row.runId = entry.RunId;
         return row;
     }
 

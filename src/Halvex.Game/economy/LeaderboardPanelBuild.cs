@@ -29,6 +29,8 @@ internal static class LeaderboardPanelBuild
         manager.leaderboardContainer = container.Transform;
         manager.loading = UiBuild.Label("loading", list.Transform, "Loading...", new(0.5f, 0.5f), Vector2.Zero, new(300, 50), 28, color: Paint.NeonCyan).GameObject;
         manager.loading.SetActive(false);
+        var proof = UiBuild.Label("ProofText", board.Transform, RunUploads.AwaitingProofText, new(0.5f, 0f), new(0, 760), new(480, 24), 20, color: Paint.NeonCyan);
+        proof.GameObject.AddComponent<ProofNotice>(n => n.Label = proof);
         PanelKit.FitCaption(MenuUi.Button("PlayTournament", board.Transform, "PLAY (120 s)", new(0.5f, 0f), new(0, 786), new(300, 64), manager.PlayTournament, Paint.NeonLime, 30));
         board.SetActive(false);
 
@@ -114,6 +116,9 @@ internal static class LeaderboardPanelBuild
         row.nameText = UiBuild.Label("nameText", bg.Transform, "", new(0f, 0.5f), new(96, 0), new(250, 34), 22, TextAlign.MiddleLeft);
         row.scoreText = UiBuild.Label("scoreText", bg.Transform, "", new(1f, 0.5f), new(-10, 0), new(120, 34), 22, TextAlign.MiddleRight, Paint.NeonCyan);
         row.satsText = UiBuild.Label("satsText", bg.Transform, "", new(1f, 0.5f), new(-130, 0), new(0, 34), 18, TextAlign.MiddleRight);
+        row.WatchRun = UiBuild.Button("Watch", bg.Transform, "WATCH", new(1f, 0.5f), new(-136, 0), new(74, 30), row.Watch);
+        row.WatchRun.Color = Paint.NeonViolet;
+        row.WatchRun.GameObject.SetActive(false);
         return go;
     });
 }

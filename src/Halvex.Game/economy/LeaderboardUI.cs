@@ -11,6 +11,21 @@ public sealed class LeaderboardUI : Behaviour
     public GameObject? selectedState;
     public Image? badgeImage;
     public Sprite?[] badgeSprites = Array.Empty<Sprite?>();
+    /// <summary>Shown on rows whose score stands on a proven run: plays that run.</summary>
+    public Button? WatchRun;
+
+    /// <summary>The best proven run behind this row, or null.</summary>
+    public string? runId
+    {
+        get => _runId;
+        set
+        {
+            _runId = value;
+            WatchRun?.GameObject.SetActive(value is not null && ProvenRuns.CanWatch);
+        }
+    }
+
+    private string? _runId;
 
     public string rank
     {
@@ -55,6 +70,12 @@ public sealed class LeaderboardUI : Behaviour
     public bool state
     {
         set => selectedState?.SetActive(value);
+    }
+
+    /// <summary>The watch button: fetches this row's proven run and plays it in a window of its own.</summary>
+    public void Watch()
+    {
+        if (_runId is { } id) ProvenRuns.Watch(id);
     }
 
     /// <summary>True when the highlight shows.</summary>

@@ -383,7 +383,8 @@ public sealed class IngameUI : Behaviour
         if (!_dravaRequestedThisLife)
         {
             _dravaRequestedThisLife = true;
-            WalletWithdraw.Ensure().AddDrava(1, FailedDravaType, false);
+            // A run sent for proof is credited by the server once it is proven.
+            if (!LevelRuns.UploadedForProof) WalletWithdraw.Ensure().AddDrava(1, FailedDravaType, false);
         }
         DiedCanvas?.SetActive(true);
         var life = _life;

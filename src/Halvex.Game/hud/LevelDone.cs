@@ -114,7 +114,9 @@ public sealed class LevelDone : Behaviour
         var score = PlayerPrefs.GetInt(LevelScoreKey, 0) + IngameManager.CoinsCollected;
         PlayerPrefs.SetInt(LevelScoreKey, score);
         PlayfabGameController.Ensure().CheckHighScore(score);
-        WalletWithdraw.Ensure().AddDrava(1, "Adding 1 Drava on Level Complete", false);
+        // A run sent for proof is credited by the server once it is proven.
+        if (!LevelRuns.UploadedForProof) WalletWithdraw.Ensure().AddDrava(1, "Adding 1 Drava on Level Complete", false);
+        LevelRuns.Complete(score, IngameManager.CoinsCollected);
 
         IngameManager.LevelMovSpeed = 4;
         GameFinitoPanel?.SetActive(true);

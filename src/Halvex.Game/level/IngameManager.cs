@@ -86,6 +86,7 @@ public sealed class IngameManager : Behaviour
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        LevelRuns.SceneEnded();
     }
 
     /// <summary>Enemy HP limit of a level: 1 for levels 1–199, 2 for 200–399, … 6 for level 1000.</summary>
@@ -138,6 +139,7 @@ public sealed class IngameManager : Behaviour
         Time.ClockScale = 1;
         PlayerPrefs.SetInt(TournamentKey, 0);
         LeaderboardManager.instance?.CheckHighScore(CoinsCollected);
+        LevelRuns.Complete(CoinsCollected, CoinsCollected);
         SceneManager.LoadScene(0);
     }
 }

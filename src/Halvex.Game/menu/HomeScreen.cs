@@ -302,8 +302,7 @@ public sealed class HomeScreen : Behaviour
         switch (currentWantedAdSlot)
         {
             case AdSlots.Revive:
-                if (IngameUI.instance is { IsDestroyed: false } ui) ui.WiederbelebenSucceed();
-                else Debug.LogWarning("Revive advert closed with no game HUD to revive");
+                LevelRuns.Deliver(OutsideEventKind.ReviveAdvertWatched);
                 currentWantedAdSlot = 0;
                 break;
             case AdSlots.LevelSetup:
@@ -419,7 +418,7 @@ public sealed class HomeScreen : Behaviour
         switch (currentWantedAdSlot)
         {
             case AdSlots.Revive:
-                if (IngameUI.instance is { IsDestroyed: false } ui) ui.WiederbelebenSucceed();
+                LevelRuns.Deliver(OutsideEventKind.ReviveAdvertWatched);
                 currentWantedAdSlot = 0;
                 break;
             case AdSlots.LevelSetup:

@@ -27,12 +27,17 @@ public static class GameLaunch
         if (level < FirstLevel || level > LastLevel)
             throw new ArgumentOutOfRangeException(nameof(level), level, $"Levels are numbered {FirstLevel} to {LastLevel}.");
         var world = World.Require();
+        var loader = GameObject.FindObjectOfType<loading>();
+        // Opened at once (no scene showing), the run's randomness starts here; through a loader, the
+        // scene shown meanwhile draws as it likes and the game scene seeds itself as it is built.
+        var atOnce = loader is null && !world.Scenes.Active.IsValid;
         Resources.Register(typeof(IngameManager).Assembly);
         if (!levelGenerator.LoadShippedTable() || levelGenerator.AllLevelData is not { } table)
             throw new InvalidOperationException("The table of build orders \"level\" cannot be read.");
         var order = table[level - 1];
         if (order.Length == 0)
             throw new InvalidOperationException($"Level {level} has no build order in the table.");
+        if (atOnce) LevelRuns.LevelAsked(world);
 
         IngameManager.LevelBuildString = order;
         MenuManager.currentLevelIndex = level;
@@ -41,7 +46,6 @@ public static class GameLaunch
         // A level opened without the menu still logs in, so its rewards reach the backend.
         PlayfabGameController.Ensure();
 
-        var loader = GameObject.FindObjectOfType<loading>();
         if (loader is not null) loader.OpenPanel(GameScenes.GameSceneIndex);
         else if (world.Scenes.Active.IsValid) SceneManager.LoadScene(GameScenes.GameSceneIndex);
         else world.LoadSceneImmediately(GameScenes.GameSceneIndex);

@@ -14,6 +14,7 @@ internal static class GameScene
     public static void Build()
     {
         Save.Ensure();
+        LevelRuns.SceneBuilt(World.Require());
         if (GameLaunch.Autoplay) new GameObject("Autopilot").AddComponent<Autopilot>();
         var camera = SceneCommon.Camera();
         BackgroundBuild.Build();

@@ -13,7 +13,7 @@ namespace Halvex.Platform.Backend;
 /// call refused for its ticket (expired, revoked) logs in again by itself with the same device and is
 /// repeated once.
 /// </summary>
-public sealed class BackendClient : IDisposable
+public sealed partial class BackendClient : IDisposable
 {
     private readonly BackendTransport _transport;
     private readonly HttpClient? _ownedHttp;

@@ -70,7 +70,9 @@ internal sealed class BackendTransport
         try
         {
             using var request = new HttpRequestMessage(method, new Uri(_baseAddress, path));
-            if (body != null)
+            if (body is OctetBody octets)
+                request.Content = new ByteArrayContent(octets.Bytes) { Headers = { ContentType = new MediaTypeHeaderValue("application/octet-stream") } };
+            else if (body != null)
             {
                 var json = JsonSerializer.SerializeToUtf8Bytes(body, body.GetType(), BackendJson.Options);
                 request.Content = new ByteArrayContent(json) { Headers = { ContentType = JsonMediaType } };
@@ -83,6 +85,7 @@ internal sealed class BackendTransport
             var bytes = await response.Content.ReadAsByteArrayAsync(cancel.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode) return (default, ErrorFromReply(response.StatusCode, bytes));
+            if (typeof(T) == typeof(byte[])) return ((T)(object)bytes, null);
 
             try
             {

@@ -12,6 +12,9 @@ public sealed record LeaderboardEntry
     public string? DisplayName { get; init; }
 
     public int Value { get; init; }
+
+    /// <summary>The player's best proven run behind this row for the board's period; null when there is none.</summary>
+    public string? RunId { get; init; }
 }
 
 /// <summary>A slice of a statistic's leaderboard with the statistic's current version and next reset.</summary>

@@ -64,6 +64,46 @@ internal static class ReaderTargets
     }
 
     /// <summary>
+    /// Replay files: read whole or refused with a reason, never an exception. Half the mutations get
+    /// their checksum made right again, so damaged headers, frames and events reach the body's reader.
+    /// </summary>
+    public static FuzzTarget Replays()
+    {
+        var recorded = RecordedBotRun.Play(2, 3).Replay;
+        var busy = recorded with
+        {
+            RunToken = "tok-0123456789",
+            Frames = recorded.Frames.Take(40).Select((f, i) => f with
+            {
+                Seconds = 0.02f + i * 0.0003f,
+                Pointer = new System.Numerics.Vector2(i * 7, 810),
+                PointerHeld = i % 3 != 0,
+                HeldKeys = i % 5 == 0 ? [Key.Left] : [],
+                PressedKeys = i % 7 == 0 ? [Key.Escape, Key.Space] : [],
+                Typed = i == 9 ? "Zoë" : "",
+                Focus = i == 11 ? false : i == 12 ? true : null,
+            }).ToArray(),
+            Events = [new OutsideEvent(3, OutsideEventKind.ReviveAdvertWatched)],
+        };
+        var corpus = new[] { ReplayFormat.Write(recorded), ReplayFormat.Write(busy) };
+        var resealed = FuzzInputs.Mutated(corpus).Select(Reseal);
+        var inputs = Gen.Frequency((4, FuzzInputs.Mutated(corpus)), (4, resealed), (1, FuzzInputs.RandomBytes));
+        return new FuzzTarget("replays", inputs, bytes =>
+        {
+            ReplayFormat.TryReadPrefix(bytes, out _, out _);
+            ReplayFormat.TryRead(bytes, out _, out _);
+        });
+    }
+
+    private static byte[] Reseal(byte[] file)
+    {
+        if (file.Length < 4) return file;
+        var copy = file.ToArray();
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(copy.AsSpan(copy.Length - 4), System.IO.Hashing.Crc32.HashToUInt32(copy.AsSpan(0, copy.Length - 4)));
+        return copy;
+    }
+
+    /// <summary>
     /// The cloud save: the file, and the game's reading and merging of the values in it. The input's
     /// text is also read as each progress value itself, so damaged tables and records reach those readers.
     /// </summary>

@@ -82,6 +82,8 @@ internal static class CompletionBuilder
         UiBuild.Image("CoinIcon", lootRow.Transform, HudArt.Coin, Color.White, new(0f, 0.5f), new(60, 0), new(52, 52));
         var lootText = UiBuild.Label("LootText", lootRow.Transform, "0", new(0f, 0.5f), new(124, 0), new(260, 60), 50, TextAlign.MiddleLeft, Paint.NeonYellow);
         var bestText = UiBuild.Label("BestText", card.Transform, "", new(0.5f, 0f), new(0, 486), new(420, 32), 24, color: HudArt.Text.WithAlpha(0.8f));
+        var proofText = UiBuild.Label("ProofText", card.Transform, RunUploads.AwaitingProofText, new(0.5f, 0f), new(0, 398), new(420, 26), 20, color: Paint.NeonCyan);
+        proofText.GameObject.SetActive(false);
 
         var menu = UiBuild.Button("BackToMenuButton", card.Transform, "BACK TO MENU", new(0.5f, 1f), new(0, -30), new(340, 80), () => { });
         var home = UiBuild.Button("HomeButton", card.Transform, "X", new(1f, 0f), new(10, -10), new(60, 60), () => { });
@@ -96,6 +98,7 @@ internal static class CompletionBuilder
             v.BestText = bestText;
             v.SavingText = saving;
             v.BackButton = menu;
+            v.ProofText = proofText;
         });
         root.SetActive(false);
         return root;

@@ -14,6 +14,8 @@ internal sealed class LevelCompleteView : Behaviour
     public Label? LootText;
     public Label? BestText;
     public Label? SavingText;
+    /// <summary>Shown while this run's score waits for the server's proof.</summary>
+    public Label? ProofText;
     public Button? BackButton;
 
     protected override void OnEnable()
@@ -27,6 +29,7 @@ internal sealed class LevelCompleteView : Behaviour
             BestText.Text = "Best loot: " + best.ToString(CultureInfo.InvariantCulture);
         }
         ShowSaving();
+        ShowProof();
     }
 
     private bool _pressed;
@@ -41,6 +44,7 @@ internal sealed class LevelCompleteView : Behaviour
             _watched = BackButton;
         }
         ShowSaving();
+        ShowProof();
         if (!_pressed || BackButton is not { Interactable: true } back) return;
         _pressed = false;
         back.Click();
@@ -50,6 +54,12 @@ internal sealed class LevelCompleteView : Behaviour
     private void Pressed() => _pressed = BackButton is { Interactable: false };
 
     protected override void OnDestroy() => _watched?.RemoveListener(Pressed);
+
+    private void ShowProof()
+    {
+        var waiting = RunUploads.Current is { LatestAwaitsProof: true };
+        if (ProofText is not null && ProofText.GameObject.ActiveSelf != waiting) ProofText.GameObject.SetActive(waiting);
+    }
 
     private void ShowSaving()
     {
