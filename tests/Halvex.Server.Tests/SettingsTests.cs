@@ -93,7 +93,7 @@ public sealed partial class SettingsTests : IDisposable
     [Fact]
     public async Task A_server_with_a_real_payment_service_configured_starts_and_serves_no_stand_in()
     {
-        var code = await WhileServingAsync(Base("--PaymentService:BaseUrl", "http://127.0.0.1:9/", "--PaymentService:ClientSecret", "a-real-secret"), async http =>
+        var code = await WhileServingAsync(Base("--PaymentService:BaseUrl", "http://127.0.0.1:9/", "--PaymentService:ClientSecret", "a-real-secret", "--AdRewards:SigningKey", "a-real-ad-network-key"), async http =>
         {
             foreach (var path in new[] { "api/ip", "zbd/v0/oauth2/authorize", "rtdb/pgu.json" })
             {

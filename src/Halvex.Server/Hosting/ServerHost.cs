@@ -1,6 +1,7 @@
 using Halvex.Server.Hosting;
 using Halvex.Server.Accounts;
 using Halvex.Server.CloudSave;
+using Halvex.Server.Credits;
 using Halvex.Server.Functions;
 using Halvex.Server.Inventory;
 using Halvex.Server.Leaderboards;
@@ -51,11 +52,13 @@ public static class ServerHost
         builder.Configuration.AddCommandLine(args, ServerCommand.SettingAliases);
         if (given is not null) builder.Configuration.AddInMemoryCollection(given.ToConfiguration());
         var options = builder.Services.BindServerOptions(builder.Configuration, given?.Clock ?? TimeProvider.System);
+        if (given is null) CreditCauses.RefuseDevelopmentKey(options);
         builder.Services.AddDevelopmentStandIns(builder.Configuration, options);
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Hosting.RequestLimits.Default);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
 
+        builder.Services.AddCreditCauses(options);
         var metrics = new Operations.ServerMetrics();
         var store = await OpenStoreAsync(options, metrics, ct);
 
@@ -99,6 +102,7 @@ public static class ServerHost
         app.MapCloudSave();
         app.MapDevelopmentStandIns(options);
         app.MapOperations();
+        app.MapAdRewards();
         Operator.OperatorEndpoints.MapOperatorConsole(app, options);
 
         try

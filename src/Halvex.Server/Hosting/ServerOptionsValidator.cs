@@ -16,6 +16,7 @@ public static class ServerOptionsValidator
         else if (store != "sqlite" && string.IsNullOrWhiteSpace(options.ConnectionString))
             yield return "ConnectionString: Store postgres needs one (--connection \"Host=...;Database=...\").";
 
+        foreach (var problem in Credits.CreditCauses.Problems(options)) yield return problem;
         foreach (var problem in Proxies.Problems(options.Proxies)) yield return problem;
 
         if (options.DevelopmentRun) yield break;

@@ -29,12 +29,18 @@ public abstract class LiveBackend : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(_dataFolder);
+        _server = await ServerHost.StartAsync(Options());
+    }
+
+    private ServerOptions Options(Uri? address = null)
+    {
         var options = new ServerOptions { DevelopmentRun = true, DataFolder = _dataFolder };
+        if (address is not null) options.Urls = address.GetLeftPart(UriPartial.Authority);
         options.PaymentService.ClientId = "halvex-contract-tests";
         options.PaymentService.ClientSecret = "contract-test-secret";
         Halvex.Server.Tests.Support.FakeVerifier.Use(options.Runs);
         Configure(options);
-        _server = await ServerHost.StartAsync(options);
+        return options;
     }
 
     /// <summary>Stops the server now (a backend going away mid-session).</summary>
@@ -44,6 +50,9 @@ public abstract class LiveBackend : IAsyncLifetime
         _server = null;
         if (server != null) await server.DisposeAsync();
     }
+
+    /// <summary>Starts the server again on the same address and data (a backend coming back).</summary>
+    protected async Task RestartServerAsync(Uri address) => _server = await ServerHost.StartAsync(Options(address));
 
     public async Task DisposeAsync()
     {

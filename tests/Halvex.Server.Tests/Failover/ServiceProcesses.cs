@@ -50,6 +50,7 @@ public sealed class ServerProcess : IDisposable
         start.Environment["PaymentService__BaseUrl"] = "http://127.0.0.1:9/";
         start.Environment["PaymentService__ClientId"] = "halvex-failover-drill";
         start.Environment["PaymentService__ClientSecret"] = "failover-drill-" + Guid.NewGuid().ToString("N");
+        start.Environment["AdRewards__SigningKey"] = "failover-drill-ads-" + Guid.NewGuid().ToString("N");
         start.Environment["Logging__LogLevel__Default"] = "Warning";
         var process = Process.Start(start)!;
         var listening = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);

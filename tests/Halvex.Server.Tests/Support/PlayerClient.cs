@@ -54,6 +54,17 @@ public sealed class PlayerClient : IDisposable
         return (response.StatusCode, text.Length == 0 ? default : JsonDocument.Parse(text).RootElement.Clone());
     }
 
+    /// <summary>Calls a server function with an Idempotency-Key, as the game's queue of waiting calls does.</summary>
+    public async Task<(HttpStatusCode Status, JsonElement Json)> SendWithKeyAsync(string name, object args, string key)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "client/functions/" + name) { Content = JsonContent.Create(args) };
+        request.Headers.Authorization = new("Bearer", Ticket);
+        request.Headers.Add("Idempotency-Key", key);
+        using var response = await _http.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+        return (response.StatusCode, text.Length == 0 ? default : JsonDocument.Parse(text).RootElement.Clone());
+    }
+
     /// <summary>A GET whose answer is bytes (a recording).</summary>
     public async Task<(HttpStatusCode Status, byte[] Body, string? ContentType)> GetBytesAsync(string path)
     {

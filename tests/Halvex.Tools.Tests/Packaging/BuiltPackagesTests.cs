@@ -159,7 +159,8 @@ public sealed class BuiltPackagesTests(BuiltPackages packages) : IClassFixture<B
             .Replace("http://127.0.0.1:5080", "http://127.0.0.1:0", StringComparison.Ordinal)
             .Replace("\"BaseUrl\": \"\"", "\"BaseUrl\": \"https://payments.example/\"", StringComparison.Ordinal)
             .Replace("\"ClientId\": \"\"", "\"ClientId\": \"package-check\"", StringComparison.Ordinal)
-            .Replace("\"ClientSecret\": \"\"", "\"ClientSecret\": \"package-check-secret\"", StringComparison.Ordinal));
+            .Replace("\"ClientSecret\": \"\"", "\"ClientSecret\": \"package-check-secret\"", StringComparison.Ordinal)
+            .Replace("\"SigningKey\": \"\"", "\"SigningKey\": \"package-check-ad-key\"", StringComparison.Ordinal));
         var started = await StartAsync(root, data, async address =>
         {
             Assert.NotEqual(5080, address.Port);

@@ -76,6 +76,7 @@ public sealed class ServerFilesTests : IDisposable
         // The payment service is the operator's to fill in: no built-in or development value stands in.
         Assert.Equal("", configuration["PaymentService:BaseUrl"]);
         Assert.Equal("", configuration["PaymentService:ClientSecret"]);
+        Assert.Equal("", configuration["AdRewards:SigningKey"]);
         // Keys shown only as comments stay unset, so the built-in values still hold.
         Assert.Null(configuration["ConnectionString"]);
     }

@@ -76,6 +76,9 @@ public static class ServerFiles
           // there. Required: until they are set the server refuses to start and says which is missing.
           "PaymentService": { "BaseUrl": "", "ClientId": "", "ClientSecret": "" },
 
+          // The key the ad network signs its rewarded-advert callbacks to this server with. Required.
+          "AdRewards": { "SigningKey": "" },
+
           // The operator console's sign-in key; the console stays closed while it is empty.
           "Operator": { "Key": "" },
 
