@@ -32,7 +32,7 @@ internal sealed record BenchOptions
     /// <summary>More paced login rates to measure, for a latency-versus-load curve.</summary>
     public IReadOnlyList<double> ExtraLoginRates { get; init; } = [];
 
-    /// <summary>More paced addPoint rates to measure, for a latency-versus-load curve.</summary>
+    /// <summary>More paced credit (spinWheel) rates to measure, for a latency-versus-load curve.</summary>
     public IReadOnlyList<double> ExtraCreditRates { get; init; } = [];
 
     /// <summary>
@@ -60,7 +60,7 @@ internal sealed record BenchOptions
           --pg "conn"        also run on PostgreSQL with this connection string
           --skip-sqlite      run only on PostgreSQL
           --login-rates a,b  also run paced logins at these rates (latency-versus-load curve)
-          --credit-rates a,b also run paced addPoint calls at these rates
+          --credit-rates a,b also run paced credits (spinWheel) at these rates
           --data-root DIR    parent folder of the SQLite run's temp folder (default: system temp)
           --long             longer run: 30 s phases, 5000 accounts, 128 workers, 10000 samples
           --failover S       instead: the failover drill with S seconds of load per stage (needs

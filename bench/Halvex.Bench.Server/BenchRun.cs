@@ -63,24 +63,24 @@ internal sealed class BenchRun(BenchOptions options, string label, ServerOptions
         foreach (var rate in options.ExtraLoginRates)
             Report.Table($"HTTP login paced at {rate:N0}/s", await LoadRunner.RunPacedAsync(HttpLogin(api, slices), rate, bounds));
 
-        Report.Heading($"{label}: credit (\"addPoint\" amount 1)");
+        Report.Heading($"{label}: credit (a wheel spin over HTTP, a 1-sat credit on the store)");
         var httpCredit = await LoadRunner.RunAsync([HttpCredit(api, slices)], bounds);
         var storeCredit = await LoadRunner.RunAsync([StoreCredit(server, slices)], bounds);
         // The store's own best: one writer at a time needs no queue, so measure it without concurrency too
         // and compare HTTP against the faster of the two.
         var storeCreditSerial = await LoadRunner.RunAsync([StoreCredit(server, slices)], bounds with { Workers = 1 });
         var storeBest = Math.Max(storeCredit.PerSecond, storeCreditSerial.PerSecond);
-        Report.Table("HTTP addPoint", httpCredit);
+        Report.Table("HTTP spinWheel", httpCredit);
         Report.Table($"store Wallet.CreditAsync, {options.Workers} workers", storeCredit);
         Report.Table("store Wallet.CreditAsync, 1 worker", storeCreditSerial);
         Report.Ratio("credit", httpCredit.PerSecond, storeBest);
         var creditRate = storeBest / 2;
         var creditPaced = await LoadRunner.RunPacedAsync(HttpCredit(api, slices), creditRate, bounds);
-        Report.Table($"HTTP addPoint paced at {creditRate:N0}/s = half the store's rate", creditPaced);
+        Report.Table($"HTTP credit (spinWheel) paced at {creditRate:N0}/s = half the store's rate", creditPaced);
         foreach (var rate in options.ExtraCreditRates)
-            Report.Table($"HTTP addPoint paced at {rate:N0}/s", await LoadRunner.RunPacedAsync(HttpCredit(api, slices), rate, bounds));
+            Report.Table($"HTTP credit (spinWheel) paced at {rate:N0}/s", await LoadRunner.RunPacedAsync(HttpCredit(api, slices), rate, bounds));
 
-        Report.Heading($"{label}: mix (login 10, getPoints 30, addPoint 25, withdraw 10, top-50 15, around-player 10)");
+        Report.Heading($"{label}: mix (login 10, getPoints 30, credit 25, withdraw 10, top-50 15, around-player 10)");
         var httpMix = await LoadRunner.RunAsync(HttpMix(api, slices), bounds);
         var storeMix = await LoadRunner.RunAsync(StoreMix(server, slices), bounds);
         Report.Table("HTTP mix", httpMix);
@@ -144,8 +144,9 @@ internal sealed class BenchRun(BenchOptions options, string label, ServerOptions
     private static Operation HttpLogin(PlayerApi api, PlayerSlices slices) =>
         new("login", 10, async (w, r) => await api.LoginAsync(slices.Pick(w, r).CustomId) != null);
 
+    // A credit with its cause: the wheel's draw is a write on the account row, as a credit is.
     private static Operation HttpCredit(PlayerApi api, PlayerSlices slices) =>
-        new("addPoint", 25, (w, r) => api.FunctionAsync(slices.Pick(w, r).Ticket, "addPoint", OnePoint, mustSucceed: true));
+        new("credit", 25, (w, r) => api.FunctionAsync(slices.Pick(w, r).Ticket, "spinWheel", null, mustSucceed: true));
 
     private static Operation[] HttpMix(PlayerApi api, PlayerSlices slices) =>
     [
@@ -162,7 +163,7 @@ internal sealed class BenchRun(BenchOptions options, string label, ServerOptions
         new("login", 10, async (w, r) => await server.Store.Accounts.LoginAsync(slices.Pick(w, r).CustomId, false, lifetime) != null);
 
     private static Operation StoreCredit(RunningServer server, PlayerSlices slices) =>
-        new("addPoint", 25, async (w, r) =>
+        new("credit", 25, async (w, r) =>
             await server.Store.Wallet.CreditAsync(slices.Pick(w, r).PlayerId, Currency.Points, 1, "addPoint", null, long.MaxValue / 4) == CreditOutcome.Credited);
 
     private Operation[] StoreMix(RunningServer server, PlayerSlices slices) =>

@@ -74,7 +74,7 @@ foreach (var (label, t) in results)
     var creditMet = t.HttpCredit.PerSecond >= t.StoreCreditPerSecond / 2 && t.CreditAtTarget.P99 <= 25;
     Console.WriteLine($"   {label} login of an existing device: {t.Login.PerSecond:N0}/s at saturation; at {BenchRun.LoginTarget:N0}/s p50/p95/p99 " +
                       $"{t.LoginAtTarget.P50:0.00}/{t.LoginAtTarget.P95:0.00}/{t.LoginAtTarget.P99:0.00} ms (target ≥3,000/s with p99 ≤25 ms): {Report.Target(loginMet)}");
-    Console.WriteLine($"   {label} credit \"addPoint\": {t.HttpCredit.PerSecond:N0}/s at saturation vs store {t.StoreCreditPerSecond:N0}/s = {t.HttpCredit.PerSecond / t.StoreCreditPerSecond:0.00}; " +
+    Console.WriteLine($"   {label} credit (spinWheel): {t.HttpCredit.PerSecond:N0}/s at saturation vs store {t.StoreCreditPerSecond:N0}/s = {t.HttpCredit.PerSecond / t.StoreCreditPerSecond:0.00}; " +
                       $"at half the store's rate p50/p95/p99 {t.CreditAtTarget.P50:0.00}/{t.CreditAtTarget.P95:0.00}/{t.CreditAtTarget.P99:0.00} ms (target ≥0.5 with p99 ≤25 ms): {Report.Target(creditMet)}");
     if (t.Rank is { } rank) Console.WriteLine($"   {label} rank of a player among {options.Million:N0}: p50 {rank.P50:0.000} ms, p99 {rank.P99:0.000} ms (target p99 ≤1 ms): {Report.Target(rank.P99 <= 1)}");
     if (t.Around is { } around) Console.WriteLine($"   {label} around-player among {options.Million:N0}: p50 {around.P50:0.000} ms, p99 {around.P99:0.000} ms (target p99 ≤5 ms): {Report.Target(around.P99 <= 5)}");

@@ -58,6 +58,7 @@ public static class ClassWideState
         Value(() => MAX_Ads.instance, null),
         Value(() => PlayfabGameController.Instance, null),
         Value(() => PlayfabGameController.IsOffline, false),
+        Value(() => PlayfabGameController.Pending, null),
         Value(() => WalletWithdraw.Instance, null),
         Value(() => ZBDLoginController.instance, null),
         Value(() => TimeManger.sharedInstance, null),

@@ -79,6 +79,8 @@ public sealed class EmbeddedBackend : IAsyncDisposable
     private static ServerOptions Options(string folder)
     {
         var options = new ServerOptions { DataFolder = folder };
+        // One verifier worker (the Halvex.Verifier built beside the game) proves this player's runs.
+        options.Runs.Workers = 1;
         // The game's console is the player's: the embedded server only speaks up when something is wrong.
         options.Extra["Logging:LogLevel:Default"] = "Warning";
         options.Extra["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Warning";

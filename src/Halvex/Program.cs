@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Runtime;
 using Halvex;
 
+WindowsConsole.AttachToParentTerminal();
+
 // ICU is loaded for the embedded backend's name normalisation; numbers and dates the game writes and
 // reads stay in one culture whatever the machine's locale.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;

@@ -26,11 +26,11 @@ public class ConsistencyTests
         await server.GrantPointsAsync(player.PlayerId, 1_000);
 
         var calls = Enumerable.Range(0, 300).Select(i => i % 2 == 0
-            ? player.CallAsync("addPoint", new { amount = 7 })
-            : player.CallAsync("subtractPoint", new { amount = 3 }));
+            ? server.CreditAsync(player.PlayerId, Currency.Points, 7)
+            : player.CallAsync("subtractPoint", new { amount = 3 }).ContinueWith(t => t.Result.Success()));
         var replies = await Task.WhenAll(calls);
 
-        Assert.All(replies, r => Assert.True(r.Success(), r.Data()));
+        Assert.All(replies, Assert.True);
         Assert.Equal((1_000 + 150 * 7 - 150 * 3).ToString(), (await player.CallAsync("getPoints")).Data());
         Assert.Equal(1_000 + 150 * 7 - 150 * 3, await server.Store.Wallet.LedgerSumAsync(player.PlayerId, Currency.Points));
     }
@@ -44,7 +44,7 @@ public class ConsistencyTests
         var players = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => PlayerClient.LoginAsync(server.BaseAddress)));
         foreach (var p in players) await server.LinkPaymentAsync(p.PlayerId);
 
-        await Task.WhenAll(Enumerable.Range(0, 16).Select(worker => RandomOperationsAsync(players, new Random(worker), 40)));
+        await Task.WhenAll(Enumerable.Range(0, 16).Select(worker => RandomOperationsAsync(server, players, new Random(worker), 40)));
 
         foreach (var p in players)
         {
@@ -61,20 +61,22 @@ public class ConsistencyTests
     public async Task A_server_killed_mid_run_leaves_balances_equal_to_ledgers_and_keeps_acknowledged_credits()
     {
         await using var db = await TestDatabase.CreateAsync("sqlite");
-        var server = await ServerHost.StartAsync(Generous(db));
-        var players = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => PlayerClient.LoginAsync(server.BaseAddress)));
+        var options = Generous(db);
+        options.Wheel = TestWheel.Paying(3);
+        var server = await ServerHost.StartAsync(options);
+        // One player per worker: a player's spins follow one another, as the wheel allows.
+        var players = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => PlayerClient.LoginAsync(server.BaseAddress)));
         var acknowledged = new long[players.Length];
         using var stop = new CancellationTokenSource();
 
         var load = Enumerable.Range(0, 12).Select(async worker =>
         {
-            var i = worker % players.Length;
+            var i = worker;
             while (!stop.IsCancellationRequested)
             {
                 try
                 {
-                    var reply = await players[i].CallAsync("addPoint", new { amount = 3 });
-                    if (reply.Success()) Interlocked.Add(ref acknowledged[i], 3);
+                    if ((await players[i].WinOnWheelAsync()).Success()) Interlocked.Add(ref acknowledged[i], 3);
                 }
                 catch (Exception)
                 {
@@ -88,7 +90,7 @@ public class ConsistencyTests
         stop.Cancel();
         await Task.WhenAll(load);
 
-        await using var reopened = await ServerHost.StartAsync(Generous(db));
+        await using var reopened = await ServerHost.StartAsync(options);
         for (var i = 0; i < players.Length; i++)
         {
             var balance = (await reopened.Store.Wallet.GetBalancesAsync(players[i].PlayerId)).Points;
@@ -99,19 +101,19 @@ public class ConsistencyTests
         foreach (var p in players) p.Dispose();
     }
 
-    static async Task RandomOperationsAsync(PlayerClient[] players, Random random, int count)
+    static async Task RandomOperationsAsync(RunningServer server, PlayerClient[] players, Random random, int count)
     {
         for (var n = 0; n < count; n++)
         {
             var p = players[random.Next(players.Length)];
             _ = random.Next(6) switch
             {
-                0 => await p.CallAsync("addPoint", new { amount = random.Next(1, 100) }),
-                1 => await p.CallAsync("subtractPoint", new { amount = random.Next(1, 60) }),
-                2 => await p.CallAsync("withdraw", new { amount = random.Next(1, 40) }),
-                3 => await p.CallAsync("addDrava", new { score = random.Next(1, 5), type = "level" }),
-                4 => await p.CallAsync("addDrava", new { score = -random.Next(1, 4), type = "wallet" }),
-                _ => await p.CallAsync("withdrawDrava", new { address = "0xabc", amountInDrava = random.Next(1, 2000) / 1000.0, symbol = "DRAVA", market = "ethereum", timestamp = 1L }),
+                0 => await server.CreditAsync(p.PlayerId, Currency.Points, random.Next(1, 100)),
+                1 => (await p.CallAsync("subtractPoint", new { amount = random.Next(1, 60) })).Success(),
+                2 => (await p.CallAsync("withdraw", new { amount = random.Next(1, 40) })).Success(),
+                3 => await server.CreditAsync(p.PlayerId, Currency.Drava, random.Next(1, 5) * Currency.DravaUnitsPerToken),
+                4 => (await p.CallAsync("addDrava", new { score = -random.Next(1, 4), type = "wallet" })).Success(),
+                _ => (await p.CallAsync("withdrawDrava", new { address = "0xabc", amountInDrava = random.Next(1, 2000) / 1000.0, symbol = "DRAVA", market = "ethereum", timestamp = 1L })).Success(),
             };
         }
     }

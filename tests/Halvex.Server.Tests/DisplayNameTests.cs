@@ -57,7 +57,7 @@ public class DisplayNameTests
         using var player = await PlayerClient.LoginAsync(server.BaseAddress);
         Assert.Equal(HttpStatusCode.OK, (await player.SendAsync(HttpMethod.Put, "client/account/display-name", new { displayName = name })).Status);
         Assert.Equal(name, (await player.GetAsync("client/account")).Json.GetProperty("displayName").GetString());
-        await player.CallAsync("UpdateHighScore", new { amount = 5 });
+        await player.ScoreProvenAsync(5);
         var board = await player.GetAsync("client/leaderboards/PlayerScore");
         Assert.Equal(name, board.Json.GetProperty("entries")[0].GetProperty("displayName").GetString());
         Assert.Equal(1, (await server.Store.Accounts.ExistsAsync(player.PlayerId)) ? 1 : 0);

@@ -76,16 +76,18 @@ public class FunctionTests
 
     [Theory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
-    public async Task Credits_a_client_asks_for_are_capped_per_day(string kind)
+    public async Task Wheel_prizes_are_capped_per_day(string kind)
     {
         await using var db = await TestDatabase.CreateAsync(kind);
         var options = db.Options();
-        options.Credits.PointsPerCall = 100;
         options.Credits.PointsPerDay = 250;
+        options.Wheel = TestWheel.Paying(50);
         await using var server = await ServerHost.StartAsync(options);
         using var player = await PlayerClient.LoginAsync(server.BaseAddress);
-        var replies = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => player.CallAsync("addPoint", new { amount = 50 })));
+        var replies = new List<System.Text.Json.JsonElement>();
+        for (var i = 0; i < 8; i++) replies.Add(await player.WinOnWheelAsync());
         Assert.Equal(5, replies.Count(r => r.Success()));
+        Assert.Contains("Daily credit limit", replies[^1].Data());
         Assert.Equal("250", (await player.CallAsync("getPoints")).Data());
         // Refused credits leave neither a ledger entry nor a counted amount behind.
         Assert.Equal(250, await server.Store.Wallet.LedgerSumAsync(player.PlayerId, Currency.Points));
@@ -256,6 +258,7 @@ public class FunctionTests
         await using var db = await TestDatabase.CreateAsync("sqlite");
         await using var server = await ServerHost.StartAsync(db.Options());
         using var player = await PlayerClient.LoginAsync(server.BaseAddress);
+        await server.LinkPaymentAsync(player.PlayerId);
         await server.Store.Wallet.CreditAsync(player.PlayerId, Currency.Drava, 12_500, "grant", null, null);
 
         Assert.Equal(12.5, (await player.CallAsync("getDrava")).GetProperty("data").GetDouble());
@@ -304,7 +307,7 @@ public class FunctionTests
         {
             ["response_type"] = "code", ["client_id"] = "halvex-dev", ["redirect_uri"] = redirect, ["scope"] = "user",
             ["state"] = "s1", ["code_challenge"] = challenge, ["code_challenge_method"] = "S256",
-            ["gamertag"] = "annplays", ["email"] = "ann@example.com",
+            ["gamertag"] = "annplays", ["email"] = "ann@example.com", ["password"] = "ann's password",
         }));
         Assert.Equal(HttpStatusCode.Redirect, signIn.StatusCode);
         var code = System.Web.HttpUtility.ParseQueryString(signIn.Headers.Location!.Query)["code"]!;
@@ -318,7 +321,7 @@ public class FunctionTests
         {
             ["response_type"] = "code", ["client_id"] = "halvex-dev", ["redirect_uri"] = redirect, ["scope"] = "user",
             ["state"] = "s2", ["code_challenge"] = challenge, ["code_challenge_method"] = "S256",
-            ["gamertag"] = "annplays", ["email"] = "ann@example.com",
+            ["gamertag"] = "annplays", ["email"] = "ann@example.com", ["password"] = "ann's password",
         }));
         code = System.Web.HttpUtility.ParseQueryString(again.Headers.Location!.Query)["code"]!;
         var linked = await player.CallAsync("getUserData", new { client_id = "halvex-dev", code_verifier = verifier, grant_type = "authorization_code", redirect_uri = redirect, code });

@@ -52,13 +52,32 @@ public class IdentityAndPayoutTests
         for (var i = 0; i < 5; i++) accounts.Add(await LinkedAsync(server, "minter", "minter", 0));
         using var unlinked = await PlayerClient.LoginAsync(server.BaseAddress);
 
-        var replies = await Task.WhenAll(accounts.SelectMany(a => Enumerable.Range(0, 3).Select(_ => a.CallAsync("addPoint", new { amount = 50 }))));
-        Assert.Equal(5, replies.Count(r => r.Success()));
+        var replies = await Task.WhenAll(accounts.SelectMany(a => Enumerable.Range(0, 3).Select(_ => server.CreditAsync(a.PlayerId, Currency.Points, 50, 250))));
+        Assert.Equal(5, replies.Count(r => r));
         Assert.Equal(250, accounts.Sum(a => server.Store.Wallet.GetBalancesAsync(a.PlayerId).Result.Points));
         // An account without an identity has only its own cap.
-        Assert.Equal(5, (await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => unlinked.CallAsync("addPoint", new { amount = 50 })))).Count(r => r.Success()));
+        Assert.Equal(5, (await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => server.CreditAsync(unlinked.PlayerId, Currency.Points, 50, 250)))).Count(r => r));
         Assert.Empty(await server.Store.Ledger.CheckAsync());
         foreach (var a in accounts) a.Dispose();
+    }
+
+    [Theory]
+    [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
+    public async Task The_logins_SR_is_the_larger_of_the_accounts_and_its_identitys_withdrawn_amount(string kind)
+    {
+        await using var db = await TestDatabase.CreateAsync(kind);
+        await using var server = await ServerHost.StartAsync(db.Options());
+        using var first = await LinkedAsync(server, "one-person", "oneperson", 500);
+        using var second = await LinkedAsync(server, "one-person", "oneperson", 500);
+        Assert.True((await first.CallAsync("withdraw", new { amount = 150 })).Success());
+        Assert.True((await second.CallAsync("withdraw", new { amount = 20 })).Success());
+
+        foreach (var (player, expected) in new[] { (first, 170L), (second, 170L) })
+        {
+            var device = (await server.Store.Accounts.GetAsync(player.PlayerId))!.CustomId;
+            var (_, login) = await new PlayerClient(server.BaseAddress).SendAsync(HttpMethod.Post, "client/login", new { customId = device, createAccount = false });
+            Assert.Equal(expected, login.GetProperty("virtualCurrency").GetProperty("SR").GetInt64());
+        }
     }
 
     [Fact]
@@ -102,7 +121,7 @@ public class IdentityAndPayoutTests
         await using var server = await ServerHost.StartAsync(db.Options());
         var peers = server.Services.GetRequiredService<Halvex.StandIns.Storage.IPeerStore>();
         var worker = server.Services.GetRequiredService<PaymentWorker>();
-        var real = await peers.FindOrCreateUserAsync("realtag" + kind, "real@example.com", DateTimeOffset.UtcNow);
+        var real = await peers.FindOrCreateUserAsync("realtag" + kind, "real@example.com", "hash", DateTimeOffset.UtcNow);
         using var known = await LinkedAsync(server, real.Id, real.Gamertag, 300);
         using var vanished = await LinkedAsync(server, "gone", "no-such-tag", 300);
 

@@ -87,9 +87,10 @@ public class LeaderboardTests
         using var ann = await PlayerClient.LoginAsync(server.BaseAddress);
         using var bob = await PlayerClient.LoginAsync(server.BaseAddress);
         await ann.SendAsync(HttpMethod.Put, "client/account/display-name", new { displayName = "Ann" });
-        await ann.CallAsync("UpdateHighScore", new { amount = 50 });
+        await ann.ScoreProvenAsync(50);
         var posted = await bob.SendAsync(HttpMethod.Post, "client/statistics", new { statistics = new[] { new { statisticName = "PlayerScore", value = 80 } } });
         Assert.Equal(HttpStatusCode.OK, posted.Status);
+        await bob.ProveRunAsync(new FakeRun(Score: 80));
 
         var top = (await ann.GetAsync("client/leaderboards/PlayerScore?start=0&max=50")).Json.GetProperty("entries");
         Assert.Equal(bob.PlayerId, top[0].GetProperty("playerId").GetString());
@@ -98,12 +99,12 @@ public class LeaderboardTests
         Assert.Equal(1, top[1].GetProperty("position").GetInt64());
 
         // A lower score keeps the best of the period.
-        await ann.CallAsync("UpdateHighScore", new { amount = 10 });
+        await ann.ScoreProvenAsync(10);
         var mine = (await ann.GetAsync("client/leaderboards/PlayerScore/around-player?max=1")).Json.GetProperty("entries");
         Assert.Equal(50, mine[0].GetProperty("value").GetInt64());
         Assert.Equal(1, mine[0].GetProperty("position").GetInt64());
-        // UpdateHighScore feeds the daily and monthly tournaments too.
-        Assert.Single((await ann.GetAsync("client/leaderboards/PlayerScoreDaily")).Json.GetProperty("entries").EnumerateArray());
+        // A proven run feeds the daily and monthly tournaments too.
+        Assert.Equal(2, (await ann.GetAsync("client/leaderboards/PlayerScoreDaily")).Json.GetProperty("entries").GetArrayLength());
     }
 
     [Theory]

@@ -18,8 +18,8 @@ public class LedgerCheckTests
         await using var db = await TestDatabase.CreateAsync(kind);
         await using var server = await ServerHost.StartAsync(db.Options());
         using var player = await PlayerClient.LoginAsync(server.BaseAddress);
-        await player.CallAsync("addPoint", new { amount = 5 });
-        await player.CallAsync("addPoint", new { amount = 7 });
+        await server.CreditAsync(player.PlayerId, Halvex.Server.Ledger.Currency.Points, 5);
+        await server.CreditAsync(player.PlayerId, Halvex.Server.Ledger.Currency.Points, 7);
         await player.CallAsync("subtractPoint", new { amount = 2 });
         var entries = (await server.Store.Ledger.EntriesAsync(player.PlayerId, 10)).OrderBy(e => e.EntryId).ToList();
         Assert.Equal([5L, 12L, 10L], entries.Select(e => e.BalanceAfter));

@@ -42,11 +42,25 @@ public sealed class OperatorConsoleTests
         return await reply.Content.ReadAsStringAsync();
     }
 
-    static Task<string> FileAsync(RunningServer server, PlayerClient player, string address) => PayoutFormAsync(server, player,
-        ("command", "createAddress"), ("walletaddress", address), ("username", "name-" + address), ("payoutamount", "250000"), ("watchedads", "3"));
+    /// <summary>Files a payout of 250,000 loot points, which a proven run of the player earned first.</summary>
+    static async Task<string> FileAsync(RunningServer server, PlayerClient player, string address)
+    {
+        await player.ProveRunAsync(new FakeRun(Loot: 250_000));
+        return await PayoutFormAsync(server, player,
+            ("command", "createAddress"), ("walletaddress", address), ("username", "name-" + address), ("payoutamount", "250000"), ("watchedads", "3"));
+    }
 
     static Task<string> PanelAsync(RunningServer server, PlayerClient player, string address) =>
         PayoutFormAsync(server, player, ("command", "loadmydata"), ("username", "name-" + address));
+
+    static WebDriverWait PageWait(IWebDriver browser)
+    {
+        var wait = new WebDriverWait(browser, TimeSpan.FromSeconds(20));
+        // A click that posts a form replaces the page: an element found just before it goes stale
+        // (Chromium's driver says "does not belong to the document"); the wait simply looks again.
+        wait.IgnoreExceptionTypes(typeof(StaleElementReferenceException), typeof(UnknownErrorException));
+        return wait;
+    }
 
     [BrowserFact]
     public async Task An_operator_signs_in_approves_one_request_rejects_another_and_the_players_panels_follow()
@@ -64,12 +78,7 @@ public sealed class OperatorConsoleTests
         try
         {
             using var browser = HeadlessChromium.Start(profile);
-            var wait = new WebDriverWait(browser, TimeSpan.FromSeconds(20));
-            // A click that posts a form replaces the page: an element found just before it goes stale
-            // (Chromium's driver says "does not belong to the document"); the wait simply looks again.
-            wait.IgnoreExceptionTypes(typeof(StaleElementReferenceException), typeof(UnknownErrorException));
-            // A status read while the page reloads after a click finds the old page's element: look again.
-            wait.IgnoreExceptionTypes(typeof(StaleElementReferenceException));
+            var wait = PageWait(browser);
             browser.Navigate().GoToUrl(new Uri(server.BaseAddress, "admin/payouts"));
             // Not signed in: the console sends the browser to its sign-in page; a wrong key is refused.
             wait.Until(d => d.FindElements(By.Id("OperatorKeyInput")).Count == 1);
@@ -152,5 +161,56 @@ public sealed class OperatorConsoleTests
             Assert.Equal(HttpStatusCode.Forbidden, forged.StatusCode);
         Assert.Equal(PeerStorage.PayoutRequestStatus.Pending,
             (await server.Services.GetRequiredService<PeerStorage.IPeerStore>().ListPayoutRequestsAsync(10)).Single().Status);
+    }
+
+    [BrowserFact]
+    public async Task An_operator_sees_refused_runs_with_their_reason_and_can_fetch_any_runs_recording()
+    {
+        var (db, server) = await StartAsync(Key);
+        await using var _ = db;
+        await using var __ = server;
+        using var player = await PlayerClient.LoginAsync(server.BaseAddress);
+        var refused = await player.UploadRunAsync(new FakeRun(Refuse: "frame 77 differs from the recording"));
+        await player.DecidedRunAsync(refused);
+        var proven = await player.ProveRunAsync(new FakeRun(Score: 640));
+
+        var profile = Directory.CreateTempSubdirectory("halvex-chromium-").FullName;
+        try
+        {
+            using var browser = HeadlessChromium.Start(profile);
+            var wait = PageWait(browser);
+            browser.Navigate().GoToUrl(new Uri(server.BaseAddress, "admin/login"));
+            wait.Until(d => d.FindElements(By.Id("OperatorKeyInput")).Count == 1);
+            browser.FindElement(By.Id("OperatorKeyInput")).SendKeys(Key);
+            browser.FindElement(By.Id("SignIn")).Click();
+            wait.Until(d => d.FindElements(By.Id("OpenRuns")).Count == 1);
+            browser.FindElement(By.Id("OpenRuns")).Click();
+            wait.Until(d => d.FindElements(By.Id("RefusedRuns")).Count == 1);
+            var refusedTable = browser.FindElement(By.Id("RefusedRuns")).Text;
+            Assert.Contains("frame 77 differs from the recording", refusedTable);
+            Assert.DoesNotContain(proven, refusedTable);
+            Assert.Contains($"Halvex --replay run-{proven}.hvxr", browser.FindElement(By.Id("Runs")).Text);
+            var link = browser.FindElement(By.Id("DownloadRun-" + refused)).GetAttribute("href");
+            Assert.EndsWith($"/admin/runs/{refused}/replay", link);
+            browser.Quit();
+        }
+        finally
+        {
+            try { Directory.Delete(profile, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+
+        // The recording behind the link, for the operator only.
+        using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false, UseCookies = true }) { BaseAddress = server.BaseAddress };
+        using (var anonymous = await http.GetAsync($"admin/runs/{refused}/replay")) Assert.Equal(HttpStatusCode.Redirect, anonymous.StatusCode);
+        (await http.PostAsync("admin/login", new FormUrlEncodedContent([KeyValuePair.Create("key", Key)]))).Dispose();
+        using var download = await http.GetAsync($"admin/runs/{refused}/replay");
+        Assert.Equal(HttpStatusCode.OK, download.StatusCode);
+        Assert.Equal(await server.Runs().ReplayAsync(refused), await download.Content.ReadAsByteArrayAsync());
+        using var missing = await http.GetAsync("admin/runs/nope/replay");
+        Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
+        // One player's runs: another player's page shows none of them.
+        using var other = await PlayerClient.LoginAsync(server.BaseAddress);
+        Assert.Contains(proven, await http.GetStringAsync($"admin/runs?player={player.PlayerId}"));
+        Assert.DoesNotContain(proven, await http.GetStringAsync($"admin/runs?player={other.PlayerId}"));
     }
 }

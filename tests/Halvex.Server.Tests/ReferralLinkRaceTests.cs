@@ -23,7 +23,7 @@ public class ReferralLinkRaceTests
         {
             ["response_type"] = "code", ["client_id"] = "halvex-dev", ["redirect_uri"] = Redirect, ["scope"] = "user",
             ["state"] = "s1", ["code_challenge"] = challenge, ["code_challenge_method"] = "S256",
-            ["gamertag"] = gamertag, ["email"] = gamertag + "@example.com",
+            ["gamertag"] = gamertag, ["email"] = gamertag + "@example.com", ["password"] = gamertag + " password",
         }));
         Assert.Equal(HttpStatusCode.Redirect, signIn.StatusCode);
         var code = System.Web.HttpUtility.ParseQueryString(signIn.Headers.Location!.Query)["code"]!;

@@ -16,6 +16,8 @@ public class RestartTests
         options.Credits.PointsPerDay = 1_000_000;
         var first = await ServerHost.StartAsync(options);
         using var player = await PlayerClient.LoginAsync(first.BaseAddress);
+        const long Start = 1_000_000;
+        await first.GrantPointsAsync(player.PlayerId, Start);
         long acknowledged = 0;
         using var stop = new CancellationTokenSource();
         var load = Enumerable.Range(0, 8).Select(async _ =>
@@ -24,7 +26,8 @@ public class RestartTests
             {
                 try
                 {
-                    if ((await player.CallAsync("addPoint", new { amount = 1 })).Success()) Interlocked.Increment(ref acknowledged);
+                    // Debits: a player cannot ask for credits, and a lost debit would show just the same.
+                    if ((await player.CallAsync("subtractPoint", new { amount = 1 })).Success()) Interlocked.Increment(ref acknowledged);
                 }
                 catch (Exception)
                 {
@@ -41,7 +44,7 @@ public class RestartTests
         using var again = await PlayerClient.LoginAsync(second.BaseAddress, (await second.Store.Accounts.GetAsync(player.PlayerId))!.CustomId);
         var stored = long.Parse((await again.CallAsync("getPoints")).Data());
         Assert.True(acknowledged > 0);
-        Assert.True(stored >= acknowledged, $"acknowledged {acknowledged}, stored {stored}");
+        Assert.True(stored <= Start - acknowledged, $"acknowledged {acknowledged} debits, stored {stored}");
         Assert.Equal(stored, await second.Store.Wallet.LedgerSumAsync(player.PlayerId, Currency.Points));
     }
 

@@ -36,7 +36,7 @@ public class ScoreRaceTests
         foreach (var score in new long[] { 50, 150, 250, 1050, 5050, 9999 })
         {
             var p = await PlayerClient.LoginAsync(server.BaseAddress);
-            await p.CallAsync("UpdateHighScore", new { amount = score });
+            await server.Store.Statistics.SubmitAllAsync(p.PlayerId, StatisticPeriods.All, score);
             bystanders.Add((p, score));
         }
 
@@ -46,9 +46,10 @@ public class ScoreRaceTests
         {
             var scores = Enumerable.Range(1, 40).Select(i => (long)(round * 2000 + i * 37 % 2000)).OrderBy(_ => random.Next()).ToList();
             using var start = new SemaphoreSlim(0);
-            var calls = scores.Select(async s => { await start.WaitAsync(); return await racer.CallAsync("UpdateHighScore", new { amount = s }); }).ToList();
+            // The boards' writes, as many workers proving runs of one player at once make them.
+            var calls = scores.Select(async s => { await start.WaitAsync(); return await server.Store.Statistics.SubmitAllAsync(racer.PlayerId, StatisticPeriods.All, s); }).ToList();
             start.Release(scores.Count);
-            Assert.All(await Task.WhenAll(calls), r => Assert.True(r.Success()));
+            await Task.WhenAll(calls);
             best = Math.Max(best, scores.Max());
 
             foreach (var d in StatisticPeriods.All)
@@ -122,6 +123,12 @@ public class ScoreRaceTests
         Assert.True((await player.CallAsync("UpdateHighScore", new { amount = max })).Success());
         var (status, _) = await player.SendAsync(HttpMethod.Post, "client/statistics", new { statistics = new[] { new { statisticName = "PlayerScore", value = max + 1 } } });
         Assert.Equal(System.Net.HttpStatusCode.BadRequest, status);
+        // The accepted number is a claim; the proven run puts it on the boards, and a run whose verdict
+        // is past what any run can reach is refused.
+        Assert.All(await server.Store.Statistics.GetPlayerStatisticsAsync(player.PlayerId), s => Assert.Equal(0, s.Value));
+        await player.ProveRunAsync(new FakeRun(Score: max));
+        var tooHigh = await player.DecidedRunAsync(await player.UploadRunAsync(new FakeRun(Score: max + 1)));
+        Assert.Equal("refused", tooHigh.GetProperty("status").GetString());
         Assert.All(await server.Store.Statistics.GetPlayerStatisticsAsync(player.PlayerId), s => Assert.Equal(max, s.Value));
     }
 }

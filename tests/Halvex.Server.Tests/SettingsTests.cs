@@ -2,6 +2,7 @@ using System.Net;
 using System.Text.RegularExpressions;
 using Halvex.Server.Hosting;
 using Halvex.Server.Tests.Support;
+using Microsoft.Extensions.Configuration;
 
 namespace Halvex.Server.Tests;
 
@@ -92,7 +93,7 @@ public sealed partial class SettingsTests : IDisposable
     [Fact]
     public async Task A_server_with_a_real_payment_service_configured_starts_and_serves_no_stand_in()
     {
-        var code = await WhileServingAsync(Base("--PaymentService:BaseUrl", "http://127.0.0.1:9/", "--PaymentService:ClientSecret", "a-real-secret"), async http =>
+        var code = await WhileServingAsync(Base("--PaymentService:BaseUrl", "http://127.0.0.1:9/", "--PaymentService:ClientSecret", "a-real-secret", "--AdRewards:SigningKey", "a-real-ad-network-key"), async http =>
         {
             foreach (var path in new[] { "api/ip", "zbd/v0/oauth2/authorize", "rtdb/pgu.json" })
             {
@@ -114,6 +115,99 @@ public sealed partial class SettingsTests : IDisposable
             Assert.Equal(HttpStatusCode.OK, time.StatusCode);
         });
         Assert.Equal(0, code);
+    }
+
+    public enum Source { CommandLine, Environment, AppSettingsFile }
+
+    /// <summary>
+    /// The stand-alone server in a process of its own (so its environment and files are its own): the
+    /// operator key given through each source turns the console on.
+    /// </summary>
+    [Theory]
+    [InlineData(Source.CommandLine)]
+    [InlineData(Source.Environment)]
+    [InlineData(Source.AppSettingsFile)]
+    public async Task A_setting_works_from_the_command_line_the_environment_and_an_appsettings_file(Source source)
+    {
+        var environmentName = "SettingsTest" + Guid.NewGuid().ToString("N")[..8];
+        var file = Path.Combine(AppContext.BaseDirectory, $"appsettings.{environmentName}.json");
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        string[] args = [Path.Combine(AppContext.BaseDirectory, "Halvex.Server.dll"), .. Base("--development")];
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        start.Environment["ASPNETCORE_ENVIRONMENT"] = environmentName;
+        switch (source)
+        {
+            case Source.CommandLine:
+                start.ArgumentList.Add("--Operator:Key");
+                start.ArgumentList.Add("key-from-the-command-line");
+                break;
+            case Source.Environment:
+                start.Environment["Operator__Key"] = "key-from-the-environment";
+                break;
+            case Source.AppSettingsFile:
+                await File.WriteAllTextAsync(file, """{ "Operator": { "Key": "key-from-a-file" } }""");
+                break;
+        }
+        using var server = System.Diagnostics.Process.Start(start)!;
+        try
+        {
+            string? line;
+            Match listening;
+            do
+            {
+                line = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+                if (line is null) Assert.Fail("the server ended: " + await server.StandardError.ReadToEndAsync());
+            } while (!(listening = ListeningLine().Match(line!)).Success);
+            using var http = new HttpClient { BaseAddress = new Uri(listening.Groups[1].Value) };
+            using var page = await http.GetAsync("admin/login");
+            Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill(entireProcessTree: true);
+            await server.WaitForExitAsync();
+            File.Delete(file);
+        }
+    }
+
+    /// <summary>
+    /// Options built in code reach the server through the same configuration keys as a stand-alone start:
+    /// every value set in code must come back from binding those keys, or an in-process start would
+    /// silently run with the default instead.
+    /// </summary>
+    [Fact]
+    public void Options_set_in_code_survive_the_trip_through_configuration_keys()
+    {
+        var given = new ServerOptions
+        {
+            Store = "postgres", ConnectionString = "Host=db;Database=x", DataFolder = "/srv/halvex", Urls = "http://127.0.0.1:7001",
+            TicketLifetime = TimeSpan.FromHours(3), DevelopmentRun = true, StoreTimeout = TimeSpan.FromSeconds(7),
+        };
+        given.PaymentService.BaseUrl = "https://pay.example/";
+        given.PaymentService.ClientId = "client";
+        given.PaymentService.ClientSecret = "secret";
+        given.Credits.PointsPerCall = 7;
+        given.Credits.DravaPerDay = 70;
+        given.Withdraw.SendEvery = TimeSpan.FromMilliseconds(1500);
+        given.Withdraw.ReclaimAfter = TimeSpan.FromMinutes(9);
+        given.Tournament.Fee = 3;
+        given.Tournament.CloseEvery = TimeSpan.FromSeconds(5);
+        given.Referral.RewardSats = 9;
+        given.Scores.Levels = 12;
+        given.RateLimits = RateLimitSettings.Off;
+        given.Operator.Key = "key";
+
+        var configuration = new ConfigurationBuilder().AddInMemoryCollection(given.ToConfiguration()).Build();
+        var bound = new ServerOptions();
+        configuration.Bind(bound);
+
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(given), System.Text.Json.JsonSerializer.Serialize(bound));
+        Assert.NotEqual(System.Text.Json.JsonSerializer.Serialize(new ServerOptions()), System.Text.Json.JsonSerializer.Serialize(bound));
     }
 
     [Fact]

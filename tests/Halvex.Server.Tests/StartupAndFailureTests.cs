@@ -101,7 +101,7 @@ public class StartupAndFailureTests
             await holder.OpenAsync();
             await using (var cmd = holder.CreateCommand()) { cmd.CommandText = "BEGIN IMMEDIATE"; await cmd.ExecuteNonQueryAsync(); }
             using var http = new HttpClient { BaseAddress = server.BaseAddress };
-            using var request = new HttpRequestMessage(HttpMethod.Post, "client/functions/addPoint") { Content = new StringContent("""{"amount":5}""") };
+            using var request = new HttpRequestMessage(HttpMethod.Post, "client/functions/spinWheel") { Content = new StringContent("{}") };
             request.Headers.Authorization = new("Bearer", player.Ticket);
             using var reply = await http.SendAsync(request);
             Assert.Equal(HttpStatusCode.ServiceUnavailable, reply.StatusCode);
@@ -110,7 +110,7 @@ public class StartupAndFailureTests
             Assert.Equal("StoreBusy", body.RootElement.GetProperty("error").GetString());
         }
         Assert.Equal("0", (await player.CallAsync("getPoints")).Data());
-        Assert.True((await player.CallAsync("addPoint", new { amount = 5 })).Success());
+        Assert.True((await player.CallAsync("spinWheel")).Success());
     }
 
     [PostgresFact]
@@ -131,7 +131,7 @@ public class StartupAndFailureTests
                 cmd.Parameters.AddWithValue("p", player.PlayerId);
                 await cmd.ExecuteScalarAsync();
             }
-            var (status, json) = await player.SendAsync(HttpMethod.Post, "client/functions/addPoint", new { amount = 1 });
+            var (status, json) = await player.SendAsync(HttpMethod.Post, "client/functions/spinWheel", new { });
             Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
             Assert.Equal("StoreBusy", json.GetProperty("error").GetString());
         }
@@ -165,7 +165,7 @@ public class StartupAndFailureTests
         var clock = new ManualClock(new DateTimeOffset(2031, 5, 6, 7, 8, 9, TimeSpan.Zero));
         await using var server = await ServerHost.StartAsync(db.Options(clock));
         using var player = await PlayerClient.LoginAsync(server.BaseAddress);
-        await player.CallAsync("addPoint", new { amount = 5 });
+        await server.CreditAsync(player.PlayerId, Currency.Points, 5);
         clock.Advance(TimeSpan.FromHours(3));
         await player.CallAsync("subtractPoint", new { amount = 2 });
 

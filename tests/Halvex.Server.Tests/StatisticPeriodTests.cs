@@ -73,7 +73,7 @@ public class StatisticPeriodTests
         {
             using var player = await PlayerClient.LoginAsync(server.BaseAddress);
             customId = (await server.Store.Accounts.GetAsync(player.PlayerId))!.CustomId;
-            Assert.True((await player.CallAsync("UpdateHighScore", new { amount = 900 })).Success());
+            await player.ScoreProvenAsync(900);
             Assert.Single((await player.GetAsync("client/leaderboards/PlayerScore")).Json.GetProperty("entries").EnumerateArray());
             weekBefore = (await StatisticResetter.StoredVersionAsync(server.Store.Database, "PlayerScore"))!.Value;
         }

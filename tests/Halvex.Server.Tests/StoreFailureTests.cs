@@ -49,7 +49,7 @@ public class StoreFailureTests
         await using var db = await TestDatabase.CreateAsync("sqlite");
         await using var server = await ServerHost.StartAsync(db.Options());
         using var player = await PlayerClient.LoginAsync(server.BaseAddress);
-        Assert.True((await player.CallAsync("addPoint", new { amount = 5 })).Success());
+        Assert.True((await player.CallAsync("spinWheel")).Success());
         Assert.True(Health(server).IsUsable);
 
         var file = Path.Combine(db.Folder!, "halvex.db");
@@ -72,7 +72,7 @@ public class StoreFailureTests
         }
 
         for (var i = 0; i < 5; i++)
-            await AssertUnavailableAsync(server.BaseAddress, player.Ticket, HttpMethod.Post, "client/functions/addPoint", """{"amount":1}""");
+            await AssertUnavailableAsync(server.BaseAddress, player.Ticket, HttpMethod.Post, "client/functions/spinWheel", "{}");
         await AssertUnavailableAsync(server.BaseAddress, null, HttpMethod.Post, "client/login", """{"customId":"new-device","createAccount":true}""");
         await AssertUnavailableAsync(server.BaseAddress, player.Ticket, HttpMethod.Put, "client/cloudsave", """{"entries":{"k":"v"}}""");
 
@@ -150,7 +150,7 @@ public class StoreFailureTests
         Assert.Equal(StoreFailure.Corrupt, server.Store.Database.Classify(read));
         Assert.False(Health(server).IsUsable);
         Assert.Contains("damaged", Health(server).Problem);
-        await AssertUnavailableAsync(server.BaseAddress, player.Ticket, HttpMethod.Post, "client/functions/addPoint", """{"amount":1}""");
+        await AssertUnavailableAsync(server.BaseAddress, player.Ticket, HttpMethod.Post, "client/functions/spinWheel", "{}");
         await AssertUnavailableAsync(server.BaseAddress, player.Ticket, HttpMethod.Post, "client/functions/getPoints", "{}");
     }
 
@@ -185,10 +185,10 @@ public class StoreFailureTests
         options.ConnectionString = new NpgsqlConnectionStringBuilder(db.ConnectionString) { Host = "127.0.0.1", Port = relay.Port, Timeout = 3 }.ToString();
         await using var server = await ServerHost.StartAsync(options);
         using var player = await PlayerClient.LoginAsync(server.BaseAddress);
-        Assert.True((await player.CallAsync("addPoint", new { amount = 5 })).Success());
+        await server.GrantPointsAsync(player.PlayerId, 5);
 
         relay.Down();
-        await AssertUnavailableAsync(server.BaseAddress, player.Ticket, HttpMethod.Post, "client/functions/addPoint", """{"amount":1}""");
+        await AssertUnavailableAsync(server.BaseAddress, player.Ticket, HttpMethod.Post, "client/functions/spinWheel", "{}");
         await AssertUnavailableAsync(server.BaseAddress, null, HttpMethod.Post, "client/login", """{"customId":"new-device","createAccount":true}""");
         Assert.False(Health(server).IsUsable);
         Assert.Equal(HealthStatus.Unhealthy, (await ReadinessAsync(server)).Status);

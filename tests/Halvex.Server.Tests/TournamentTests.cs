@@ -36,11 +36,11 @@ public class TournamentTests
         using var late = await EnrolledAsync(one, "daily");
         using var weaker = await EnrolledAsync(one, "daily");
         using var outsider = await PlayerClient.LoginAsync(one.BaseAddress); // better score, never paid the fee
-        await early.CallAsync("UpdateHighScore", new { amount = 500 });
+        await early.ScoreProvenAsync(500);
         clock.Advance(TimeSpan.FromMinutes(5));
-        await late.CallAsync("UpdateHighScore", new { amount = 500 });
-        await weaker.CallAsync("UpdateHighScore", new { amount = 499 });
-        await outsider.CallAsync("UpdateHighScore", new { amount = 4000 });
+        await late.ScoreProvenAsync(500);
+        await weaker.ScoreProvenAsync(499);
+        await outsider.ScoreProvenAsync(4000);
 
         // Nothing closes while the day runs.
         Assert.Empty(await one.Store.Tournaments.CloseEndedAsync(17_000));
@@ -72,7 +72,7 @@ public class TournamentTests
             using var player = await EnrolledAsync(server, "weekly");
             using var idle = await EnrolledAsync(server, "monthly"); // enrolled, never scores
             winner = player.PlayerId;
-            await player.CallAsync("UpdateHighScore", new { amount = 42 });
+            await player.ScoreProvenAsync(42);
             clock.Set(new DateTimeOffset(2027, 1, 4, 0, 0, 1, TimeSpan.Zero)); // next Monday and a new month
             Assert.Equal(2, (await server.Store.Tournaments.CloseEndedAsync(17_000)).Count);
         }

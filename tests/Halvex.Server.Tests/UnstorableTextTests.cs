@@ -69,7 +69,7 @@ public class UnstorableTextTests
             for (var round = 0; round < 4; round++)
             {
                 await SendAsync(http, player.Ticket, c);
-                await player.CallAsync("addDrava", new { score = 1, type = "level", timestamp = 1, isTournamentFee = false });
+                await player.CallAsync("spinWheel");
                 await player.CallAsync("RedeemReferral", new { referralCode = "0000000000000000" });
                 await player.SendAsync(HttpMethod.Put, "client/cloudsave", new { entries = new Dictionary<string, string> { ["k"] = "v" + round } });
             }

@@ -22,6 +22,10 @@ public sealed class CliTests
     [InlineData("levels sweep 1 x", "a level is a whole number")]
     [InlineData("levels sweep 5 2", "levels run from 1 to 1000")]
     [InlineData("levels sweep 1 2 --colour red", "'--colour'")]
+    [InlineData("package deb", "'OUTDIR'")]
+    [InlineData("package rpm out", "'rpm'")]
+    // A folder that is not the source tree is named, before anything is built.
+    [InlineData("package deb out --source /", "/ is not the source tree (no Halvex.slnx)")]
     public void Wrong_usage_exits_2_naming_the_mistake_on_the_error_output(string line, string reason)
     {
         var (code, output, errors) = Run(line);

@@ -32,10 +32,22 @@ public sealed class DesktopCommandsTests
             Assert.Equal("[Desktop Entry]", entry[0]);
             Assert.Contains("Exec=/opt/halvex/Halvex", entry);
             Assert.Contains("Icon=halvex", entry);
+            // The desktop's own checker, where installed (Debian's desktop-file-utils).
+            if (Packaging.ChildProcess.OnPath("desktop-file-validate"))
+            {
+                var validated = Packaging.ChildProcess.Run("desktop-file-validate", [Path.Combine(prefix, "share", "applications", "halvex.desktop")]);
+                Assert.True(validated.ExitCode == 0 && validated.Output.Trim().Length == 0, validated.Output + validated.Errors);
+            }
             foreach (var size in Halvex.Game.AppIcon.Sizes)
             {
                 var icon = File.ReadAllBytes(Path.Combine(prefix, "share", "icons", "hicolor", $"{size}x{size}", "apps", "halvex.png"));
                 Assert.Equal(size, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(icon.AsSpan(16)));
+            }
+            // Under /usr/local or a package's root every user's desktop reads them.
+            if (!OperatingSystem.IsWindows())
+            {
+                foreach (var file in Directory.EnumerateFiles(prefix, "*", SearchOption.AllDirectories))
+                    Assert.True((File.GetUnixFileMode(file) & UnixFileMode.OtherRead) != 0, $"{file} is not readable by other users");
             }
         }
         finally

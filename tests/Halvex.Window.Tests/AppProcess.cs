@@ -27,9 +27,17 @@ public static class AppProcess
     public static Result RunIn(string? workingFolder, TimeSpan limit, IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
         Assert.True(File.Exists(AppDll), "The app is not built at " + AppDll);
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        return Run("dotnet", [AppDll, .. args], limit, environment, workingFolder);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="program"/> with extra environment variables (null values are removed), within
+    /// <paramref name="limit"/>, in <paramref name="workingFolder"/> when one is given.
+    /// </summary>
+    public static Result Run(string program, IEnumerable<string> args, TimeSpan limit, IReadOnlyDictionary<string, string?>? environment, string? workingFolder = null)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (workingFolder is not null) start.WorkingDirectory = workingFolder;
-        start.ArgumentList.Add(AppDll);
         foreach (var a in args) start.ArgumentList.Add(a);
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
@@ -42,7 +50,7 @@ public static class AppProcess
         if (!process.WaitForExit(limit))
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail($"The app did not exit within {limit.TotalMinutes:0.#} minutes: " + string.Join(' ', args));
+            Assert.Fail($"{program} did not exit within {limit.TotalMinutes:0.#} minutes: " + string.Join(' ', args));
         }
         process.WaitForExit();
         return new Result(process.ExitCode, output.Result, errors.Result);

@@ -88,7 +88,7 @@ ZBDLoginController.instance!.StartLogin();
 var page = new Uri(opened.Last());
 var form = System.Web.HttpUtility.ParseQueryString(page.Query);
 var fields = form.AllKeys.Select(k => new KeyValuePair<string, string>(k!, form[k] ?? "")).ToList();
-fields.AddRange([new("gamertag", "AnnPlays"), new("email", "ann@example.com"), new("action", "allow")]);
+fields.AddRange([new("gamertag", "AnnPlays"), new("email", "ann@example.com"), new("password", "ann's password"), new("action", "allow")]);
 var post = (http.PostAsync(page.GetLeftPart(UriPartial.Path), new FormUrlEncodedContent(fields))).GetAwaiter().GetResult();
 _ = Task.Run(() => http.GetAsync(post.Headers.Location!));
 Until(() => ZBDLoginController.instance!.LoggedIn, "the payment sign-in");
@@ -145,5 +145,31 @@ foreach (var t in PlayfabGameController.Instance!.GameObject.GetComponentsInChil
     if (t.GameObject.Name == "CryptoWalletPanel") t.GameObject.SetActive(true);
 Frames(10);
 Shot("economy-wallet-panel");
+var walletFlow = pgc.withdrawalObject!;
+walletFlow.ShowMessage("Transaction Successful", "Transaction Successful");
+Shot("economy-wallet-message");
+walletFlow.MessagePanel!.SetActive(false);
+
+// The share panel's way to a friend's code opens the code panel in front of it.
+Find<Button>("OpenSharePanel").Click();
+Frames(5);
+Find<Button>("OpenReferralCodePanel").Click();
+Shot("economy-referral-code-from-share");
+pgc.ReferralCodePanel!.SetActive(false);
+pgc.SharePanel!.SetActive(false);
+
+// A tab tapped at once on opening the tournaments, with 78 Dravas: the join view, alone.
+(server.Store.Wallet.CreditAsync(me, Currency.Drava, 73_000, "grant", null, null)).GetAwaiter().GetResult();
+Find<Button>("OpenLeaderboardPanel").Click();
+board.ShowTournament("daily");
+Until(() => board.Transform.GetChild(1).GameObject.ActiveSelf || board.Transform.GetChild(2).GameObject.ActiveSelf, "the daily tournament's view");
+Shot("economy-tournament-join");
+// Joined, with no score yet: the countdown to the daily reset.
+board.EnrollTournament();
+Until(() => board.dravaValue < 70, "the daily fee");
+board.ShowTournament("daily");
+Until(() => board.Transform.GetChild(0).GameObject.ActiveSelf && !board.loading!.ActiveSelf, "the daily board");
+Frames(80);
+Shot("economy-tournament-no-entry");
 Console.WriteLine("done");
 return 0;

@@ -37,7 +37,7 @@ public static class Cli
         {
             return UsageError(error, ProgramName, [e.Message]);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or Packaging.PackagingException)
         {
             error.WriteLine($"error: {e.Message}");
             return Failed;
@@ -53,6 +53,7 @@ public static class Cli
         root.Subcommands.Add(ReplayCommand(output, error));
         root.Subcommands.Add(FuzzCommandLine(output));
         root.Subcommands.Add(DesktopCommand(output));
+        root.Subcommands.Add(PackageCommandLine(output));
         return root;
     }
 
@@ -179,6 +180,22 @@ public static class Cli
         var desktop = new Command("desktop", "Write the desktop entry and the icon (made by code) so the desktop's menu lists the game") { prefix, exec };
         desktop.SetAction(r => DesktopCommands.Write(r.GetRequiredValue(prefix), r.GetRequiredValue(exec), output));
         return desktop;
+    }
+
+    private static Command PackageCommandLine(TextWriter output)
+    {
+        var folder = new Argument<string>("OUTDIR") { Description = "The folder the .deb files go to" };
+        var source = new Option<string?>("--source")
+        {
+            Description = "The source tree to build (default: the one the current folder is in)",
+            HelpName = "DIR",
+        };
+        var deb = new Command("deb", "Publish the game and the server for linux-x64 and build halvex_VERSION_amd64.deb and halvex-server_VERSION_amd64.deb with dpkg-deb")
+        {
+            folder, source,
+        };
+        deb.SetAction(r => Packaging.PackageCommand.Deb(r.GetRequiredValue(folder), r.GetValue(source), output));
+        return new Command("package", "Installable packages of the game and the server") { deb };
     }
 
     private static Option<int?> SeedOption(bool required) => new("--seed")

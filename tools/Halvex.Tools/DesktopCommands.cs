@@ -17,23 +17,35 @@ public static class DesktopCommands
     {
         var entryPath = Path.Combine(prefix, "share", "applications", AppId + ".desktop");
         Directory.CreateDirectory(Path.GetDirectoryName(entryPath)!);
-        AtomicFile.WriteAllBytes(Path.GetFullPath(entryPath), new UTF8Encoding(false).GetBytes(Entry(executable)));
+        WriteShared(entryPath, new UTF8Encoding(false).GetBytes(Entry(executable)));
         foreach (var size in AppIcon.Sizes)
         {
             var side = size.ToString(CultureInfo.InvariantCulture);
             var iconPath = Path.Combine(prefix, "share", "icons", "hicolor", side + "x" + side, "apps", AppId + ".png");
             Directory.CreateDirectory(Path.GetDirectoryName(iconPath)!);
-            AtomicFile.WriteAllBytes(Path.GetFullPath(iconPath), PngFile.Encode(AppIcon.Draw(size)));
+            WriteShared(iconPath, PngFile.Encode(AppIcon.Draw(size)));
         }
         output.WriteLine($"wrote {entryPath} and the icon in {AppIcon.Sizes.Length} sizes under {Path.Combine(prefix, "share", "icons", "hicolor")}");
         return Cli.Ok;
+    }
+
+    /// <summary>
+    /// Writes a file every user's desktop reads (under /usr/local or a package's root), so readable by
+    /// all: the atomic writer itself makes files only their owner reads, as a player's own files are.
+    /// </summary>
+    private static void WriteShared(string path, byte[] bytes)
+    {
+        var full = Path.GetFullPath(path);
+        AtomicFile.WriteAllBytes(full, bytes);
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(full, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
     }
 
     /// <summary>The desktop entry that starts <paramref name="executable"/>.</summary>
     public static string Entry(string executable) => $"""
         [Desktop Entry]
         Type=Application
-        Version=1.5
+        Version=1.4
         Name=Halvex
         GenericName=Arcade shooter
         Comment=Steer a graphics card along the bottom row and clear the levels

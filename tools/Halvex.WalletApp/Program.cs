@@ -31,11 +31,13 @@ namespace Halvex.WalletApp
     /// <summary>The answer line for the game.</summary>
     public static class WalletAnswer
     {
+        /// <summary>"TransactionSuccessful &lt;id&gt;" or "TransactionFailed &lt;why&gt;", prefixed "&lt;request&gt;:" when the game named its request.</summary>
         public static string For(WalletRequest request, bool approved, string? why = null)
         {
-            if (!approved) return "TransactionFailed " + (why ?? "Declined in the wallet.");
-            if (!request.IsPayable) return "TransactionFailed Invalid amount " + request.Amount;
-            return "TransactionSuccessful wallet-" + Guid.NewGuid().ToString("N")[..12];
+            var named = request.RequestId is { Length: > 0 } id ? id + ":" : "";
+            if (!approved) return "TransactionFailed " + named + (why ?? "Declined in the wallet.");
+            if (!request.IsPayable) return "TransactionFailed " + named + "Invalid amount " + request.Amount;
+            return "TransactionSuccessful " + named + "wallet-" + Guid.NewGuid().ToString("N")[..12];
         }
     }
 }

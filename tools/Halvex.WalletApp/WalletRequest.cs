@@ -5,14 +5,15 @@ namespace Halvex.WalletApp;
 /// <summary>
 /// What the game asked the wallet for: amount, currency and client, from the launcher's arguments
 /// (--amount, --symbol, --client-id, --package) or from the withdraw intent's address (--uri).
-/// --answer approve|decline answers without a window (for unattended runs).
+/// --request names the game's booked request, which the answer names back. --answer approve|decline
+/// answers without a window (for unattended runs).
 /// </summary>
-public sealed record WalletRequest(string Amount, string Symbol, string ClientId, string Package, string? Answer, string? Screenshot)
+public sealed record WalletRequest(string Amount, string Symbol, string ClientId, string Package, string? Answer, string? Screenshot, string? RequestId = null)
 {
     public static WalletRequest Parse(IReadOnlyList<string> args)
     {
         string amount = "", symbol = "", client = "", package = "";
-        string? answer = null, shot = null;
+        string? answer = null, shot = null, requestId = null;
         for (var i = 0; i + 1 < args.Count; i += 2)
         {
             var value = args[i + 1];
@@ -24,6 +25,7 @@ public sealed record WalletRequest(string Amount, string Symbol, string ClientId
                 case "--package": package = value; break;
                 case "--answer": answer = value; break;
                 case "--screenshot": shot = value; break;
+                case "--request": requestId = value; break;
                 case "--uri":
                     var query = QueryOf(value);
                     amount = query.GetValueOrDefault("amount", "");
@@ -33,7 +35,7 @@ public sealed record WalletRequest(string Amount, string Symbol, string ClientId
                     break;
             }
         }
-        return new WalletRequest(amount, symbol, client, package, answer, shot);
+        return new WalletRequest(amount, symbol, client, package, answer, shot, requestId);
     }
 
     /// <summary>An amount the wallet can pay: a positive number.</summary>

@@ -30,7 +30,7 @@ internal static class EconomyPanels
     private static void BuildReferralPanel(Transform canvas, PlayfabGameController c, ReferralCodeDemo r)
     {
         var (panel, card) = PanelKit.Modal("ReferralPanel", canvas, "REFERRAL CODE", 640);
-        PanelKit.Text("MyCodeCaption", card, "Your code - share it and both of you earn:", 92, 22, HudArt.Text.WithAlpha(0.8f));
+        PanelKit.Text("MyCodeCaption", card, "Your code - your friend earns 50 sats:", 92, 22, HudArt.Text.WithAlpha(0.8f));
         r.myReferralCode = PanelKit.Text("myReferralCode", card, "-", 130, 30, Paint.NeonYellow);
         PanelKit.Button("CopyToClipBoard", card, "COPY MY CODE", 180, r.CopyToClipBoard, height: 60, color: Paint.NeonViolet);
 
@@ -119,13 +119,21 @@ internal static class EconomyPanels
         PanelKit.Text("Body", card, "Tell your friends about Halvex.", 96, 24, HudArt.Text.WithAlpha(0.8f));
         PanelKit.Button("ShareBtn", card, "SHARE THE GAME", 150, share.ShareBtn);
         PanelKit.Button("ShareCode", card, "SHARE MY CODE", 236, share.ShareCode, color: Paint.NeonViolet);
-        PanelKit.Button("OpenReferralCodePanel", card, "ENTER A FRIEND'S CODE", 322, () => c.ReferralCodePanel?.SetActive(true), height: 60, color: Paint.NeonCyan.WithAlpha(0.85f));
+        PanelKit.Button("OpenReferralCodePanel", card, "ENTER A FRIEND'S CODE", 322, () => OpenInFront(c.ReferralCodePanel), height: 60, color: Paint.NeonCyan.WithAlpha(0.85f));
         PanelKit.Text("VisitCaption", card, "Visit us once for 10 sats each:", 408, 22, HudArt.Text.WithAlpha(0.8f));
         VisitLink(card, "VisitUrl", "VISIT OUR WEBSITE", 450, "https://halvex.example/");
         VisitLink(card, "VisitUrlNews", "READ OUR NEWS", 530, "https://halvex.example/news");
         PanelKit.Close(panel, card);
         c.SharePanel = panel;
         c.FollowPanel = panel;
+    }
+
+    /// <summary>Shows a panel in front of the one it was opened from.</summary>
+    private static void OpenInFront(GameObject? panel)
+    {
+        if (panel is null) return;
+        panel.Transform.SetAsLastSibling();
+        panel.SetActive(true);
     }
 
     private static void VisitLink(Transform card, string name, string caption, float y, string url)

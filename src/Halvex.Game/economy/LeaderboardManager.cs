@@ -43,6 +43,7 @@ public sealed class LeaderboardManager : Behaviour
     public int TournamentLevel = 1;
 
     private static readonly WaitForSecondsRealtime CountdownTick = new(1f);
+    private Coroutine? _countdown;
 
     protected override void Awake() => instance = this;
 
@@ -67,11 +68,15 @@ public sealed class LeaderboardManager : Behaviour
     public void GetDrava() =>
         PlayfabGameController.Call("getDrava", null, null, null, onRawReply: json =>
         {
-            if (!JsonUtility.TryFromJson<LeaderBoard.ResponseGetDrava>(json, out var reply)) return;
-            dravaValue = reply.data;
-            PlayerPrefs.SetFloat(DravaKey, reply.data);
-            if (WalletWithdraw.Instance is { } wallet) wallet.dravaAmount = reply.data;
+            if (JsonUtility.TryFromJson<LeaderBoard.ResponseGetDrava>(json, out var reply)) ApplyDrava(reply.data);
         });
+
+    private void ApplyDrava(float balance)
+    {
+        dravaValue = balance;
+        PlayerPrefs.SetFloat(DravaKey, balance);
+        if (WalletWithdraw.Instance is { } wallet) wallet.dravaAmount = balance;
+    }
 
     /// <summary>The tab buttons: "daily", "weekly" or "monthly".</summary>
     public void ShowTournament(string value)
@@ -104,30 +109,39 @@ public sealed class LeaderboardManager : Behaviour
 
     private void OnEnrolment(ResponseData reply)
     {
-        // The check below compares with the balance of the previous read.
-        var balance = dravaValue;
-        GetDrava();
         if (reply.success)
         {
+            GetDrava();
             GetPlayerLeaderboardData();
             loading?.SetActive(true);
-            View(0)?.SetActive(true);
-            View(2)?.SetActive(false);
+            ShowView(0);
+            return;
         }
-        else if (balance < AmountRequiredToJoinTournament)
+        // Not enrolled: the balance decides between the join view and the not-enough view, so it is read
+        // now (a tab tapped before the panel's own first read must not count as no Dravas).
+        PlayfabGameController.Call("getDrava", null, null, null, onRawReply: json =>
         {
-            View(0)?.SetActive(false);
-            View(1)?.SetActive(true);
-            if (DravaRequiredText is not null)
-                DravaRequiredText.Text = "You Need " + AmountRequiredToJoinTournament.ToString(CultureInfo.InvariantCulture) + " DRAVAS to Participate in Tournament";
-        }
-        else
-        {
-            View(0)?.SetActive(false);
-            View(2)?.SetActive(true);
-            if (RewardInfoText is not null)
-                RewardInfoText.Text = " The Top Player will get " + AmountOfRewardAtTournamentEnd.ToString(CultureInfo.InvariantCulture) + " SATS at the end of tournament";
-        }
+            if (IsDestroyed) return;
+            if (JsonUtility.TryFromJson<LeaderBoard.ResponseGetDrava>(json, out var balance)) ApplyDrava(balance.data);
+            if (dravaValue < AmountRequiredToJoinTournament)
+            {
+                ShowView(1);
+                if (DravaRequiredText is not null)
+                    DravaRequiredText.Text = "You Need " + AmountRequiredToJoinTournament.ToString(CultureInfo.InvariantCulture) + " DRAVAS to Participate in Tournament";
+            }
+            else
+            {
+                ShowView(2);
+                if (RewardInfoText is not null)
+                    RewardInfoText.Text = " The Top Player will get " + AmountOfRewardAtTournamentEnd.ToString(CultureInfo.InvariantCulture) + " SATS at the end of tournament";
+            }
+        });
+    }
+
+    /// <summary>One of the three views (board, not enough Dravas, join) is shown, the other two hidden.</summary>
+    private void ShowView(int shown)
+    {
+        for (var i = 0; i < 3; i++) View(i)?.SetActive(i == shown);
     }
 
     public void EnrollTournament() => AddDrava(-JoiningFee, "Tournament Joining Fee", true);
@@ -146,25 +160,24 @@ public sealed class LeaderboardManager : Behaviour
     public void GetPlayerLeaderboardData()
     {
         if (PlayfabGameController.Backend is not { } backend) return;
+        playerData = null;
         backend.GetLeaderboardAroundPlayer(tournamentType.Statistic(), 1,
             onSuccess: reply =>
             {
-                if (reply.Entries.Count == 0)
-                {
-                    GetTopPlayers();
-                    return;
-                }
-                playerData = reply.Entries[0];
+                // The countdown runs for an enrolled player with no score yet as well.
+                if (reply.Entries.Count > 0) playerData = reply.Entries[0];
                 GetTopPlayers();
-                StartCoroutine(Countdown(reply.NextReset));
+                if (_countdown is not null) StopCoroutine(_countdown);
+                _countdown = StartCoroutine(Countdown(reply.NextReset));
             },
             onError: error => Debug.LogError("Failed to retrieve player leaderboard data: " + error.Report));
     }
 
+    /// <summary>The top of the chosen tournament's board, the player's own row highlighted (in the list's width).</summary>
     public void GetTopPlayers()
     {
         if (PlayfabGameController.Backend is not { } backend) return;
-        backend.GetLeaderboard("PlayerScore", 0, TopCount,
+        backend.GetLeaderboard(tournamentType.Statistic(), 0, TopCount,
             onSuccess: reply =>
             {
                 ClearRows();
@@ -173,21 +186,12 @@ public sealed class LeaderboardManager : Behaviour
                     var row = AddRow(entry);
                     if (row is null) continue;
                     if (entry.Position == 0) row.badge = 0;
-                    if (playerData is { } own && entry.Position == own.Position)
-                    {
-                        row.state = true;
-                        if (row.Transform.ChildCount > 0) row.Transform.GetChild(0).LocalScale = new Vector3(1.05f, 1.05f, 1f);
-                    }
+                    if (playerData is { } own && entry.Position == own.Position) row.state = true;
                 }
                 if (playerData is { Position: >= 10 } me)
                 {
                     if (footerUI is not null && leaderboardContainer is not null) Instantiate(footerUI, leaderboardContainer);
-                    var own = AddRow(me);
-                    if (own is not null)
-                    {
-                        own.state = true;
-                        if (own.Transform.ChildCount > 0) own.Transform.GetChild(0).LocalScale = Vector3.One;
-                    }
+                    if (AddRow(me) is { } own) own.state = true;
                 }
                 loading?.SetActive(false);
             },
@@ -227,13 +231,13 @@ public sealed class LeaderboardManager : Behaviour
         if (nextReset is not { } reset) yield break;
         while (isTimerActive)
         {
-            yield return CountdownTick;
             var left = reset - DateTimeOffset.UtcNow;
             if (left < TimeSpan.Zero) left = TimeSpan.Zero;
             SetText(daysText, (int)left.TotalDays, " :");
             SetText(HoursText, left.Hours, " :");
             SetText(MinutesText, left.Minutes, " :");
             SetText(SecondsText, left.Seconds, "");
+            yield return CountdownTick;
         }
     }
 
@@ -255,15 +259,15 @@ public sealed class LeaderboardManager : Behaviour
         SceneManager.LoadScene(GameScenes.GameSceneIndex);
     }
 
-    /// <summary>The end of a tournament run: the score goes to the server and the weekly board.</summary>
+    /// <summary>The end of a tournament run: the score goes to the server (kept until it has it) and the weekly board.</summary>
     public void CheckHighScore(int score) =>
-        PlayfabGameController.Call("UpdateHighScore", new { amount = score }, reply =>
+        PlayfabGameController.CallQueued("UpdateHighScore", new { amount = score }, reply =>
         {
             if (!reply.success) return;
             Debug.Log("Updated score " + score.ToString(CultureInfo.InvariantCulture));
             PlayfabGameController.Backend?.UpdatePlayerStatistic("PlayerScore", score, null,
                 error => Debug.LogError("Failed to retrieve leaderboard: " + error.Report));
-        }, null);
+        });
 
     private GameObject? View(int index) => Child(Transform, index);
 

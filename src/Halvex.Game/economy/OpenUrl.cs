@@ -1,7 +1,7 @@
 namespace Halvex.Game;
 
 /// <summary>
-/// A link button whose first visit pays 10 sats once per installation. The credit happens on the first
+/// A link button whose first visit pays 10 sats, once: the server pays the visit of its rewarding links. The credit happens on the first
 /// focus change after the visit (the window losing focus to the browser); the mark shows on return and
 /// at every later start.
 /// </summary>
@@ -14,6 +14,8 @@ public sealed class OpenUrl : Behaviour
     public bool isRewarding;
     public string url = "";
     public GameObject? checkImage;
+
+    private bool _asked;
 
     protected override void Awake()
     {
@@ -43,8 +45,15 @@ public sealed class OpenUrl : Behaviour
         var controller = playfabGameController is { IsDestroyed: false } c ? c : PlayfabGameController.Instance;
         if (controller is not { LoggedIn: true }) return;
         checkImage?.SetActive(false);
-        controller.AddPoint(VisitReward);
-        PlayerPrefs.SetInt(url, 1);
-        Debug.Log("Share Reward: Granted");
+        if (_asked) return;
+        _asked = true;
+        // The server pays the visit once; the mark is stored when it answered.
+        controller.AddVisitReward(url, paid =>
+        {
+            _asked = false;
+            if (!paid) return;
+            PlayerPrefs.SetInt(url, 1);
+            Debug.Log("Share Reward: Granted");
+        });
     }
 }

@@ -13,7 +13,8 @@ internal static class PanelKit
     {
         var shade = UiBuild.Image(name, parent, null, Paint.Ink.WithAlpha(0.82f), Vector2.Zero, Vector2.Zero, Vector2.Zero, stretch: true, raycast: true);
         var card = MenuUi.Card("Card", shade.Transform, new(0.5f, 0.5f), Vector2.Zero, new(CardWidth, height), accent ?? Paint.NeonCyan);
-        UiBuild.Label("Title", card.Transform, title, new(0.5f, 0f), new(0, 26), new(CardWidth - 60, 52), 36, color: accent ?? Paint.NeonCyan);
+        // A title set later (a message panel's) may be longer than the card is wide: it is drawn smaller.
+        UiBuild.Label("Title", card.Transform, title, new(0.5f, 0f), new(0, 26), new(CardWidth - 60, 52), 36, color: accent ?? Paint.NeonCyan).ShrinkToFit = true;
         shade.GameObject.SetActive(false);
         return (shade.GameObject, card.Transform);
     }

@@ -12,7 +12,10 @@ namespace Halvex.Game;
 /// runs the withdraw panel with its daily-limit bar, and reports the level score. It lives on the
 /// economy's object, which survives scene loads; a copy from a reloaded menu removes itself.
 /// While the backend cannot be reached the login is retried with a growing pause and
-/// <see cref="IsOffline"/> is set, so the menu header can say so.
+/// <see cref="IsOffline"/> is set, so the menu header can say so; after the login the mark follows every
+/// call (set when one finds no server, cleared by the next reply), the server is looked for again every
+/// few seconds, credits and reports wait in <see cref="Pending"/> until it is back, and today's withdrawn
+/// amount is re-read now and then so a new UTC day shows without a restart.
 /// </summary>
 public sealed class PlayfabGameController : Behaviour
 {
@@ -36,6 +39,9 @@ public sealed class PlayfabGameController : Behaviour
 
     /// <summary>True while the backend cannot be reached (or there is none this run); the login keeps retrying.</summary>
     public static bool IsOffline { get; private set; }
+
+    /// <summary>Credits and reports waiting for the server, kept on disk (null until first needed).</summary>
+    internal static PendingCalls? Pending;
 
     // Login and name (fields in the order the panels use them).
     public InputField? UserNameField;
@@ -74,6 +80,10 @@ public sealed class PlayfabGameController : Behaviour
     public float LoginRetryMaxSeconds = 60f;
     /// <summary>How long the login waits for a backend to appear before the header shows the offline mark.</summary>
     public float BackendWaitSeconds = 3f;
+    /// <summary>How often, once logged in, a lost server is looked for and waiting calls are sent.</summary>
+    public float KeepUpSeconds = 3f;
+    /// <summary>How often today's withdrawn amount is re-read, so a new UTC day shows without a restart.</summary>
+    public float DayCheckSeconds = 60f;
 
     /// <summary>True once the login succeeded in this run.</summary>
     public bool LoggedIn { get; private set; }
@@ -85,6 +95,7 @@ public sealed class PlayfabGameController : Behaviour
     public Transform? PanelsRoot;
 
     private GameObject? _openWheel;
+    private Coroutine? _keepUp;
     private Coroutine? _messageRoutine;
     private bool _isCopy;
 
@@ -183,11 +194,45 @@ public sealed class PlayfabGameController : Behaviour
         LoginReply = login;
         Totalsats = login.Currency(VirtualCurrencies.Points);
         satsRedeemed = login.Currency(VirtualCurrencies.SatsRedeemed);
+        ConfirmAdvertsTo(login.PlayerId);
         GetAccountInfo();
         loding_canva?.SetActive(false);
         GetComponent<ReferralCodeDemo>()?.OnLoginCallback(login);
         CheckHasDayPassed();
         loginLumoraServer();
+        if (_keepUp is null) _keepUp = StartCoroutine(KeepUp());
+    }
+
+    /// <summary>
+    /// Once logged in: while the server cannot be reached, a cheap call looks for it every
+    /// <see cref="KeepUpSeconds"/>; waiting credits and reports go out once it answers; and every
+    /// <see cref="DayCheckSeconds"/> today's withdrawn amount is re-read (the day is the server's UTC day).
+    /// </summary>
+    private IEnumerator KeepUp()
+    {
+        var sinceDayCheck = 0f;
+        while (true)
+        {
+            yield return new WaitForSecondsRealtime(KeepUpSeconds);
+            sinceDayCheck += KeepUpSeconds;
+            if (PlatformServices.Backend is not { IsLoggedIn: true } backend) continue;
+            if (!backend.IsReachable || sinceDayCheck >= DayCheckSeconds)
+            {
+                sinceDayCheck = 0f;
+                // The same re-read as the panel's, without a player event each time.
+                Call("getsatRedeemed", null, OnReRead, LogScriptFailure);
+            }
+            else SendPending();
+        }
+    }
+
+    /// <summary>The advert network credits this player's rewarded adverts and confirms them to this backend.</summary>
+    private static void ConfirmAdvertsTo(string playerId)
+    {
+        var ads = Halvex.Platform.Ads.AdNetwork.Shared;
+        ads.UserId = playerId;
+        if (PlatformServices.BackendAddress is { } backend)
+            ads.RewardCallbacks ??= new Halvex.Platform.Ads.AdRewardCallbacks(new Uri(backend, "ads/rewards"), ads.Settings.RewardCallbackKey);
     }
 
     internal void GetAccountInfo()
@@ -275,13 +320,19 @@ public sealed class PlayfabGameController : Behaviour
 
     // ---- Balance ------------------------------------------------------------------------------
 
-    /// <summary>Credits <paramref name="amount"/> sats; the local balance follows once the server agreed.</summary>
-    public void AddPoint(int amount) =>
-        Call("addPoint", new { amount }, _ =>
+    /// <summary>
+    /// Asks the server for a link's visit reward: it pays the first visit of one of its rewarding links
+    /// once, and refuses any credit without such a cause. <paramref name="done"/> hears whether the visit
+    /// is paid now (or was already).
+    /// </summary>
+    public void AddVisitReward(string url, Action<bool>? done = null) =>
+        CallQueued("addPoint", new { cause = "visit", url }, reply =>
         {
-            Totalsats += amount;
+            if (reply.success && TryInt(reply.data, out var paid)) Totalsats += paid;
+            else Debug.Log("Visit reward refused: " + reply.data);
+            done?.Invoke(reply.success || reply.data.Contains("paid already", StringComparison.Ordinal));
             GetPoint();
-        }, null);
+        });
 
     /// <summary>Debits <paramref name="amount"/> sats; the local balance follows once the server agreed.</summary>
     public void SubtractPoint(int amount) =>
@@ -300,7 +351,7 @@ public sealed class PlayfabGameController : Behaviour
         Debug.Log("Successfully executed cloud script.");
         // The success flag is not consulted: the server's figure is the truth either way.
         if (reply.type == "getPoints" && TryInt(reply.data, out var points)) Totalsats = points;
-        else if (reply.type == "getsatRedeemed" && TryInt(reply.data, out var redeemed)) satsRedeemed = redeemed;
+        else if (reply.type == "getsatRedeemed" && TryInt(reply.data, out var redeemed)) ApplyRedeemed(redeemed);
         Debug.Log("type " + reply.type + " Success: " + reply.success + " Data: " + reply.data);
     }
 
@@ -311,20 +362,23 @@ public sealed class PlayfabGameController : Behaviour
             if (reply.success)
             {
                 Debug.Log("A day has passed!");
-                satsRedeemed = 0;
+                ApplyRedeemed(0);
             }
             else Debug.Log("A day has not passed yet. " + reply.data);
         }, error => Debug.LogError("Cloud Script execution failed: " + error.Report));
 
-    /// <summary>Reports the accumulated level score; once accepted it is posted to the "PlayerScore" leaderboard.</summary>
+    /// <summary>
+    /// Reports the accumulated level score (kept until the server has it, so a level played while the
+    /// server was away still counts); once accepted it is posted to the "PlayerScore" leaderboard.
+    /// </summary>
     public void CheckHighScore(int score) =>
-        Call("UpdateHighScore", new { amount = score }, reply =>
+        CallQueued("UpdateHighScore", new { amount = score }, reply =>
         {
             // A refused score is not posted behind the server's back.
             if (!reply.success) return;
             Debug.Log("Updated");
             PostScoreToLeaderboard(score);
-        }, null);
+        });
 
     public void PostScoreToLeaderboard(int score)
     {
@@ -373,12 +427,28 @@ public sealed class PlayfabGameController : Behaviour
             else if (reply.success && reply.type == "hasDayPassed")
             {
                 Debug.Log("A day has passed!");
-                Call("setsatRedeemed", null, _ => Debug.Log("Sat Update"), null);
+                // The server's answer holds the new day's withdrawn amount: the bar follows it at once.
+                Call("setsatRedeemed", null, update =>
+                {
+                    Debug.Log("Sat Update");
+                    if (TryInt(update.data, out var today)) ApplyRedeemed(today);
+                }, null);
             }
             else if (!reply.success && reply.type == "hasDayPassed") Debug.Log("A day has not passed yet.");
             Notice(reply.data);
             GetPoint();
         }, LogScriptFailure);
+    }
+
+    /// <summary>Today's withdrawn amount as the server reported it: the bar and its caption follow.</summary>
+    private void ApplyRedeemed(int redeemed)
+    {
+        // Less withdrawn than before: a new day began, and the cash-out lock looks at the date again.
+        if (redeemed < totalSatoshiRedeemed) TimeCashOutMnager.instance?.CheckNow();
+        satsRedeemed = redeemed;
+        totalSatoshiRedeemed = redeemed;
+        if (FillSlider is not null) FillSlider.Value = (float)totalSatoshiRedeemed / satsRedeemedValue;
+        ShowCaption();
     }
 
     public void PaymentSuccessful()
@@ -390,11 +460,15 @@ public sealed class PlayfabGameController : Behaviour
         ShowCaption();
     }
 
-    /// <summary>Checks the wallet-app withdraw amount against the chosen currency's balance, then hands over to the wallet app.</summary>
+    /// <summary>
+    /// Checks the wallet-app withdraw amount (a whole number of at least 1) against the chosen currency's
+    /// balance, then hands over to the wallet-app flow, which books it on the server before the wallet opens.
+    /// </summary>
     public void AmountValidate()
     {
         var text = withdrawalAmountInput?.Text ?? "";
-        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var amount) || amount <= 0f || float.IsNaN(amount))
+        // The wallet books whole units: a fractional or non-positive amount never opens it.
+        if (!mithdraw.TryWholeAmount(text, out var amount))
         {
             ShowMessage(InvalidAmountText);
             return;
@@ -449,6 +523,7 @@ public sealed class PlayfabGameController : Behaviour
         backend.ExecuteFunction(function, argument,
             onSuccess: result =>
             {
+                IsOffline = false;
                 if (onRawReply is not null)
                 {
                     onRawReply(result.ResultJson);
@@ -459,9 +534,35 @@ public sealed class PlayfabGameController : Behaviour
                     onError?.Invoke(new BackendError(0, BackendErrorCodes.InvalidReply, "The reply of " + function + " had no type."));
                     return;
                 }
-                onReply?.Invoke(new ResponseData { type = reply.Type, success = reply.Success, data = reply.DataText });
+                onReply?.Invoke(ToResponse(reply));
             },
-            onError: onError, recordEvent: recordEvent);
+            onError: error =>
+            {
+                if (!backend.IsReachable) IsOffline = true;
+                onError?.Invoke(error);
+            }, recordEvent: recordEvent);
+    }
+
+    private static ResponseData ToResponse(FunctionReply reply) => new() { type = reply.Type, success = reply.Success, data = reply.DataText };
+
+    /// <summary>
+    /// A credit or report that must reach the server: kept on disk first, then sent (now, or once the
+    /// server is back, also after a restart), once, its id making a repeat harmless.
+    /// </summary>
+    internal static void CallQueued(string function, object? argument, Action<ResponseData>? onReply = null)
+    {
+        (Pending ??= PendingCalls.InDataFolder()).Enqueue(function, argument, result =>
+        {
+            if (onReply is not null && result.TryGetReply(out var reply)) onReply(ToResponse(reply));
+        });
+        SendPending();
+    }
+
+    /// <summary>Sends the waiting calls when logged in.</summary>
+    internal static void SendPending()
+    {
+        if (Backend is not { } backend || (Pending ??= PendingCalls.InDataFolder()).Calls.Count == 0) return;
+        Pending.Send(backend, (_, _) => IsOffline = false);
     }
 
     private static void LogScriptFailure(BackendError error) => Debug.LogWarning("Failed to execute cloud script. Error: " + error.Report);

@@ -65,6 +65,16 @@ public sealed class TimeCashOutMnager : Behaviour
         StartCoroutine(TimeCheck());
     }
 
+    /// <summary>
+    /// A new day began while the lock held (the server's withdrawn amount went back): the lock asks the
+    /// world clock again now rather than at the end of its countdown, and opens on the new date.
+    /// </summary>
+    public void CheckNow()
+    {
+        if (_timerIsReady && !string.IsNullOrEmpty(PlayerPrefs.GetString(DataName)) && PlayerPrefs.GetString(DataName) != Standby)
+            StartCoroutine(TimeCheck());
+    }
+
     private IEnumerator TimeCheck()
     {
         SetButton(false);

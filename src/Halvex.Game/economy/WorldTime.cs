@@ -17,18 +17,21 @@ public static class WorldTime
     public static bool TryParseText(string? text, out DateTime time) =>
         DateTime.TryParseExact(text, TextFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out time);
 
-    /// <summary>Reads the service's "datetime" (ISO 8601 with an offset) as a time in the device's zone.</summary>
-    public static bool TryParseService(string? datetime, out DateTime local)
+    /// <summary>
+    /// Reads the service's "datetime" (ISO 8601 with an offset) as UTC: the economy's days (the
+    /// withdraw limit, the cash-out lock) begin at 00:00 UTC wherever the device is.
+    /// </summary>
+    public static bool TryParseService(string? datetime, out DateTime utc)
     {
-        local = default;
+        utc = default;
         if (!DateTimeOffset.TryParse(datetime, CultureInfo.InvariantCulture, DateTimeStyles.None, out var parsed)) return false;
-        local = TimeZoneInfo.ConvertTime(parsed, Clock.Zone).DateTime;
+        utc = parsed.UtcDateTime;
         return true;
     }
 
     /// <summary>
-    /// Asks the world-time service once (a step sequence to wait on) and hands its reading, in the
-    /// device's zone, to <paramref name="onTime"/>; a failed or unreadable answer is logged and hands nothing.
+    /// Asks the world-time service once (a step sequence to wait on) and hands its reading, in UTC, to
+    /// <paramref name="onTime"/>; a failed or unreadable answer is logged and hands nothing.
     /// </summary>
     public static IEnumerator Read(Action<DateTime> onTime)
     {
@@ -65,13 +68,13 @@ public static class WorldTime
     private static (int Year, int Month, int Day) Split(int number) =>
         (number % 10000, number / 1000000, number / 10000 % 100);
 
-    /// <summary>The device's clock and time zone; tests set them to play a given moment (null: the real ones).</summary>
+    /// <summary>The device's clock (UTC) and time zone; tests set them to play a given moment (null: the real ones).</summary>
     public static class Clock
     {
         public static Func<DateTime>? NowSource;
         public static TimeZoneInfo? ZoneSource;
 
-        public static DateTime Now() => NowSource?.Invoke() ?? DateTime.Now;
+        public static DateTime Now() => NowSource?.Invoke() ?? DateTime.UtcNow;
 
         public static TimeZoneInfo Zone => ZoneSource ?? TimeZoneInfo.Local;
     }

@@ -94,6 +94,7 @@ public sealed class HomeScreen : Behaviour
     public void ShowRewardedAd(int index)
     {
         currentWantedAdSlot = index;
+        Ads.RewardSlot = index;
         if (Ads.IsRewardedAdReady(RewardedAdUnitId)) Ads.ShowRewardedAd(RewardedAdUnitId);
     }
 
@@ -168,7 +169,7 @@ public sealed class HomeScreen : Behaviour
         Subscribe(h => c.OnAdDisplayedEvent += h, h => c.OnAdDisplayedEvent -= h, Own(RewardedAdUnitId, OnRewardedAdDisplayedEvent));
         Subscribe(h => c.OnAdClickedEvent += h, h => c.OnAdClickedEvent -= h, Own(RewardedAdUnitId, _ => Debug.Log("Rewarded ad clicked")));
         Subscribe(h => c.OnAdHiddenEvent += h, h => c.OnAdHiddenEvent -= h, Own(RewardedAdUnitId, OnRewardedAdDismissedEvent));
-        Subscribe(h => c.OnAdReceivedRewardEvent += h, h => c.OnAdReceivedRewardEvent -= h, Own(RewardedAdUnitId, (AdReward _, AdInfo _) => OnRewardedAdReceivedRewardEvent()));
+        Subscribe(h => c.OnAdReceivedRewardEvent += h, h => c.OnAdReceivedRewardEvent -= h, Own(RewardedAdUnitId, (AdReward reward, AdInfo _) => OnRewardedAdReceivedRewardEvent(reward)));
         Subscribe(h => c.OnAdRevenuePaidEvent += h, h => c.OnAdRevenuePaidEvent -= h, Own(RewardedAdUnitId, _ => Debug.Log("Rewarded ad revenue paid")));
         Load(Kept.Rewarded);
     }
@@ -331,32 +332,76 @@ public sealed class HomeScreen : Behaviour
         Load(Kept.Rewarded);
     }
 
-    private void OnRewardedAdReceivedRewardEvent()
+    private void OnRewardedAdReceivedRewardEvent(AdReward? reward = null)
     {
         // The reward may come before or after the close; either one restores the clock and the sound.
         Time.ClockScale = 1f;
         AudioListener.Volume = 1f;
-        var menu = currentWantedAdSlot is AdSlots.BonusHeart or AdSlots.SpeedBoost or AdSlots.SecondCard ? MenuController() : null;
         switch (currentWantedAdSlot)
         {
             case AdSlots.BonusHeart:
-                GrantMenuBoost(menu, m => m.AddHerzSucceed());
+                GrantMenuBoost(reward, "heart", m => m.AddHerzSucceed());
                 break;
             case AdSlots.SpeedBoost:
-                GrantMenuBoost(menu, m => m.ActivateSpeedSucceed());
+                GrantMenuBoost(reward, "speed", m => m.ActivateSpeedSucceed());
                 break;
             case AdSlots.SecondCard:
-                GrantMenuBoost(menu, m => m.AddGCSucceed());
+                GrantMenuBoost(reward, "card", m => m.AddGCSucceed());
                 break;
         }
         Debug.Log("Rewarded ad received reward");
     }
 
-    private void GrantMenuBoost(MenuManager? menu, Action<MenuManager> grant)
+    /// <summary>How often, a second apart, a reward the network has not confirmed to the server yet is asked for again.</summary>
+    public int RewardClaimAttempts = 5;
+
+    /// <summary>
+    /// A boost paid by an advert. With the server, the boost is granted once the server used the
+    /// network's confirmation of that advert (its reward id, once); without one (no login this run) it
+    /// is granted here as before.
+    /// </summary>
+    private void GrantMenuBoost(AdReward? reward, string purpose, Action<MenuManager> grant)
     {
-        if (menu is not null) grant(menu);
-        else Debug.LogWarning("Boost advert paid out with no menu to grant it in");
         currentWantedAdSlot = 0;
+        void Grant()
+        {
+            if (MenuController() is { } menu) grant(menu);
+            else Debug.LogWarning("Boost advert paid out with no menu to grant it in");
+        }
+        if (PlayfabGameController.Backend is null)
+        {
+            Grant();
+            return;
+        }
+        if (reward?.RewardId is not { } rewardId)
+        {
+            Debug.LogWarning("The advert's reward was not confirmed to the server; no " + purpose + " granted");
+            return;
+        }
+        StartCoroutine(ClaimAdReward(rewardId, purpose, Grant));
+    }
+
+    private IEnumerator ClaimAdReward(string rewardId, string purpose, Action grant)
+    {
+        for (var attempt = 0; attempt < RewardClaimAttempts; attempt++)
+        {
+            ResponseData? answer = null;
+            var failed = false;
+            PlayfabGameController.Call("claimAdReward", new { rewardId, purpose }, r => answer = r, _ => failed = true);
+            while (answer is null && !failed) yield return null;
+            if (answer is { success: true })
+            {
+                grant();
+                yield break;
+            }
+            if (answer is { type: not "notConfirmed" })
+            {
+                Debug.LogWarning("claimAdReward refused: " + answer.data);
+                yield break;
+            }
+            yield return new WaitForSecondsRealtime(1f);
+        }
+        Debug.LogWarning("The advert's reward was never confirmed to the server; no " + purpose + " granted");
     }
 
     // ---------------------------------------------------------------- rewarded interstitial

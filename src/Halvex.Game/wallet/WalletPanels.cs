@@ -76,6 +76,7 @@ internal static class WalletPanels
         });
         intentWay.InstallPanel = install;
         intentWay.WithdrawPanel = panel;
+        intentWay.Flow = flow;
 
         // Message panel.
         var (messagePanel, messageCard) = PanelKit.Modal("MessagePanel", managerGo.Transform, "", 360);

@@ -3,13 +3,18 @@ using Halvex.Platform.Wallet;
 
 namespace Halvex.Game;
 
-/// <summary>The second way into the wallet app: an intent to its withdraw screen, with the amount and currency in the address.</summary>
+/// <summary>
+/// The second way into the wallet app: an intent to its own withdraw screen, with the amount and
+/// currency in the address. That screen withdraws from the wallet itself, so nothing is booked in the game.
+/// </summary>
 public sealed class Withdraw : Behaviour
 {
     public const string WalletPackage = "com.tallowpeak.dadedodurir";
 
     public GameObject? InstallPanel;
     public GameObject? WithdrawPanel;
+    /// <summary>The wallet-app flow whose message panel tells what this way books (nothing).</summary>
+    public mithdraw? Flow;
 
     protected override void Start()
     {
@@ -38,6 +43,8 @@ public sealed class Withdraw : Behaviour
             return;
         }
         var address = IntentAddress(text, symbol);
+        // The wallet's own screen withdraws from the wallet; the game books nothing for it and says so.
+        (Flow ??= GameObject.FindObjectOfType<mithdraw>())?.ShowMessage("Wallet App", mithdraw.NothingBookedText);
         WalletAppLauncher.StartActivity(new Intent(WalletAppLauncher.WithdrawAction, new Uri(address, UriKind.RelativeOrAbsolute)));
     }
 

@@ -62,6 +62,15 @@ public sealed class AdNetwork
     public AdNetworkSettings Settings { get; }
     public AdAnalytics Analytics { get; }
 
+    /// <summary>The player the network credits rewards to (the game's backend id), as an SDK's user id; null before login.</summary>
+    public string? UserId { get; set; }
+
+    /// <summary>Where the network confirms rewarded adverts to the game's backend; null sends no confirmations.</summary>
+    public AdRewardCallbacks? RewardCallbacks { get; set; }
+
+    /// <summary>The slot the game named for the advert on screen (sent with the confirmation).</summary>
+    public int RewardSlot { get; set; }
+
     public AdUnitCallbacks Interstitial { get; }
     public AdUnitCallbacks Rewarded { get; }
     public AdUnitCallbacks RewardedInterstitial { get; }
@@ -270,7 +279,23 @@ public sealed class AdNetwork
         unit.Creative = null;
         var pays = IsRewardedFormat(unit.Format) && watchedToTheEnd;
         var reward = new AdReward(Settings.RewardLabel, Settings.RewardAmount);
-        Post(() =>
+        if (pays && RewardCallbacks is { } confirmations && UserId is { } user)
+        {
+            // The confirmation reaches the backend before the game hears of the reward, as a network's
+            // callback usually does; the game's use of the reward id waits for it anyway.
+            var rewardId = AdRewardCallbacks.NewRewardId();
+            var slot = RewardSlot;
+            _ = Task.Run(async () =>
+            {
+                // Only a confirmation the backend took names the reward; one it never got would be refused there.
+                if (await confirmations.SendAsync(rewardId, user, unit.Id, slot, reward.Amount).ConfigureAwait(false))
+                    reward = reward with { RewardId = rewardId };
+                Notify();
+            });
+        }
+        else Notify();
+
+        void Notify() => Post(() =>
         {
             var callbacks = CallbacksOf(unit.Format);
             if (pays)

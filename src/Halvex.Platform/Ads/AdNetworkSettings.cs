@@ -46,6 +46,9 @@ public sealed record AdNetworkSettings
     public string RewardLabel { get; init; } = "reward";
     public int RewardAmount { get; init; } = 1;
 
+    /// <summary>The key the network signs its reward confirmations to the game's backend with (the backend's AdRewards:SigningKey).</summary>
+    public string RewardCallbackKey { get; init; } = AdRewardSignature.DevelopmentKey;
+
     /// <summary>Seed of the fill draw; null picks one per run.</summary>
     public int? Seed { get; init; }
 

@@ -57,7 +57,8 @@ public sealed record AdInfo(
 }
 
 /// <summary>The reward a rewarded advert pays once it was watched to the end.</summary>
-public sealed record AdReward(string Label, int Amount);
+/// <summary>A rewarded advert's reward; <see cref="RewardId"/> names the network's confirmation to the game's backend (null without one).</summary>
+public sealed record AdReward(string Label, int Amount, string? RewardId = null);
 
 /// <summary>What the initialised notification reports.</summary>
 public sealed record AdSdkConfiguration(bool IsSuccessfullyInitialized, string? ErrorMessage);

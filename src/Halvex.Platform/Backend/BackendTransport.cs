@@ -34,15 +34,22 @@ internal sealed class BackendTransport
     /// </summary>
     public void Send<T>(HttpMethod method, string path, object? body, string? ticket,
         Func<JsonElement, T> read, Action<T>? onSuccess, Action<BackendError>? onError,
-        Action<T>? beforeCallback = null)
+        Action<T>? beforeCallback = null, Func<Task<string?>>? renewTicket = null, string? callId = null)
     {
-        _ = RunAsync(method, path, body, ticket, read, onSuccess, onError, beforeCallback);
+        _ = RunAsync(method, path, body, ticket, read, onSuccess, onError, beforeCallback, renewTicket, callId);
     }
 
+    /// <summary>False once a call found no server (no connection, no reply in time); true again with the next reply of any kind.</summary>
+    public bool Reachable { get; private set; } = true;
+
     private async Task RunAsync<T>(HttpMethod method, string path, object? body, string? ticket,
-        Func<JsonElement, T> read, Action<T>? onSuccess, Action<BackendError>? onError, Action<T>? beforeCallback)
+        Func<JsonElement, T> read, Action<T>? onSuccess, Action<BackendError>? onError, Action<T>? beforeCallback,
+        Func<Task<string?>>? renewTicket, string? callId)
     {
-        var outcome = await ExchangeAsync(method, path, body, ticket, read).ConfigureAwait(false);
+        var outcome = await ExchangeAsync(method, path, body, ticket, read, callId).ConfigureAwait(false);
+        // An expired or refused ticket: log in again and repeat the call once.
+        if (outcome.Error is { HttpStatus: 401 } && renewTicket is not null && await renewTicket().ConfigureAwait(false) is { } renewed)
+            outcome = await ExchangeAsync(method, path, body, renewed, read, callId).ConfigureAwait(false);
         if (outcome.Error is { } error)
         {
             if (onError != null) _queue.Post(() => onError(error));
@@ -53,8 +60,11 @@ internal sealed class BackendTransport
         if (onSuccess != null) _queue.Post(() => onSuccess(value));
     }
 
-    private async Task<(T? Value, BackendError? Error)> ExchangeAsync<T>(HttpMethod method, string path,
-        object? body, string? ticket, Func<JsonElement, T> read)
+    /// <summary>The header that makes a repeated server function call run once.</summary>
+    public const string CallIdHeader = "Idempotency-Key";
+
+    internal async Task<(T? Value, BackendError? Error)> ExchangeAsync<T>(HttpMethod method, string path,
+        object? body, string? ticket, Func<JsonElement, T> read, string? callId = null)
     {
         using var cancel = new CancellationTokenSource(_timeout);
         try
@@ -68,8 +78,10 @@ internal sealed class BackendTransport
                 request.Content = new ByteArrayContent(json) { Headers = { ContentType = JsonMediaType } };
             }
             if (ticket != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
+            if (callId != null) request.Headers.TryAddWithoutValidation(CallIdHeader, callId);
 
             using var response = await _http.SendAsync(request, cancel.Token).ConfigureAwait(false);
+            Reachable = true;
             var bytes = await response.Content.ReadAsByteArrayAsync(cancel.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode) return (default, ErrorFromReply(response.StatusCode, bytes));
@@ -90,11 +102,13 @@ internal sealed class BackendTransport
         catch (OperationCanceledException)
         {
             // No caller token is ever passed in, so any cancellation is a timeout: ours or the HttpClient's own.
+            Reachable = false;
             return (default, new BackendError(0, BackendErrorCodes.Timeout,
                 $"No reply from the backend within {_timeout.TotalSeconds:0.#} s."));
         }
         catch (HttpRequestException e)
         {
+            Reachable = false;
             return (default, new BackendError(0, BackendErrorCodes.ConnectionFailed,
                 "The backend could not be reached.", e.Message));
         }

@@ -11,7 +11,7 @@ public sealed record Intent(string Action, Uri Data);
 /// The Android side of the wallet app, on the desktop: the launcher class's static "Call" with its five
 /// arguments (activity, amount, symbol, apiKey, packageName), and starting an intent. Both start the
 /// wallet stand-in program; its answer line ("TransactionSuccessful &lt;id&gt;" or
-/// "TransactionFailed &lt;message&gt;") is delivered to the game object named
+/// "TransactionFailed &lt;message&gt;", prefixed "&lt;request id&gt;:" when the call named a request) is delivered to the game object named
 /// <see cref="ReceiverObject"/> by method name, on the main thread.
 /// </summary>
 public static class WalletAppLauncher
@@ -23,8 +23,11 @@ public static class WalletAppLauncher
     /// <summary>The object whose component receives the wallet app's answer.</summary>
     public static string ReceiverObject { get; set; } = "mithdraw";
 
-    /// <summary>The static call into the launcher class. Unknown classes or methods are refused and logged.</summary>
-    public static void CallStatic(string className, string method, object activity, string amount, string symbol, string apiKey, string packageName)
+    /// <summary>
+    /// The static call into the launcher class. Unknown classes or methods are refused and logged.
+    /// <paramref name="requestId"/> names the game's booked request; the wallet's answer names it back.
+    /// </summary>
+    public static void CallStatic(string className, string method, object activity, string amount, string symbol, string apiKey, string packageName, string? requestId = null)
     {
         _ = activity;
         if (className != LauncherClass || method != LauncherMethod)
@@ -32,7 +35,9 @@ public static class WalletAppLauncher
             Debug.LogError("No such launcher: " + className + "." + method);
             return;
         }
-        Start(["--amount", amount ?? "", "--symbol", symbol ?? "", "--client-id", apiKey ?? "", "--package", packageName ?? ""]);
+        List<string> arguments = ["--amount", amount ?? "", "--symbol", symbol ?? "", "--client-id", apiKey ?? "", "--package", packageName ?? ""];
+        if (!string.IsNullOrEmpty(requestId)) arguments.AddRange(["--request", requestId]);
+        Start(arguments);
     }
 
     /// <summary>Starts the wallet app's screen for the intent's action and address.</summary>

@@ -21,13 +21,31 @@ public static class WalletAppSettings
     public static IReadOnlyList<string>? Command { get; set; } = Resolve(Environment.GetEnvironmentVariable(SettingVariable));
 
     /// <summary>Reads the setting: "off", a program path (a .dll runs through dotnet), or empty for the stand-in beside the game.</summary>
-    public static IReadOnlyList<string>? Resolve(string? setting)
+    public static IReadOnlyList<string>? Resolve(string? setting) => Resolve(setting, AppContext.BaseDirectory);
+
+    /// <summary>
+    /// <see cref="Resolve(string?)"/> for a game installed in <paramref name="gameFolder"/>. A self-contained
+    /// build (the runtime lies beside the game, as installed for players) has no dotnet to run a .dll
+    /// with, so the stand-in starts through its own executable there.
+    /// </summary>
+    public static IReadOnlyList<string>? Resolve(string? setting, string gameFolder)
     {
         if (string.Equals(setting?.Trim(), "off", StringComparison.OrdinalIgnoreCase)) return null;
-        var path = string.IsNullOrWhiteSpace(setting) ? Path.Combine(AppContext.BaseDirectory, StandInFile) : setting.Trim();
+        var path = string.IsNullOrWhiteSpace(setting) ? StandInBeside(gameFolder) : setting.Trim();
         if (!File.Exists(path)) return null;
         return path.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? ["dotnet", path] : [path];
     }
+
+    private static string StandInBeside(string gameFolder)
+    {
+        var library = Path.Combine(gameFolder, StandInFile);
+        if (!File.Exists(Path.Combine(gameFolder, RuntimeMarkerFile))) return library;
+        var executable = Path.ChangeExtension(library, OperatingSystem.IsWindows() ? ".exe" : null);
+        return File.Exists(executable) ? executable : library;
+    }
+
+    /// <summary>The runtime's own library, present in a game folder only when the build carries the runtime.</summary>
+    private const string RuntimeMarkerFile = "System.Private.CoreLib.dll";
 
     public static void Reset() => Command = Resolve(Environment.GetEnvironmentVariable(SettingVariable));
 }

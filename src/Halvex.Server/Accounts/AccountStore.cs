@@ -60,8 +60,12 @@ public sealed class AccountStore(IStoreDatabase db, TimeProvider clock)
                     await w.ExecAsync("INSERT INTO sessions (ticket_hash, player_id, created_at, expires_at) VALUES (@h, @p, @c, @e)", token,
                         ("@h", SessionTicket.Hash(ticket)), ("@p", playerId), ("@c", now.ToUnixTimeMilliseconds()),
                         ("@e", (now + ticketLifetime).ToUnixTimeMilliseconds()));
+                    // "SR" is what stops the next withdrawal: the larger of the account's and its payment identity's day.
                     var sr = Sql.AsLong(await w.ScalarAsync(
-                        "SELECT amount FROM daily_counters WHERE player_id = @p AND day = @d AND counter = 'withdraw'", token,
+                        """
+                        SELECT COALESCE(MAX(amount), 0) FROM daily_counters WHERE day = @d AND counter = 'withdraw'
+                        AND (player_id = @p OR player_id = (SELECT 'pay:' || pay_user_id FROM accounts WHERE player_id = @p))
+                        """, token,
                         ("@p", playerId), ("@d", UtcDay.Of(now))));
                     return new LoginOutcome(playerId, created, ticket, pt, sr);
                 }, ct);
@@ -135,11 +139,35 @@ public sealed class AccountStore(IStoreDatabase db, TimeProvider clock)
             "UPDATE accounts SET day_seen = @d WHERE player_id = @p AND day_seen < @d", token,
             ("@d", UtcDay.Today(clock)), ("@p", playerId)) == 1, ct);
 
-    /// <summary>Links the player to their payment-service account (last sign-in wins).</summary>
-    public Task<int> LinkPaymentAccountAsync(string playerId, string userId, string gamertag, string email, CancellationToken ct = default) =>
-        db.WriteAsync((w, token) => w.ExecAsync(
-            "UPDATE accounts SET pay_user_id = @u, pay_gamertag = @g, pay_email = @e, pay_linked_at = @t WHERE player_id = @p", token,
-            ("@u", userId), ("@g", gamertag), ("@e", email), ("@t", clock.GetUtcNow().ToUnixTimeMilliseconds()), ("@p", playerId)), ct);
+    /// <summary>
+    /// Links the player to their payment-service account (last sign-in wins). One identity may be linked
+    /// to at most <paramref name="maxAccountsPerIdentity"/> accounts: the count per identity moves with a
+    /// conditional upsert, so two accounts linking at once cannot both take the last place. False when
+    /// the identity is full (nothing changes).
+    /// </summary>
+    public Task<bool> LinkPaymentAccountAsync(string playerId, string userId, string gamertag, string email, int maxAccountsPerIdentity = int.MaxValue, CancellationToken ct = default) =>
+        db.WriteAsync(async (w, token) =>
+        {
+            var current = await w.QueryAsync("SELECT pay_user_id FROM accounts WHERE player_id = @p" + db.Dialect.LockRows, r => r.StringOrNull(0), token, ("@p", playerId));
+            if (current.Count == 0) return false;
+            if (current[0] != userId)
+            {
+                var counted = await w.QueryAsync(
+                    """
+                    INSERT INTO identity_accounts (pay_user_id, accounts) VALUES (@u, 1)
+                    ON CONFLICT (pay_user_id) DO UPDATE SET accounts = identity_accounts.accounts + 1
+                    WHERE identity_accounts.accounts + 1 <= @max
+                    RETURNING accounts
+                    """, r => r.GetInt64(0), token, ("@u", userId), ("@max", (long)maxAccountsPerIdentity));
+                if (counted.Count == 0) return false;
+                if (current[0] is { } previous)
+                    await w.ExecAsync("UPDATE identity_accounts SET accounts = accounts - 1 WHERE pay_user_id = @u AND accounts > 0", token, ("@u", previous));
+            }
+            await w.ExecAsync(
+                "UPDATE accounts SET pay_user_id = @u, pay_gamertag = @g, pay_email = @e, pay_linked_at = @t WHERE player_id = @p", token,
+                ("@u", userId), ("@g", gamertag), ("@e", email), ("@t", clock.GetUtcNow().ToUnixTimeMilliseconds()), ("@p", playerId));
+            return true;
+        }, ct);
 }
 
 /// <summary>Session tickets: 256 random bits handed to the client, only their SHA-256 kept.</summary>

@@ -52,23 +52,6 @@ public sealed class HasDayPassed : IServerFunction
     }
 }
 
-/// <summary>"addPoint": a credit the client asks for, bounded per call and per day.</summary>
-public sealed class AddPoint : IServerFunction
-{
-    public string Name => "addPoint";
-    public async Task<ServerReply> RunAsync(FunctionContext c, CancellationToken ct)
-    {
-        var bounds = c.Options.Credits;
-        if (!c.Args.TryWhole("amount", 1, bounds.PointsPerCall, out var amount, out var problem)) return FunctionReply.Refused(Name, problem);
-        return await c.Store.Wallet.CreditAsync(c.PlayerId, Currency.Points, amount, Name, null, bounds.PointsPerDay, ct) switch
-        {
-            CreditOutcome.Credited => FunctionReply.Ok(Name, amount.ToString(System.Globalization.CultureInfo.InvariantCulture)),
-            CreditOutcome.DailyCapReached => FunctionReply.Refused(Name, $"Daily credit limit of {bounds.PointsPerDay} sats reached."),
-            _ => FunctionReply.Refused(Name, "No account."),
-        };
-    }
-}
-
 /// <summary>"subtractPoint": a debit, never below zero.</summary>
 public sealed class SubtractPoint : IServerFunction
 {

@@ -13,11 +13,14 @@ public sealed class GetDrava : IServerFunction
 }
 
 /// <summary>
-/// "addDrava": positive scores are credits bounded per call and per day; negative ones are charges that
-/// never take the balance below zero; a tournament fee also enrols the player.
+/// "addDrava": negative scores are charges that never take the balance below zero; a tournament fee
+/// also enrols the player. A positive score has no cause the server can check and is refused.
 /// </summary>
 public sealed class AddDrava : IServerFunction
 {
+    public const string NeedsCause =
+        "addDrava may only charge Drava (a negative score): a level's Drava is credited by the server once the level's run is proven.";
+
     public string Name => "addDrava";
     public async Task<ServerReply> RunAsync(FunctionContext c, CancellationToken ct)
     {
@@ -40,16 +43,7 @@ public sealed class AddDrava : IServerFunction
         }
         if (!c.Args.TryWhole("score", int.MinValue, bounds.DravaPerCall, out var score, out _) || score == 0)
             return FunctionReply.Refused(Name, $"score must be a whole number, not 0, at most {bounds.DravaPerCall}");
-        if (score > 0)
-        {
-            return await c.Store.Wallet.CreditAsync(c.PlayerId, Currency.Drava, score * Currency.DravaUnitsPerToken, Name, reason,
-                    bounds.DravaPerDay * Currency.DravaUnitsPerToken, ct) switch
-            {
-                CreditOutcome.Credited => FunctionReply.Ok(Name, score.ToString(System.Globalization.CultureInfo.InvariantCulture)),
-                CreditOutcome.DailyCapReached => FunctionReply.Refused(Name, $"Daily Drava credit limit of {bounds.DravaPerDay} reached."),
-                _ => FunctionReply.Refused(Name, "No account."),
-            };
-        }
+        if (score > 0) return FunctionReply.Refused(Name, NeedsCause);
         return await c.Store.Wallet.DebitAsync(c.PlayerId, Currency.Drava, -score * Currency.DravaUnitsPerToken, Name, reason, ct) == DebitOutcome.Debited
             ? FunctionReply.Ok(Name, score.ToString(System.Globalization.CultureInfo.InvariantCulture))
             : FunctionReply.Refused(Name, "Not enough Drava.");
@@ -70,6 +64,9 @@ public sealed class WithdrawDrava : IServerFunction
         var market = c.Args.String("market") ?? "ethereum";
         if (symbol != "DRAVA" || market != "ethereum") return FunctionReply.Refused(Name, "Only DRAVA on ethereum can be withdrawn.");
         var units = (long)(amount * Currency.DravaUnitsPerToken);
+        // Credits of an account that never linked a payment identity stay in that account.
+        if (await c.Store.Accounts.GetAsync(c.PlayerId, ct) is not { PaymentServiceLinked: true })
+            return FunctionReply.Refused(Name, WithdrawFunction.LoginNeeded);
         return await c.Store.Wallet.WithdrawDravaAsync(c.PlayerId, units, address, symbol, market, c.Args.Long("timestamp") ?? 0, ct) == DebitOutcome.Debited
             ? FunctionReply.Ok(Name, $"Withdrawal of {amount} DRAVA requested.")
             : FunctionReply.Refused(Name, "Insufficient Balance");
@@ -90,8 +87,8 @@ public sealed class IsEnrolledInTournament : IServerFunction
 }
 
 /// <summary>
-/// "UpdateHighScore": the score counts in every tournament period (the best of each is kept), all three
-/// written in one transaction. A score no run of the game can reach is refused.
+/// "UpdateHighScore": the score is held as a claim that a proven run of the player must back; only
+/// proven runs reach the boards. A score no run of the game can reach is refused.
 /// </summary>
 public sealed class UpdateHighScore : IServerFunction
 {
@@ -99,7 +96,7 @@ public sealed class UpdateHighScore : IServerFunction
     public async Task<ServerReply> RunAsync(FunctionContext c, CancellationToken ct)
     {
         if (!c.Args.TryWhole("amount", 0, c.Options.Scores.MaxScore, out var score, out var problem)) return FunctionReply.Refused(Name, problem);
-        await c.Store.Statistics.SubmitAllAsync(c.PlayerId, StatisticPeriods.All, score, ct);
+        await c.Services.GetRequiredService<Runs.RunStore>().ClaimAsync(c.PlayerId, score, ct);
         return FunctionReply.Ok(Name, score.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 }

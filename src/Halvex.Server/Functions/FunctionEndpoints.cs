@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Halvex.Server.Accounts;
+using Halvex.Server.Credits;
 using Halvex.Server.Hosting;
 using Halvex.Server.Storage;
 using Microsoft.AspNetCore.Http.HttpResults;
@@ -18,8 +19,10 @@ public sealed class ServerFunctions(IEnumerable<IServerFunction> functions)
     public static ServerFunctions CreateRegistry() => new(
     [
         new CreateUser(), new HasDayPassed(), new GetPoints(), new GetSatRedeemed(), new SetSatRedeemed(),
-        new AddPoint(), new SubtractPoint(), new WithdrawFunction(), new UpdateHighScore(), new IsEnrolledInTournament(),
+        new Credits.AddPoint(), new SubtractPoint(), new WithdrawFunction(), new UpdateHighScore(), new IsEnrolledInTournament(),
         new GetDrava(), new AddDrava(), new WithdrawDrava(), new GetUserData(), new RedeemReferral(),
+        new Credits.SpinWheel(), new Credits.ClaimWheelPrize(), new Credits.ClaimAdReward(),
+        new RequestWalletWithdrawal(), new SettleWalletWithdrawal(),
     ]);
 }
 
@@ -29,7 +32,7 @@ public static class FunctionEndpoints
 
     public static IEndpointRouteBuilder MapFunctions(this IEndpointRouteBuilder app)
     {
-        app.MapGroup("/client/functions").RequirePlayer().MapPost("/{name}", CallAsync);
+        app.MapGroup("/client/functions").RequirePlayer().MapPost("/{name}", CallAsync).AddEndpointFilter<RepeatedCallFilter>();
         return app;
     }
 

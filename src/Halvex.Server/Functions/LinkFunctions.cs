@@ -35,11 +35,14 @@ public sealed class GetUserData : IServerFunction, ICallsOutsideService
         if (user is null) return FunctionReply.Refused(Name, problem!);
         // Linking and settling the referral reward of the identity are one transaction: between two, a
         // withdrawal of the newly linked account could take out a reward that is about to be taken back.
-        await c.Store.Database.WriteAsync(async (_, token) =>
+        var most = c.Options.Links.MaxAccountsPerIdentity;
+        var linked = await c.Store.Database.WriteAsync(async (_, token) =>
         {
-            await c.Store.Accounts.LinkPaymentAccountAsync(c.PlayerId, user.Id, user.Gamertag, user.Email, token);
-            return await c.Store.Inventory.SettleReferralRewardOnLinkAsync(c.PlayerId, c.Options.Referral.RewardSats, token);
+            if (!await c.Store.Accounts.LinkPaymentAccountAsync(c.PlayerId, user.Id, user.Gamertag, user.Email, most, token)) return false;
+            await c.Store.Inventory.SettleReferralRewardOnLinkAsync(c.PlayerId, c.Options.Referral.RewardSats, token);
+            return true;
         }, ct);
+        if (!linked) return FunctionReply.Refused(Name, $"This payment account is linked to {most} game accounts already, the most allowed.");
         return FunctionReply.Ok(Name, new PaymentUserData(user.Email, user.Gamertag));
     }
 }

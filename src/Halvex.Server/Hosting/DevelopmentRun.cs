@@ -41,8 +41,11 @@ public static class DevelopmentRun
     }
 
     /// <summary>Inside the server the stand-ins read tickets and accounts from the server's own store.</summary>
-    sealed class GameStorePlayerDirectory(TicketValidator tickets, GameStore store) : IPlayerDirectory
+    sealed class GameStorePlayerDirectory(TicketValidator tickets, GameStore store, Runs.RunStore runs) : IPlayerDirectory
     {
+        public async Task<long> ProvenLootAsync(HttpRequest request, CancellationToken ct) =>
+            await tickets.PlayerOfAsync(request, ct) is { } playerId ? await runs.ProvenLootAsync(playerId, ct) : 0;
+
         public async Task<GamePlayer?> FindAsync(HttpRequest request, CancellationToken ct)
         {
             if (await tickets.PlayerOfAsync(request, ct) is not { } playerId) return null;

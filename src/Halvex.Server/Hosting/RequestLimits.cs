@@ -19,6 +19,8 @@ public static class RequestLimits
         ("/client/account", 2 * 1024),
         ("/client/functions/", 16 * 1024),
         ("/client/statistics", 4 * 1024),
+        ("/client/runs/token", 2 * 1024),
+        ("/client/runs", Runs.RunEndpoints.MaxReplayBytes),
         ("/client/cloudsave", CloudSave.CloudSaveEndpoints.MaxBodyBytes),
         ("/rtdb/", StandIns.RealtimeDatabase.RealtimeDatabaseEndpoints.MaxBodyBytes),
         ("/api/halvex/payout.php", 4 * 1024),

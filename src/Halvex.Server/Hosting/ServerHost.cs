@@ -1,9 +1,12 @@
 using Halvex.Server.Hosting;
 using Halvex.Server.Accounts;
 using Halvex.Server.CloudSave;
+using Halvex.Server.Credits;
 using Halvex.Server.Functions;
 using Halvex.Server.Inventory;
 using Halvex.Server.Leaderboards;
+using Halvex.Server.Operations;
+using Halvex.Server.Runs;
 using Halvex.Server.Storage;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -49,12 +52,15 @@ public static class ServerHost
         builder.Configuration.AddCommandLine(args, ServerCommand.SettingAliases);
         if (given is not null) builder.Configuration.AddInMemoryCollection(given.ToConfiguration());
         var options = builder.Services.BindServerOptions(builder.Configuration, given?.Clock ?? TimeProvider.System);
+        if (given is null) CreditCauses.RefuseDevelopmentKey(options);
         builder.Services.AddDevelopmentStandIns(builder.Configuration, options);
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Hosting.RequestLimits.Default);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
 
-        var store = await OpenStoreAsync(options, ct);
+        builder.Services.AddCreditCauses(options);
+        var metrics = new Operations.ServerMetrics();
+        var store = await OpenStoreAsync(options, metrics, ct);
 
         var address = new ServerAddress();
         builder.Services.AddSingleton(store);
@@ -71,7 +77,9 @@ public static class ServerHost
         builder.Services.AddSingleton(ServerFunctions.CreateRegistry());
         builder.Services.ConfigureHttpJsonOptions(o => o.SerializerOptions.PropertyNamingPolicy = System.Text.Json.JsonNamingPolicy.CamelCase);
         builder.Services.AddHalvexRateLimits(options.RateLimits);
+        builder.Services.AddOperations(metrics);
         builder.Services.AddProxies(options.Proxies);
+        builder.Services.AddRuns(options);
         var figures = new Operator.ServiceFigures();
         builder.Services.AddSingleton(figures);
         if (!string.IsNullOrEmpty(options.Operator.Key)) builder.Services.AddSingleton(new Operator.OperatorSession(options.Operator.Key, options.Clock, store.Database));
@@ -89,9 +97,12 @@ public static class ServerHost
         app.MapAccounts();
         app.MapFunctions();
         app.MapLeaderboards();
+        app.MapRuns();
         app.MapInventory();
         app.MapCloudSave();
         app.MapDevelopmentStandIns(options);
+        app.MapOperations();
+        app.MapAdRewards();
         Operator.OperatorEndpoints.MapOperatorConsole(app, options);
 
         try
@@ -114,12 +125,12 @@ public static class ServerHost
     /// that is no database, a truncated one, one locked by another process past the timeout, a server
     /// that cannot be reached) becomes one <see cref="StoreUnavailableException"/> saying which and why.
     /// </summary>
-    static async Task<GameStore> OpenStoreAsync(Hosting.ServerOptions options, CancellationToken ct)
+    static async Task<GameStore> OpenStoreAsync(Hosting.ServerOptions options, Operations.ServerMetrics metrics, CancellationToken ct)
     {
         IStoreDatabase? database = null;
         try
         {
-            database = OpenDatabase(options);
+            database = new Operations.MeasuredStoreDatabase(OpenDatabase(options), metrics);
             var store = await GameStore.OpenAsync(database, options.Clock, ct);
             await StatisticResetter.ApplyDueResetsAsync(database, options.Clock, ct);
             return store;

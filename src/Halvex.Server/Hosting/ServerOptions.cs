@@ -55,7 +55,12 @@ public sealed class ServerOptions
     public ScoreSettings Scores { get; set; } = new();
     public RateLimitSettings RateLimits { get; set; } = new();
     public OperatorSettings Operator { get; set; } = new();
+    public Credits.WheelSettings Wheel { get; set; } = new();
+    public Credits.AdRewardSettings AdRewards { get; set; } = new();
+    public Credits.VisitSettings Visits { get; set; } = new();
+    public Credits.LinkSettings Links { get; set; } = new();
     public ProxySettings Proxies { get; set; } = new();
+    public Runs.RunSettings Runs { get; set; } = new();
     /// <summary>How long a write waits for the database's lock before it is answered 503.</summary>
     [Range(typeof(TimeSpan), "00:00:00.001", "01:00:00")]
     public TimeSpan StoreTimeout { get; set; } = TimeSpan.FromSeconds(30);
@@ -81,6 +86,8 @@ public sealed class WithdrawSettings
     /// <summary>How often the payment worker sends queued withdrawals.</summary>
     [Range(typeof(TimeSpan), "00:00:00.001", "1.00:00:00")]
     public TimeSpan SendEvery { get; set; } = TimeSpan.FromSeconds(2);
+    /// <summary>A wallet-app withdrawal the wallet never answered is given back after this long (the wallet app was closed, the game quit).</summary>
+    public TimeSpan WalletAnswerTimeout { get; set; } = TimeSpan.FromMinutes(30);
     /// <summary>A claimed withdrawal whose worker went quiet this long is sent again (same reference, paid once).</summary>
     [Range(typeof(TimeSpan), "00:00:01", "30.00:00:00")]
     public TimeSpan ReclaimAfter { get; set; } = TimeSpan.FromMinutes(2);

@@ -16,10 +16,11 @@ public static class ServerOptionsValidator
         else if (store != "sqlite" && string.IsNullOrWhiteSpace(options.ConnectionString))
             yield return "ConnectionString: Store postgres needs one (--connection \"Host=...;Database=...\").";
 
+        foreach (var problem in Credits.CreditCauses.Problems(options)) yield return problem;
         foreach (var problem in Proxies.Problems(options.Proxies)) yield return problem;
 
         if (options.DevelopmentRun) yield break;
-        const string hint = "; or start a development run (--development), which serves the stand-in payment service itself.";
+        const string hint = ": set the real payment service's, or start a development run (--development), which serves the stand-in payment service itself.";
         var payment = options.PaymentService;
         if (string.IsNullOrWhiteSpace(payment.BaseUrl))
             yield return "PaymentService:BaseUrl: the payment service's address is not set" + hint;
@@ -30,7 +31,7 @@ public static class ServerOptionsValidator
         if (string.IsNullOrWhiteSpace(payment.ClientSecret))
             yield return "PaymentService:ClientSecret: the client secret at the payment service is not set" + hint;
         else if (payment.ClientSecret == DevelopmentSecret)
-            yield return "PaymentService:ClientSecret: this is the stand-in's development secret, not a real one" + hint;
+            yield return "PaymentService:ClientSecret: this is the stand-in's development secret" + hint;
     }
 
     /// <summary>The secret the stand-in payment service accepts out of the box (its defaults file); never a real one.</summary>

@@ -10,7 +10,8 @@ public sealed record StatisticUpdate(string? StatisticName, long? Value);
 public sealed record StatisticsUpdateRequest(List<StatisticUpdate>? Statistics);
 public sealed record StatisticDefinitionResponse(string StatisticName, string ResetInterval, long Version, DateTime NextReset);
 public sealed record DefinitionsResponse(IReadOnlyList<StatisticDefinitionResponse> Statistics);
-public sealed record LeaderboardEntryResponse(long Position, string PlayerId, string? DisplayName, long Value);
+/// <summary>A board row; <paramref name="RunId"/> is the player's best proven run of the board's period (null without one).</summary>
+public sealed record LeaderboardEntryResponse(long Position, string PlayerId, string? DisplayName, long Value, string? RunId);
 public sealed record LeaderboardResponse(string StatisticName, long Version, DateTime NextReset, IReadOnlyList<LeaderboardEntryResponse> Entries);
 
 public static class LeaderboardEndpoints
@@ -49,7 +50,9 @@ public static class LeaderboardEndpoints
                 return ApiError.Of(400, "InvalidStatistic", $"value must be a whole number from 0 to {options.Scores.MaxScore}.");
             checkedUpdates.Add((d, v));
         }
-        foreach (var (d, v) in checkedUpdates) await store.Statistics.SubmitAsync(http.PlayerId(), d, v, ct);
+        // A posted value is a claim its run must prove; the boards take only proven runs.
+        var runs = http.RequestServices.GetRequiredService<Runs.RunStore>();
+        foreach (var v in checkedUpdates.Select(u => u.Item2).Distinct()) await runs.ClaimAsync(http.PlayerId(), v, ct);
         return TypedResults.Ok(await StatisticsOf(http.PlayerId(), store, ct));
     }
 
@@ -61,30 +64,33 @@ public static class LeaderboardEndpoints
     }
 
     static async Task<Results<Ok<LeaderboardResponse>, JsonHttpResult<ApiError>>> GetFromPositionAsync(
-        string statisticName, long? start, int? max, GameStore store, CancellationToken ct)
+        string statisticName, long? start, int? max, GameStore store, Runs.RunStore runs, CancellationToken ct)
     {
         if (StatisticPeriods.Find(statisticName) is not { } d) return UnknownStatistic(statisticName);
         if (start is < 0 || max is < 1 or > MaxEntries) return ApiError.BadRequest($"start must be 0 or more and max 1 to {MaxEntries}.");
         var entries = await store.Statistics.GetFromPositionAsync(d, start ?? 0, max ?? MaxEntries, ct);
-        return TypedResults.Ok(Board(d, store, entries));
+        return TypedResults.Ok(await BoardAsync(d, store, runs, entries, ct));
     }
 
     static async Task<Results<Ok<LeaderboardResponse>, JsonHttpResult<ApiError>>> GetAroundPlayerAsync(
-        string statisticName, int? max, HttpContext http, GameStore store, CancellationToken ct)
+        string statisticName, int? max, HttpContext http, GameStore store, Runs.RunStore runs, CancellationToken ct)
     {
         if (StatisticPeriods.Find(statisticName) is not { } d) return UnknownStatistic(statisticName);
         if (max is < 1 or > MaxEntries) return ApiError.BadRequest($"max must be 1 to {MaxEntries}.");
         var entries = await store.Statistics.GetAroundPlayerAsync(d, http.PlayerId(), max ?? 1, ct);
-        return TypedResults.Ok(Board(d, store, entries));
+        return TypedResults.Ok(await BoardAsync(d, store, runs, entries, ct));
     }
 
     static JsonHttpResult<ApiError> UnknownStatistic(string name) =>
         ApiError.Of(404, "UnknownStatistic", $"There is no statistic \"{name}\".");
 
-    static LeaderboardResponse Board(StatisticDefinition d, GameStore store, List<LeaderboardEntry> entries)
+    static async Task<LeaderboardResponse> BoardAsync(StatisticDefinition d, GameStore store, Runs.RunStore runs, List<LeaderboardEntry> entries, CancellationToken ct)
     {
         var now = store.Clock.GetUtcNow();
-        return new LeaderboardResponse(d.Name, StatisticPeriods.VersionAt(d.Interval, now), StatisticPeriods.NextReset(d.Interval, now).UtcDateTime,
-            entries.Select(e => new LeaderboardEntryResponse(e.Position, e.PlayerId, e.DisplayName, e.Value)).ToList());
+        var version = StatisticPeriods.VersionAt(d.Interval, now);
+        var best = await runs.BestRunsAsync(entries.Select(e => e.PlayerId).ToList(),
+            StatisticPeriods.PeriodStart(d.Interval, version), StatisticPeriods.PeriodStart(d.Interval, version + 1), ct);
+        return new LeaderboardResponse(d.Name, version, StatisticPeriods.NextReset(d.Interval, now).UtcDateTime,
+            entries.Select(e => new LeaderboardEntryResponse(e.Position, e.PlayerId, e.DisplayName, e.Value, best.GetValueOrDefault(e.PlayerId))).ToList());
     }
 }

@@ -56,6 +56,20 @@ public sealed class StatisticStore(IStoreDatabase db, TimeProvider clock)
     }
 
     /// <summary>
+    /// Inside the caller's transaction: <paramref name="value"/> counts in the period of every statistic
+    /// that <paramref name="at"/> falls in (the best of each is kept). Returns how many took it as a new best.
+    /// </summary>
+    public async Task<int> SubmitAllInScopeAsync(WriteScope w, string playerId, long value, DateTimeOffset at, CancellationToken ct = default)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(value);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(value, MaxValue);
+        var changed = 0;
+        foreach (var d in StatisticPeriods.All)
+            if (await SubmitInScopeAsync(w, playerId, d.Name, StatisticPeriods.VersionAt(d.Interval, at), value, ct)) changed++;
+        return changed;
+    }
+
+    /// <summary>
     /// The player's entry is read under its row lock (PostgreSQL: FOR UPDATE; SQLite: the one write
     /// lock), so the old value used for the bucket counts is the latest one and a lower score never
     /// replaces a higher one, however many updates of one player run at once. A first entry is inserted

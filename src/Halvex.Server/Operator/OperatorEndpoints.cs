@@ -42,6 +42,7 @@ public static class OperatorEndpoints
         signedIn.MapGet("/players", PlayerAsync);
         signedIn.MapGet("/tournaments", TournamentsAsync);
         signedIn.MapGet("/ledger", LedgerCheckAsync);
+        Runs.RunConsole.MapRunPages(signedIn);
         return app;
     }
 
@@ -65,7 +66,7 @@ public static class OperatorEndpoints
         return next(context);
     }
 
-    static string Token(HttpContext http) =>
+    internal static string Token(HttpContext http) =>
         http.RequestServices.GetRequiredService<OperatorSession>().FormToken((string)http.Items[SessionItem]!);
 
     /// <summary>Pages need a valid session cookie; posts also need the session's form token.</summary>

@@ -17,11 +17,12 @@ internal static class OperatorPages
         html.Append("<!DOCTYPE html><html lang=\"en\"><head><meta charset=\"utf-8\"><title>").Append(E(title)).Append(" · Halvex operator</title>")
             .Append("<style>body{font-family:sans-serif;margin:2em;max-width:72em}table{border-collapse:collapse;margin:1em 0}")
             .Append("td,th{border:1px solid #ccc;padding:.3em .6em;text-align:left}th{background:#f3f3f3}nav a{margin-right:1em}")
-            .Append("form.inline{display:inline}.status{font-weight:bold}.error{color:#a00}</style></head><body>");
+            .Append("form.inline{display:inline}.status{font-weight:bold}.error{color:#a00}code.command{word-break:break-all;font-size:.85em}</style></head><body>");
         if (signedIn)
         {
             html.Append("<nav><a id=\"OpenOverview\" href=\"/admin\">Overview</a><a id=\"OpenPayouts\" href=\"/admin/payouts\">Payouts</a>")
-                .Append("<a id=\"OpenPlayer\" href=\"/admin/players\">Players</a><a id=\"OpenTournaments\" href=\"/admin/tournaments\">Tournaments</a>");
+                .Append("<a id=\"OpenPlayer\" href=\"/admin/players\">Players</a><a id=\"OpenTournaments\" href=\"/admin/tournaments\">Tournaments</a>")
+                .Append("<a id=\"OpenRuns\" href=\"/admin/runs\">Runs</a>");
             if (formToken is not null)
                 html.Append("<form class=\"inline\" method=\"post\" action=\"/admin/logout\">").Append(TokenField(formToken))
                     .Append("<button id=\"SignOut\" type=\"submit\">Sign out</button></form>");

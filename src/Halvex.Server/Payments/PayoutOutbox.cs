@@ -68,4 +68,9 @@ public sealed class PayoutOutbox(IStoreDatabase db, TimeProvider clock, LedgerBo
             "SELECT payout_id, player_id, pay_gamertag, amount, status, at, settled_at, failure, attempts FROM payouts ORDER BY payout_id DESC LIMIT @max",
             r => new PayoutRow(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetString(4), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(5)),
                 r.IsDBNull(6) ? null : DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(6)), r.StringOrNull(7), r.GetInt64(8)), token, ("@max", (long)max)), ct);
+
+    /// <summary>Withdrawals booked and not yet settled (queued or being sent): the outbox's depth.</summary>
+    public async Task<long> DepthAsync(CancellationToken ct = default) =>
+        Convert.ToInt64(await db.ReadAsync((c, token) => c.ScalarAsync(null, "SELECT COUNT(*) FROM payouts WHERE status IN (@queued, @sending)", token,
+            ("@queued", PayoutStatus.Queued), ("@sending", PayoutStatus.Sending)), ct));
 }

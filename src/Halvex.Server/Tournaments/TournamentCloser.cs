@@ -13,7 +13,7 @@ public sealed class TournamentCloser(GameStore store, ServerOptions options, ILo
         {
             try
             {
-                foreach (var r in await store.Tournaments.CloseEndedAsync(options.Tournament.RewardSats, stoppingToken))
+                foreach (var r in await store.Tournaments.CloseEndedAsync(options.Tournament.RewardSats, stoppingToken, options.Runs.ProofGrace))
                     log.LogInformation("Tournament {Statistic} period {Version} closed: winner {Winner} with {Score}, {Reward} sats",
                         r.Statistic, r.Version, r.WinnerId ?? "(none)", r.Score, r.Reward);
             }

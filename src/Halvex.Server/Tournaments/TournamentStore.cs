@@ -16,8 +16,13 @@ public sealed class TournamentStore(IStoreDatabase db, TimeProvider clock, Ledge
 {
     public const string RewardKind = "tournamentReward";
 
-    /// <summary>Closes every ended period with enrolments and no result yet; the results written by this call.</summary>
-    public async Task<List<TournamentResult>> CloseEndedAsync(long rewardSats, CancellationToken ct = default)
+    /// <summary>
+    /// Closes every ended period with enrolments and no result yet; the results written by this call.
+    /// With <paramref name="proofGrace"/>, a period in which runs were uploaded that still wait for their
+    /// proof stays open until they are decided or the grace past its end is over, so a run played in the
+    /// last minutes counts.
+    /// </summary>
+    public async Task<List<TournamentResult>> CloseEndedAsync(long rewardSats, CancellationToken ct = default, TimeSpan? proofGrace = null)
     {
         var now = clock.GetUtcNow();
         var closed = new List<TournamentResult>();
@@ -32,9 +37,21 @@ public sealed class TournamentStore(IStoreDatabase db, TimeProvider clock, Ledge
                 ORDER BY t.version
                 """, r => r.GetInt64(0), token, ("@s", d.Name), ("@cur", current)), ct);
             foreach (var version in open)
+            {
+                if (proofGrace is { } grace && await AwaitsProofAsync(d.Interval, version, now, grace, ct)) continue;
                 if (await CloseAsync(d.Name, version, rewardSats, ct) is { } result) closed.Add(result);
+            }
         }
         return closed;
+    }
+
+    async Task<bool> AwaitsProofAsync(ResetInterval interval, long version, DateTimeOffset now, TimeSpan grace, CancellationToken ct)
+    {
+        var (start, end) = (StatisticPeriods.PeriodStart(interval, version), StatisticPeriods.PeriodStart(interval, version + 1));
+        if (now >= end + grace) return false;
+        return Sql.AsLong(await db.ReadAsync((c, token) => c.ScalarAsync(null,
+            "SELECT COUNT(*) FROM runs WHERE status = 'pending' AND uploaded_at >= @from AND uploaded_at < @to", token,
+            ("@from", start.ToUnixTimeMilliseconds()), ("@to", end.ToUnixTimeMilliseconds())), ct)) > 0;
     }
 
     async Task<TournamentResult?> CloseAsync(string statistic, long version, long rewardSats, CancellationToken ct) =>

@@ -53,22 +53,29 @@ public sealed class WalletStore(IStoreDatabase db, TimeProvider clock, LedgerBoo
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(amount);
         if (db.Dialect.WritesInCommonTableExpressions && dailyCap is { } cap && amount <= cap)
             return db.WriteAsync((w, token) => CreditInOneStatementAsync(w, playerId, currency, amount, kind, reference, cap, token), ct);
-        return db.WriteAsync(async (w, token) =>
+        return db.WriteAsync((w, token) => CreditInScopeAsync(w, playerId, currency, amount, kind, reference, dailyCap, token), ct);
+    }
+
+    /// <summary>
+    /// The credit of <see cref="CreditAsync"/> inside a caller's transaction (a claim marked in the same
+    /// one). A refusal abandons the whole scope.
+    /// </summary>
+    public async Task<CreditOutcome> CreditInScopeAsync(WriteScope w, string playerId, string currency, long amount, string kind, string? reference, long? dailyCap, CancellationToken ct)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(amount);
+        if (dailyCap is { } limit)
         {
-            if (dailyCap is { } limit)
+            var identity = await w.QueryAsync("SELECT pay_user_id FROM accounts WHERE player_id = @p", r => r.StringOrNull(0), ct, ("@p", playerId));
+            if (identity.Count == 0) return CreditOutcome.NoAccount;
+            var counted = await counters.TryCountAsync(w, playerId, DailyCounters.Credit(currency), amount, limit, ct)
+                && (identity[0] is not { } id || await counters.TryCountAsync(w, DailyCounters.IdentityKey(id), DailyCounters.Credit(currency), amount, limit, ct));
+            if (!counted)
             {
-                var identity = await w.QueryAsync("SELECT pay_user_id FROM accounts WHERE player_id = @p", r => r.StringOrNull(0), token, ("@p", playerId));
-                if (identity.Count == 0) return CreditOutcome.NoAccount;
-                var counted = await counters.TryCountAsync(w, playerId, DailyCounters.Credit(currency), amount, limit, token)
-                    && (identity[0] is not { } id || await counters.TryCountAsync(w, DailyCounters.IdentityKey(id), DailyCounters.Credit(currency), amount, limit, token));
-                if (!counted)
-                {
-                    w.Abandon();
-                    return CreditOutcome.DailyCapReached;
-                }
+                w.Abandon();
+                return CreditOutcome.DailyCapReached;
             }
-            return await ledger.CreditAsync(w, playerId, currency, amount, kind, reference, token) is null ? CreditOutcome.NoAccount : CreditOutcome.Credited;
-        }, ct);
+        }
+        return await ledger.CreditAsync(w, playerId, currency, amount, kind, reference, ct) is null ? CreditOutcome.NoAccount : CreditOutcome.Credited;
     }
 
     /// <summary>

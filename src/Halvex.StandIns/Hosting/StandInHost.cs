@@ -8,7 +8,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Configuration;
 
 namespace Halvex.StandIns.Hosting;
 
@@ -20,16 +20,27 @@ public static class StandInHost
 {
     const string RatePolicy = "standins";
 
+    /// <summary>The largest request body any stand-in takes (the realtime database bounds its records lower).</summary>
+    public const int MaxBodyBytes = 16 * 1024;
+
     public static async Task<RunningStandIns> StartAsync(StandInSettings settings, TimeProvider? clock = null,
         string[]? args = null, CancellationToken ct = default)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args ?? [], ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseUrls(settings.Urls);
-        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        // Every stand-in takes small forms or records: a larger body is refused before it is read.
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = MaxBodyBytes);
+        // Stand-ins speak up only when something is wrong (inside the game, the console is the player's).
+        builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["Logging:LogLevel:Default"] = "Warning",
+            ["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Warning",
+        });
         var gameServer = new GameServerAddress { BaseAddress = AsBase(settings.GameServerUrl) };
         builder.Services.AddSingleton(clock ?? TimeProvider.System);
         builder.Services.AddSingleton(gameServer);
-        builder.Services.AddHttpClient<IPlayerDirectory, GameServerPlayerDirectory>();
+        // A game server that hangs must not hold a player's call for long.
+        builder.Services.AddHttpClient<IPlayerDirectory, GameServerPlayerDirectory>(c => c.Timeout = TimeSpan.FromSeconds(10));
         builder.Services.AddStandIns(settings);
         builder.Services.AddRateLimiter(o =>
         {

@@ -6,7 +6,8 @@ using Microsoft.AspNetCore.Routing;
 namespace Halvex.StandIns.PaymentService;
 
 /// <summary>
-/// The browser half of the sign-in: GET shows the page, POST signs the player in and sends the browser
+/// The browser half of the sign-in: GET shows the page, POST signs the player in (gamer tag, e-mail and
+/// password; a new gamer tag is created with them) and sends the browser
 /// back to the client's redirect address with a code bound to the client, the redirect address and the PKCE challenge.
 /// </summary>
 public static class AuthorizeEndpoints
@@ -39,16 +40,18 @@ public static class AuthorizeEndpoints
 
         var gamertag = form["gamertag"].ToString().Trim();
         var email = form["email"].ToString().Trim();
-        var problem = SignInForm.GamertagProblem(gamertag) ?? SignInForm.EmailProblem(email);
+        var password = form["password"].ToString();
+        var problem = SignInForm.GamertagProblem(gamertag) ?? SignInForm.EmailProblem(email) ?? SignInForm.PasswordProblem(password);
         if (problem is not null) return Page(http, AuthorizePage.SignIn(request, gamertag, email, problem), StatusCodes.Status400BadRequest);
 
         var now = clock.GetUtcNow();
-        var user = await store.FindOrCreateUserAsync(gamertag, email, now, ct);
-        if (!string.Equals(user.Email, email, StringComparison.OrdinalIgnoreCase))
-        {
-            return Page(http, AuthorizePage.SignIn(request, gamertag, email,
-                "This gamer tag belongs to another e-mail address."), StatusCodes.Status400BadRequest);
-        }
+        // A new tag is created with this password; a known one must match its e-mail and password.
+        var user = await store.FindOrCreateUserAsync(gamertag, email, PasswordHash.Create(password), now, ct);
+        if (user.PasswordHash is null)
+            return Page(http, AuthorizePage.SignIn(request, gamertag, email, SignInForm.NoPasswordYet), StatusCodes.Status400BadRequest);
+        var emailMatches = string.Equals(user.Email, email, StringComparison.OrdinalIgnoreCase);
+        if (!PasswordHash.Verify(password, user.PasswordHash) || !emailMatches)
+            return Page(http, AuthorizePage.SignIn(request, gamertag, email, SignInForm.WrongCredentials), StatusCodes.Status400BadRequest);
 
         var code = OpaqueToken.New();
         await store.AddAuthorizationCodeAsync(new AuthorizationCodeRecord(OpaqueToken.Hash(code), request.ClientId!,

@@ -25,6 +25,10 @@ public static class AuthorizePage
             .Append("\" autocomplete=\"username\" value=\"").Append(E(gamertag)).Append("\"></label>\n");
         html.Append("<label>E-mail<input name=\"email\" type=\"email\" required maxlength=\"").Append(SignInForm.MaxEmailLength)
             .Append("\" autocomplete=\"email\" value=\"").Append(E(email)).Append("\"></label>\n");
+        // The password is never echoed back into the page.
+        html.Append("<label>Password<input name=\"password\" type=\"password\" required minlength=\"").Append(SignInForm.MinPasswordLength)
+            .Append("\" maxlength=\"").Append(SignInForm.MaxPasswordLength).Append("\" autocomplete=\"current-password\"></label>\n");
+        html.Append("<p class=\"hint\">A new gamer tag is created with this e-mail and password.</p>\n");
         html.Append("<button type=\"submit\" name=\"action\" value=\"allow\">Sign in</button>\n");
         html.Append("<button type=\"submit\" name=\"action\" value=\"deny\" formnovalidate>Cancel</button>\n");
         html.Append("</form>\n</body>\n</html>\n");
@@ -52,7 +56,7 @@ public static class AuthorizePage
         <style>
         body { font-family: sans-serif; max-width: 26em; margin: 2em auto; padding: 0 1em; }
         label { display: block; margin: 1em 0; } input { display: block; width: 100%; padding: .4em; }
-        button { margin-right: .5em; padding: .5em 1.2em; } .error { color: #b00020; }
+        button { margin-right: .5em; padding: .5em 1.2em; } .error { color: #b00020; } .hint { color: #555; font-size: .9em; }
         </style>
         </head>
         <body>

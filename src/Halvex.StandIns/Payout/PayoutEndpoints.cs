@@ -38,6 +38,7 @@ public static class PayoutEndpoints
         {
             case "createAddress":
                 if (!PayoutForm.TryReadCreate(form, out var payout, out var error)) return Refuse(error);
+                if (await PastProvenLootAsync(http, store, playerId, payout.PayoutAmount, ct) is { } past) return Refuse(past, StatusCodes.Status403Forbidden);
                 if (await store.AddPayoutRequestAsync(playerId, payout, clock.GetUtcNow(), ct) is null)
                     return Refuse("a payout request of this player is still open", StatusCodes.Status409Conflict);
                 return Text(Created);
@@ -53,6 +54,18 @@ public static class PayoutEndpoints
             default:
                 return Refuse("unknown command");
         }
+    }
+
+    /// <summary>
+    /// Loot counts for a payout only as far as the player's proven runs earned it: what was requested
+    /// before (open or paid) and this request together may not pass it. Why not, or null when it fits.
+    /// </summary>
+    private static async Task<string?> PastProvenLootAsync(HttpContext http, IPeerStore store, string playerId, long amount, CancellationToken ct)
+    {
+        var proven = await http.RequestServices.GetRequiredService<IPlayerDirectory>().ProvenLootAsync(http.Request, ct);
+        var before = await store.RequestedPayoutTotalAsync(playerId, ct);
+        return before + amount <= proven ? null
+            : $"payoutamount {amount} is past the loot your proven runs earned ({proven} loot points, {before} requested before)";
     }
 
     private static IResult Text(string text) => Results.Text(text, "text/plain; charset=utf-8");

@@ -14,6 +14,10 @@ public interface IPlayerDirectory
     /// <summary>The caller, or null when the request carries no valid ticket.</summary>
     /// <exception cref="GameServerUnavailableException">the game's backend could not be asked.</exception>
     Task<GamePlayer?> FindAsync(HttpRequest request, CancellationToken ct);
+
+    /// <summary>The loot points the caller's proven runs earned, as the game's backend counts them (a payout may not pass it).</summary>
+    /// <exception cref="GameServerUnavailableException">the game's backend could not be asked.</exception>
+    Task<long> ProvenLootAsync(HttpRequest request, CancellationToken ct);
 }
 
 /// <summary>The game's backend did not answer who a ticket belongs to; the call is refused with 503, never guessed.</summary>

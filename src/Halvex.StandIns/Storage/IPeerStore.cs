@@ -15,6 +15,8 @@ public interface IPeerStore
     /// <summary>The player's open request (pending or approved, not yet paid), newest first.</summary>
     Task<PayoutRequest?> FindOpenPayoutAsync(string playerId, CancellationToken ct = default);
     Task<IReadOnlyList<PayoutRequestRow>> ListPayoutRequestsAsync(int max, CancellationToken ct = default);
+    /// <summary>The loot points of the player's requests that were not rejected (open or paid).</summary>
+    Task<long> RequestedPayoutTotalAsync(string playerId, CancellationToken ct = default);
     /// <summary>Moves a request from one state to the next; false when it is not in <paramref name="from"/> (any more).</summary>
     Task<bool> MovePayoutRequestAsync(long id, string from, string to, DateTimeOffset at, CancellationToken ct = default);
 
@@ -30,8 +32,11 @@ public interface IPeerStore
     Task<PaymentUser?> FindUserByGamertagAsync(string gamertag, CancellationToken ct = default);
 
     // Payment service
-    /// <summary>Returns the account with this gamer tag (case-insensitive), creating it with the e-mail when new.</summary>
-    Task<PaymentUser> FindOrCreateUserAsync(string gamertag, string email, DateTimeOffset at, CancellationToken ct = default);
+    /// <summary>
+    /// Returns the account with this gamer tag (case-insensitive) with its password hash, creating it with
+    /// the e-mail and <paramref name="passwordHash"/> when new (in one statement: the first creator wins).
+    /// </summary>
+    Task<PaymentUser> FindOrCreateUserAsync(string gamertag, string email, string passwordHash, DateTimeOffset at, CancellationToken ct = default);
     Task AddAuthorizationCodeAsync(AuthorizationCodeRecord code, CancellationToken ct = default);
     /// <summary>
     /// Marks the code used and returns it on its first redemption only. A second redemption returns
@@ -57,7 +62,8 @@ public static class PayoutRequestStatus
 
 public enum RecordWrite { Stored, OwnedByAnother, QuotaReached }
 
-public sealed record PaymentUser(string Id, string Gamertag, string Email);
+/// <summary>An account of the payment service; <see cref="PasswordHash"/> is read only where the sign-in checks it.</summary>
+public sealed record PaymentUser(string Id, string Gamertag, string Email, string? PasswordHash = null);
 
 /// <summary>An issued authorisation code; only the hash of the code itself is kept.</summary>
 public sealed record AuthorizationCodeRecord(

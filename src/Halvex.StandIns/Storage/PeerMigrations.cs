@@ -55,7 +55,7 @@ internal static class PeerMigrations
             );
             CREATE INDEX peer_zbd_tokens_code ON peer_zbd_tokens (code_hash);
             """),
-            // Requests and records belong to the game account that filed them; payments sent by the game
+        // Requests and records belong to the game account that filed them; payments sent by the game
         // server's payment worker are kept by their reference, so a retried send is not paid twice.
         new(2, $"""
             ALTER TABLE peer_payout_requests ADD COLUMN player_id TEXT NULL;
@@ -71,6 +71,10 @@ internal static class PeerMigrations
                 amount BIGINT NOT NULL,
                 created_at_ms BIGINT NOT NULL
             );
+            """),
+        // The sign-in needs a password: a salted hash of it (accounts made before have none and cannot sign in).
+        new(3, """
+            ALTER TABLE peer_zbd_users ADD COLUMN password_hash TEXT NULL;
             """),
     ];
 }

@@ -72,6 +72,15 @@ public abstract class SqlPeerStore : IPeerStore
         return await cmd.ExecuteScalarAsync(ct) is { } id and not DBNull ? Convert.ToInt64(id) : null;
     }
 
+    public async Task<long> RequestedPayoutTotalAsync(string playerId, CancellationToken ct = default)
+    {
+        await using var connection = await OpenReadyAsync(ct);
+        await using var cmd = Command(connection, null,
+            "SELECT COALESCE(SUM(payout_amount), 0) FROM peer_payout_requests WHERE player_id = @player AND status <> @rejected",
+            ("player", playerId), ("rejected", PayoutRequestStatus.Rejected));
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct));
+    }
+
     public async Task<PayoutRequest?> FindOpenPayoutAsync(string playerId, CancellationToken ct = default)
     {
         await using var connection = await OpenReadyAsync(ct);
@@ -162,22 +171,22 @@ public abstract class SqlPeerStore : IPeerStore
         return new PaymentUser(reader.GetString(0), reader.GetString(1), reader.GetString(2));
     }
 
-    public async Task<PaymentUser> FindOrCreateUserAsync(string gamertag, string email, DateTimeOffset at, CancellationToken ct = default)
+    public async Task<PaymentUser> FindOrCreateUserAsync(string gamertag, string email, string passwordHash, DateTimeOffset at, CancellationToken ct = default)
     {
         var gamertagKey = gamertag.ToLowerInvariant();
         await using var connection = await OpenReadyAsync(ct);
         await ExecuteAsync(connection, null, """
-            INSERT INTO peer_zbd_users (id, gamertag, gamertag_key, email, created_at_ms)
-            VALUES (@id, @tag, @key, @email, @at)
+            INSERT INTO peer_zbd_users (id, gamertag, gamertag_key, email, password_hash, created_at_ms)
+            VALUES (@id, @tag, @key, @email, @hash, @at)
             ON CONFLICT (gamertag_key) DO NOTHING
             """, ct, ("id", Guid.NewGuid().ToString()), ("tag", gamertag), ("key", gamertagKey), ("email", email),
-            ("at", at.ToUnixTimeMilliseconds()));
+            ("hash", passwordHash), ("at", at.ToUnixTimeMilliseconds()));
 
         await using var cmd = Command(connection, null,
-            "SELECT id, gamertag, email FROM peer_zbd_users WHERE gamertag_key = @key", ("key", gamertagKey));
+            "SELECT id, gamertag, email, password_hash FROM peer_zbd_users WHERE gamertag_key = @key", ("key", gamertagKey));
         await using var reader = await cmd.ExecuteReaderAsync(ct);
         if (!await reader.ReadAsync(ct)) throw new InvalidOperationException("Payment-service account vanished after insert.");
-        return new PaymentUser(reader.GetString(0), reader.GetString(1), reader.GetString(2));
+        return new PaymentUser(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.IsDBNull(3) ? null : reader.GetString(3));
     }
 
     public async Task AddAuthorizationCodeAsync(AuthorizationCodeRecord code, CancellationToken ct = default)

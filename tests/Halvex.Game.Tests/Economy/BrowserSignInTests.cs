@@ -42,8 +42,11 @@ public sealed class BrowserSignInTests(EconomyServer server) : IDisposable
         Wait.Until(d => d.FindElements(By.Name("gamertag")).Count == 1);
         Driver.FindElement(By.Name("gamertag")).SendKeys(gamertag);
         Driver.FindElement(By.Name("email")).SendKeys(gamertag.ToLowerInvariant() + "@example.com");
+        Driver.FindElement(By.Name("password")).SendKeys(FormBrowser.Password);
         Shot(shotName);
         Driver.FindElement(By.CssSelector("button[value='" + (allow ? "allow" : "deny") + "']")).Click();
+        // The answer page loads after the click; a loaded machine takes its time.
+        new WebDriverWait(Driver, TimeSpan.FromSeconds(20)).Until(d => d.FindElements(By.Id("title")).Count == 1);
     }
 
     /// <summary>Saves the browser's view when HALVEX_SCREENSHOT_DIR names a folder (for the docs).</summary>

@@ -49,6 +49,24 @@ public class CashOutLockTests
 
     private static DateTimeOffset Utc(int year, int month, int day, int hour, int minute) => new(year, month, day, hour, minute, 0, TimeSpan.Zero);
 
+    [Theory]
+    [InlineData("UTC")]
+    [InlineData("Pacific/Kiritimati")]
+    [InlineData("America/Los_Angeles")]
+    public void The_lock_counts_in_utc_whatever_the_devices_time_zone(string zone)
+    {
+        using var s = new Setup(Utc(2026, 12, 18, 22, 30));
+        WorldTime.Clock.ZoneSource = TimeZoneInfo.FindSystemTimeZoneById(zone);
+        var l = s.BegunLock();
+
+        Assert.Equal("22:30:00", PlayerPrefs.GetString(l.DataName));
+        Assert.Equal(12182026, PlayerPrefs.GetInt(l.DataName_2));
+        // The day the lock belongs to ends at 00:00 UTC: then it opens, in every zone.
+        s.Time.Now = Utc(2026, 12, 19, 0, 5);
+        var next = s.Lock();
+        s.F.Pump(() => next.timerButton!.Interactable, "the unlock at the new UTC day");
+    }
+
     [Fact]
     public void A_one_hour_lock_begun_at_10_shows_half_an_hour_left_and_half_a_fill_at_10_30()
     {

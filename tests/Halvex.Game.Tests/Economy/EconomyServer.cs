@@ -11,19 +11,40 @@ public sealed class EconomyServer : IAsyncLifetime
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "halvex-economy-server-" + Guid.NewGuid().ToString("N"));
     private RunningServer? _server;
+    private Uri? _address;
+
+    /// <summary>The clock the server's rules read (a test of its own may set a manual one before it starts).</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     public RunningServer Server => _server ?? throw new InvalidOperationException("The server did not start.");
 
-    public Uri BaseAddress => Server.BaseAddress;
+    public Uri BaseAddress => _address ?? Server.BaseAddress;
 
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(_folder);
-        // Every test player logs in from loopback: the per-address limits would throttle the suite.
-        var options = new ServerOptions { DevelopmentRun = true, DataFolder = _folder, RateLimits = RateLimitSettings.Off };
-        options.Extra["Logging:LogLevel:Default"] = "Warning";
-        _server = await ServerHost.StartAsync(options);
+        _server = await ServerHost.StartAsync(Options());
+        _address = _server.BaseAddress;
     }
+
+    private ServerOptions Options()
+    {
+        // Every test player logs in from loopback: the per-address limits would throttle the suite.
+        var options = new ServerOptions { DevelopmentRun = true, DataFolder = _folder, RateLimits = RateLimitSettings.Off, Clock = Clock };
+        if (_address is not null) options.Urls = _address.GetLeftPart(UriPartial.Authority);
+        options.Extra["Logging:LogLevel:Default"] = "Warning";
+        Halvex.Server.Tests.Support.FakeVerifier.Use(options.Runs);
+        return options;
+    }
+
+    /// <summary>Stops the server (it went away mid-session); <see cref="StartAgainAsync"/> brings it back on the same address and data.</summary>
+    public async Task StopAsync()
+    {
+        if (_server is not null) await _server.DisposeAsync();
+        _server = null;
+    }
+
+    public async Task StartAgainAsync() => _server = await ServerHost.StartAsync(Options());
 
     public async Task DisposeAsync()
     {

@@ -9,6 +9,9 @@ namespace Halvex.Game.Tests.Economy;
 /// </summary>
 internal static class FormBrowser
 {
+    /// <summary>The password every test account of the stand-in payment service is made with.</summary>
+    public const string Password = "test password";
+
     public static async Task<string> SignInAsync(string authorizeUrl, string gamertag, string email, bool allow = true, Func<string, string>? rewriteRedirect = null)
     {
         using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false });
@@ -20,6 +23,7 @@ internal static class FormBrowser
         foreach (var key in fields.AllKeys) form.Add(new(key!, fields[key] ?? ""));
         form.Add(new("gamertag", gamertag));
         form.Add(new("email", email));
+        form.Add(new("password", Password));
         form.Add(new("action", allow ? "allow" : "deny"));
         var post = await http.PostAsync(uri.GetLeftPart(UriPartial.Path), new FormUrlEncodedContent(form));
         Assert.Equal(HttpStatusCode.Found, post.StatusCode);

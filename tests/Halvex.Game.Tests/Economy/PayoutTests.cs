@@ -60,6 +60,7 @@ public sealed class PayoutTests(EconomyServer server) : IDisposable
     public void A_request_above_the_balance_is_sent_and_its_pending_answer_fills_and_locks_the_panel_on_the_next_visit()
     {
         var p = Panel();
+        _f.ProveRun(_f.Client!, 1, loot: 250_000); // the endpoint pays only loot that proven runs earned
         var alias = EconomyFixture.UniqueTag("Pay");
         var signed = false;
         GameServicesAccount.Shared.SignIn(_ => signed = true, alias);

@@ -107,14 +107,15 @@ public class TournamentTests(EconomyServer server)
         var scored = false;
         f.Client.UpdatePlayerStatistic("PlayerScore", 1_000_000, _ => scored = true, null);
         f.Pump(() => scored);
+        f.ProveRun(f.Client, 1_000_000); // its proof credits the level's Drava: 16 with the grant
         f.Grant(Currency.Drava, 15000);
         var board = OpenBoard(f);
-        f.Pump(() => board.dravaValue > 14f, "the Drava balance");
+        f.Pump(() => board.dravaValue > 15f, "the Drava balance");
 
         f.Find<Button>("ShowTournamentWeekly").Click();
         f.Pump(() => View(board, 2).ActiveSelf, "the join view");
         f.Find<Button>("EnrollTournament").Click();
-        f.Pump(() => Math.Abs(board.dravaValue - 5f) < 0.001f, "the fee");
+        f.Pump(() => Math.Abs(board.dravaValue - 6f) < 0.001f, "the fee");
         f.Find<Button>("ShowTournamentWeekly").Click();
         f.Pump(() => board.playerData is not null && !board.loading!.ActiveSelf && board.leaderboardContainer!.ChildCount > 12, "the board");
         f.Settle();
@@ -128,7 +129,8 @@ public class TournamentTests(EconomyServer server)
         Assert.Equal(me + "1", inList.userName);
         Assert.Equal("13", inList.rank);
         Assert.True(inList.IsHighlighted);
-        Assert.Equal(1.05f, rows[12].Transform.GetChild(0).LocalScale.X, 3);
+        // The highlight stays inside the list: the row is not drawn larger than its neighbours.
+        Assert.Equal(1f, rows[12].Transform.GetChild(0).LocalScale.X, 3);
         var separatorAt = rows.FindIndex(r => r.Name == "Separator");
         Assert.True(separatorAt > 12);
         var own = rows[separatorAt + 1].GetComponent<LeaderboardUI>()!;
@@ -142,6 +144,53 @@ public class TournamentTests(EconomyServer server)
         Assert.Matches(@"^\d\d :$", board.daysText!.Text);
         Assert.Matches(@"^\d\d$", board.SecondsText!.Text);
         Assert.True(c.LoggedIn);
+    }
+
+    [Fact]
+    public void A_tab_tapped_before_the_panels_first_read_shows_the_join_view_alone_to_a_player_with_78_dravas()
+    {
+        using var f = new EconomyFixture(server);
+        f.StartEconomy();
+        f.Grant(Currency.Drava, 78_000);
+        PlayerPrefs.SetInt(LeaderboardManager.TutorialKey, 1);
+        f.Find<Button>("OpenLeaderboardPanel").Click();
+        f.Host.Step();
+        var board = LeaderboardManager.instance!;
+
+        f.Find<Button>("ShowTournamentDaily").Click();
+        f.Pump(() => View(board, 1).ActiveSelf || View(board, 2).ActiveSelf, "a view");
+        f.Settle();
+
+        Assert.Equal((false, false, true), (View(board, 0).ActiveSelf, View(board, 1).ActiveSelf, View(board, 2).ActiveSelf));
+        Assert.Equal(78f, board.dravaValue, 3);
+    }
+
+    [Fact]
+    public async Task An_enrolled_player_without_a_score_sees_the_chosen_boards_rows_and_the_countdown_to_its_reset()
+    {
+        using var f = new EconomyFixture(server);
+        f.StartEconomy();
+        // A score on the weekly board alone (a proven run counts on all three): put there by the store.
+        var (_, other) = f.OtherPlayer(name: EconomyFixture.UniqueTag("W"));
+        await server.Server.Store.Statistics.SubmitAsync(other, Halvex.Server.Leaderboards.StatisticPeriods.Find("PlayerScore")!, 4_000_000);
+        f.Grant(Currency.Drava, 15_000);
+        var board = OpenBoard(f);
+        f.Pump(() => board.dravaValue > 14f, "the Drava balance");
+        f.Find<Button>("ShowTournamentMonthly").Click();
+        f.Pump(() => View(board, 2).ActiveSelf, "the join view");
+        f.Find<Button>("EnrollTournament").Click();
+        f.Pump(() => Math.Abs(board.dravaValue - 5f) < 0.001f, "the fee");
+
+        f.Find<Button>("ShowTournamentMonthly").Click();
+        f.Pump(() => View(board, 0).ActiveSelf && !board.loading!.ActiveSelf && board.daysText!.Text != "00 :", "the board and its countdown");
+        f.Settle();
+
+        Assert.Equal((true, false, false), (View(board, 0).ActiveSelf, View(board, 1).ActiveSelf, View(board, 2).ActiveSelf));
+        Assert.Null(board.playerData);
+        // The weekly score is not on the monthly board of a player who has none there.
+        var rows = Enumerable.Range(0, board.leaderboardContainer!.ChildCount).Select(i => board.leaderboardContainer.GetChild(i).GetComponent<LeaderboardUI>()).ToList();
+        Assert.DoesNotContain(rows, r => r?.score == "4000000");
+        Assert.NotEqual("00 : 00 : 00 : 00", board.daysText!.Text + " " + board.HoursText!.Text + " " + board.MinutesText!.Text + " " + board.SecondsText!.Text);
     }
 
     [Fact]
@@ -173,6 +222,8 @@ public class TournamentTests(EconomyServer server)
 
         board.CheckHighScore(4321);
         f.Pump(() => Debug.Contains("Updated score 4321"), "the score");
+        // The posted number is a claim; the weekly board shows it once the run is proven.
+        f.ProveRun(f.Client!, 4321);
         Halvex.Platform.Backend.LeaderboardResult? mine = null;
         f.Client!.GetLeaderboardAroundPlayer("PlayerScore", 1, r => mine = r, null);
         f.Pump(() => mine is not null && mine.Entries.Count == 1 && mine.Entries[0].Value == 4321, "the weekly entry");

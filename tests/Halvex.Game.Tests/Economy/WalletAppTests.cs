@@ -52,36 +52,6 @@ public sealed class WalletAppTests : IDisposable
         Assert.Contains("NameNotFoundException: com.tallowpeak.dadedodurir.wallet", Debug.Lines);
     }
 
-    [Theory]
-    [InlineData("DRV", "client/functions/addDrava")]
-    [InlineData("SATS", "client/functions/subtractPoint")]
-    public void A_successful_withdrawal_of_25_books_by_its_currency(string currency, string booking)
-    {
-        OpenForm();
-        Pick(currency);
-        _c.withdrawalAmountInput!.Text = "25";
-
-        Flow.TransactionSuccessful("tx-77");
-        _f.Pump(() => _backend.Sent(booking).Length == 1, "the booking");
-
-        var body = _backend.Sent(booking).Single().Body;
-        if (currency == "DRV")
-        {
-            Assert.Equal(-25, body.GetProperty("score").GetInt32());
-            Assert.Equal("tx-77", body.GetProperty("type").GetString());
-            Assert.False(body.GetProperty("isTournamentFee").GetBoolean());
-            _f.Pump(() => _backend.Sent("client/functions/getDrava").Length >= 2, "the re-read");
-        }
-        else
-        {
-            Assert.Equal(25, body.GetProperty("amount").GetInt32());
-            Assert.Empty(_backend.Sent("client/functions/addDrava"));
-        }
-        Assert.Equal("Transaction Successful", Flow.MessageHeaderText!.Text);
-        Assert.True(Flow.MessagePanel!.ActiveSelf);
-        Assert.False(Flow.WithdrawPanel!.ActiveSelf);
-    }
-
     [Fact]
     public void A_failed_or_fractional_withdrawal_books_nothing()
     {
@@ -91,8 +61,12 @@ public sealed class WalletAppTests : IDisposable
         Assert.Equal("Declined by the player", Flow.MessageBodyText!.Text);
 
         _c.withdrawalAmountInput!.Text = "2.5";
+        _c.Totalsats = 10;
+        _c.AmountValidate();
         Flow.TransactionSuccessful("tx-1");
         _f.Settle();
+        Assert.Empty(_backend.Sent("client/functions/requestWalletWithdrawal"));
+        Assert.Empty(_backend.Sent("client/functions/settleWalletWithdrawal"));
         Assert.Empty(_backend.Sent("client/functions/subtractPoint"));
         Assert.Empty(_backend.Sent("client/functions/addDrava"));
     }
@@ -128,20 +102,20 @@ public sealed class WalletAppTests : IDisposable
     }
 
     [Fact]
-    public void The_wallet_app_answers_by_object_and_method_name_on_the_main_thread()
+    public void The_wallet_app_answers_by_object_and_method_name_on_the_main_thread_and_an_answer_naming_no_request_books_nothing()
     {
-        // A tiny program in the wallet app's place that approves at once.
+        // A tiny program in the wallet app's place that approves at once, without naming any request.
         WalletAppSettings.Command = ["/bin/sh", "-c", "echo 'TransactionSuccessful tx-from-wallet'", "wallet"];
         OpenForm();
         Pick("DRV");
-        _c.withdrawalAmountInput!.Text = "3";
-        WalletWithdraw.Instance!.dravaAmount = 10;
 
-        _c.AmountValidate();
-        _f.Pump(() => _backend.Sent("client/functions/addDrava").Length == 1, "the wallet app's answer");
+        Flow.LaunchWalletApp("3", "DRV", "pgu");
+        _f.Pump(() => Flow.MessagePanel!.ActiveSelf, "the wallet app's answer");
 
-        Assert.Equal("tx-from-wallet", _backend.Sent("client/functions/addDrava").Single().Body.GetProperty("type").GetString());
         Assert.Equal("Transaction Successful", Flow.MessageHeaderText!.Text);
+        Assert.Equal(mithdraw.NothingBookedText, Flow.MessageBodyText!.Text);
+        Assert.Empty(_backend.Sent("client/functions/settleWalletWithdrawal"));
+        Assert.Empty(_backend.Sent("client/functions/addDrava"));
     }
 
     [Fact]
@@ -149,10 +123,8 @@ public sealed class WalletAppTests : IDisposable
     {
         WalletAppSettings.Command = ["/bin/sh", "-c", "exit 0", "wallet"];
         OpenForm();
-        _c.withdrawalAmountInput!.Text = "3";
-        _c.Totalsats = 10;
 
-        _c.AmountValidate();
+        Flow.LaunchWalletApp("3", "SATS", "pgu");
         _f.Pump(() => Flow.MessagePanel!.ActiveSelf, "the failure");
 
         Assert.Equal("Transaction Failed", Flow.MessageHeaderText!.Text);

@@ -89,7 +89,8 @@ public class WithdrawTests(EconomyServer server)
     [InlineData("0", "SATS", "Invalid Amount")]
     [InlineData("-5", "SATS", "Invalid Amount")]
     [InlineData("31", "SATS", "Insufficient Balance")]
-    [InlineData("2.5", "DRV", "Insufficient Balance")]
+    [InlineData("3", "DRV", "Insufficient Balance")]
+    [InlineData("1.5", "DRV", "Invalid Amount")]
     public void The_wallet_app_amount_check_shows_its_message_for_one_and_a_half_seconds(string amount, string currency, string message)
     {
         using var f = new EconomyFixture(null);

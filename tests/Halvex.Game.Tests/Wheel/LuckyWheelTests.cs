@@ -13,53 +13,27 @@ public class LuckyWheelTests
         return GameController.instance ?? throw new InvalidOperationException("no wheel");
     }
 
-    /// <summary>Every roll lands on <paramref name="piece"/>: its threshold is 100, the ones before it below any roll.</summary>
-    private static void Rig(GameController wheel, int piece)
-    {
-        for (var i = 0; i < wheel.PiecesOfWheel.Length; i++) wheel.PiecesOfWheel[i].rewardChance = i < piece ? -1 : 100;
-    }
+    /// <summary>A draw as the server sends it: <paramref name="piece"/> with its prize from the wheel's table (or <paramref name="amount"/>).</summary>
+    private static WheelDraw Draw(GameController wheel, int piece, int turns = 5, int easing = 1, long? amount = null, string? spinId = null) =>
+        new(spinId, piece, turns, easing, wheel.PiecesOfWheel[piece].rewardCategory.ToString(), amount ?? wheel.PiecesOfWheel[piece].rewardAmount);
 
-    /// <summary>Every roll lands on the first piece, made worth 50 coins.</summary>
-    private static void RigGold50(GameController wheel)
+    private static void SpinToEnd(MenuFixture f, GameController wheel, WheelDraw draw)
     {
-        wheel.PiecesOfWheel[0].rewardCategory = GameController.RewardEnum.Gold;
-        wheel.PiecesOfWheel[0].rewardAmount = 50;
-        Rig(wheel, 0);
-    }
-
-    private static void SpinToEnd(MenuFixture f, GameController wheel)
-    {
-        wheel.TurnWheel();
+        wheel.StartSpin(draw);
         Assert.True(f.Host.RunUntil(() => !wheel.isStarted, 1000));
         f.Host.RunSeconds(0.2); // the popup follows 0.1 s later
     }
 
-    [Theory]
-    [InlineData(0, 0)]
-    [InlineData(10, 0)]
-    [InlineData(11, 1)]
-    [InlineData(40, 1)]
-    [InlineData(41, 2)]
-    [InlineData(99, 2)]
-    public void Chances_are_thresholds_in_piece_order(int roll, int piece)
-    {
-        using var f = new MenuFixture();
-        var wheel = Open(f);
-        int[] chances = [10, 40, 100, 100, 100, 100, 100, 100];
-        for (var i = 0; i < chances.Length; i++) wheel.PiecesOfWheel[i].rewardChance = chances[i];
-        Assert.Equal(piece, wheel.ChooseByRoll(roll));
-    }
-
     [Fact]
-    public void A_roll_above_every_threshold_repeats_the_previous_result_piece_0_at_first()
+    public void Without_the_server_the_wheel_does_not_turn_and_says_so()
     {
         using var f = new MenuFixture();
         var wheel = Open(f);
-        foreach (var p in wheel.PiecesOfWheel) p.rewardChance = 5;
-        Assert.Equal(0, wheel.ChooseByRoll(50));
-        wheel.PiecesOfWheel[0].rewardChance = -1;
-        Assert.Equal(1, wheel.ChooseByRoll(3));
-        Assert.Equal(1, wheel.ChooseByRoll(90));
+        wheel.TurnWheel();
+        f.Host.RunSeconds(0.5);
+        Assert.False(wheel.isStarted);
+        Assert.True(wheel.turnButton!.Interactable);
+        Assert.Contains(GameController.NeedsServerText, Debug.Lines);
     }
 
     [Theory]
@@ -106,14 +80,12 @@ public class LuckyWheelTests
     {
         using var f = new MenuFixture();
         var wheel = Open(f);
-        Rig(wheel, 2);
         var start = f.Host.World.Clock.GameTime;
-        wheel.TurnWheel();
+        wheel.StartSpin(Draw(wheel, 2, turns: 6));
         Assert.False(wheel.turnButton!.Interactable);
         Assert.True(wheel.rewardTextHeader!.GameObject.ActiveSelf);
         Assert.Equal(wheel.PiecesOfWheel[6].rewardAmount.ToString(System.Globalization.CultureInfo.InvariantCulture), wheel.rewardTextHeader.Text);
-        var turns = -(wheel.finalAngle + 180f) / 360f;
-        Assert.Contains(turns, new[] { 5f, 6f, 7f });
+        Assert.Equal(6f, -(wheel.finalAngle + 180f) / 360f);
 
         f.Host.RunSeconds(4.9);
         Assert.True(wheel.isStarted);
@@ -135,34 +107,27 @@ public class LuckyWheelTests
         var wheel = Open(f);
         var zero = Array.FindIndex(wheel.PiecesOfWheel, p => p.rewardAmount == 0);
         Assert.True(zero >= 0, "the wheel has a piece worth nothing");
-        Rig(wheel, zero);
-        SpinToEnd(f, wheel);
+        SpinToEnd(f, wheel, Draw(wheel, zero));
         Assert.False(wheel.popupPanel!.ActiveSelf);
         Assert.True(wheel.turnButton!.Interactable);
         Assert.False(wheel.PrizePending);
     }
 
     [Fact]
-    public void Claiming_a_gold_piece_of_50_twice_adds_100_coins_and_a_life_piece_grants_nothing()
+    public void A_spin_the_server_did_not_draw_grants_nothing_however_it_is_claimed()
     {
         using var f = new MenuFixture();
         var wheel = Open(f);
-        RigGold50(wheel);
-        for (var i = 0; i < 2; i++)
-        {
-            SpinToEnd(f, wheel);
-            f.Tap(f.Button("ClaimReward"));
-            Assert.False(wheel.popupPanel!.ActiveSelf);
-            Assert.True(wheel.turnButton!.Interactable);
-            Assert.True(wheel.confetiEffect!.IsPlaying);
-        }
-        Assert.Equal(100, PlayerPrefs.GetInt(GameController.TotalCoinsKey));
-
-        wheel.PiecesOfWheel[3].rewardCategory = GameController.RewardEnum.Life;
-        Rig(wheel, 3);
-        SpinToEnd(f, wheel);
+        SpinToEnd(f, wheel, Draw(wheel, 0, amount: 50));
+        Assert.True(wheel.popupPanel!.ActiveSelf);
         wheel.ClaimReward();
-        Assert.Equal(100, PlayerPrefs.GetInt(GameController.TotalCoinsKey));
+        wheel.DoubleReward();
+        wheel.ClaimReward();
+        Assert.False(wheel.popupPanel.ActiveSelf);
+        Assert.True(wheel.turnButton!.Interactable);
+        Assert.True(wheel.confetiEffect!.IsPlaying);
+        Assert.Equal(0, PlayerPrefs.GetInt(GameController.TotalCoinsKey));
+        Assert.Contains("Rewards multiplier setted as 1", Debug.Lines);
     }
 
     [Fact]
@@ -171,24 +136,9 @@ public class LuckyWheelTests
         Assert.All(LuckyWheelBuilder.Pieces(), p => Assert.Contains(p.rewardCategory, new[] { GameController.RewardEnum.Gold, GameController.RewardEnum.Money }));
         using var f = new MenuFixture();
         var wheel = Open(f);
-        RigGold50(wheel);
-        SpinToEnd(f, wheel);
+        SpinToEnd(f, wheel, Draw(wheel, 0, amount: 50));
         Assert.True(wheel.popupPanel!.ActiveSelf);
         Assert.Null(GameObject.Find("CallRewardedAd"));
-    }
-
-    [Fact]
-    public void A_prize_is_granted_once_however_many_ways_ask_for_it()
-    {
-        using var f = new MenuFixture();
-        var wheel = Open(f);
-        RigGold50(wheel);
-        SpinToEnd(f, wheel);
-        wheel.ClaimReward();
-        wheel.DoubleReward();
-        wheel.ClaimReward();
-        Assert.Equal(50, PlayerPrefs.GetInt(GameController.TotalCoinsKey));
-        Assert.Contains("Rewards multiplier setted as 1", Debug.Lines);
     }
 
     [Fact]
@@ -196,11 +146,10 @@ public class LuckyWheelTests
     {
         using var f = new MenuFixture(noFill: true);
         var wheel = Open(f);
-        RigGold50(wheel);
-        SpinToEnd(f, wheel);
+        SpinToEnd(f, wheel, Draw(wheel, 0, amount: 50));
         wheel.CallRewardedAd();
         Assert.True(wheel.popupPanel!.ActiveSelf);
-        Assert.Equal(0, PlayerPrefs.GetInt(GameController.TotalCoinsKey));
+        Assert.True(wheel.PrizePending);
 
         AdNetworkSettings.ForceNoFill = false;
         f.WaitForAdverts();
@@ -208,7 +157,7 @@ public class LuckyWheelTests
         Assert.NotNull(f.Network.ShownAd);
         Assert.Equal(AdSlots.LevelSetup, HomeScreen.instance!.currentWantedAdSlot);
         Assert.False(wheel.popupPanel.ActiveSelf);
-        Assert.Equal(50, PlayerPrefs.GetInt(GameController.TotalCoinsKey));
+        Assert.False(wheel.PrizePending);
     }
 
     [Fact]

@@ -14,16 +14,19 @@ public sealed class FunctionContractTests : LiveBackend
         var start = Reply(player, "getPoints", recordEvent: true);
         Assert.Equal(("getPoints", true, "0"), (start.Type, start.Success, start.DataText));
 
-        Assert.True(Reply(player, "addPoint", new { amount = 5 }).Success);
+        Assert.True(Reply(player, "addPoint", Visit).Success);
         Assert.True(Reply(player, "subtractPoint", new { amount = 2 }).Success);
         var tooMuch = Reply(player, "subtractPoint", new { amount = 10 });
         Assert.Equal((false, "NOT ENOUGH BALANCE!"), (tooMuch.Success, tooMuch.DataText));
 
         var balance = Reply(player, "getPoints");
-        Assert.Equal("3", balance.DataText);
-        Assert.Equal(3, balance.DataNumber);
+        Assert.Equal("8", balance.DataText);
+        Assert.Equal(8, balance.DataNumber);
         Assert.Equal("0", Reply(player, "getsatRedeemed", recordEvent: true).DataText);
     }
+
+    /// <summary>A credit with a cause the server checks: the first visit of one of the game's rewarding links (10 sats).</summary>
+    internal static readonly object Visit = new { cause = "visit", url = "https://halvex.example/" };
 
     public static TheoryData<string> RefusedAmounts => new() { "-5", "0", "1e12", "\"abc\"", "null", "2.5" };
 
@@ -59,12 +62,12 @@ public sealed class FunctionContractTests : LiveBackend
     public void Withdraw_before_the_payment_service_login_asks_for_it()
     {
         var (player, _) = NewPlayer();
-        Reply(player, "addPoint", new { amount = 50 });
+        Reply(player, "addPoint", Visit);
 
         var withdraw = Reply(player, "withdraw", new { amount = 10 });
 
         Assert.Equal((false, "please login with ZEBEDEE"), (withdraw.Success, withdraw.DataText));
-        Assert.Equal("50", Reply(player, "getPoints").DataText);
+        Assert.Equal("10", Reply(player, "getPoints").DataText);
     }
 
     [Fact]
@@ -109,6 +112,9 @@ public sealed class FunctionContractTests : LiveBackend
         var (player, _) = NewPlayer();
 
         Assert.True(Reply(player, "UpdateHighScore", new { amount = 120 }).Success);
+        var bare = Pump.Run<StatisticsResult>((ok, fail) => player.GetPlayerStatistics(ok, fail)).Ok();
+        Assert.All(bare.Statistics, s => Assert.Equal(0, s.Value)); // a claim until its run is proven
+        ProveRun(player, 120);
 
         var statistics = Pump.Run<StatisticsResult>((ok, fail) => player.GetPlayerStatistics(ok, fail)).Ok();
         foreach (var name in new[] { StatisticNames.Daily, StatisticNames.Weekly, StatisticNames.Monthly })

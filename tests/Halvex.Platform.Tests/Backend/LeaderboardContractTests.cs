@@ -12,8 +12,12 @@ public sealed class LeaderboardContractTests : LiveBackend
         return (client, login.PlayerId);
     }
 
-    private void Post(BackendClient client, string statistic, int value) =>
+    /// <summary>Posts a score as the game does and proves it with a run: only proven runs reach the boards.</summary>
+    private void Post(BackendClient client, string statistic, int value)
+    {
         Pump.Run<StatisticsResult>((ok, fail) => client.UpdatePlayerStatistic(statistic, value, ok, fail)).Ok();
+        ProveRun(client, value);
+    }
 
     private LeaderboardResult Top(BackendClient client, string statistic = StatisticNames.Weekly, int start = 0, int max = 50) =>
         Pump.Run<LeaderboardResult>((ok, fail) => client.GetLeaderboard(statistic, start, max, ok, fail)).Ok();
@@ -38,7 +42,8 @@ public sealed class LeaderboardContractTests : LiveBackend
         Assert.Equal(300, Top(bob).Entries[0].Value);
 
         Assert.Equal([(1, bobId, "Bob", 200)], Rows(Top(ann, start: 1, max: 1)));
-        Assert.Empty(Top(ann, StatisticNames.Daily).Entries);
+        // A proven run counts in every period's board.
+        Assert.Equal([(0, annId, "Ann", 300), (1, bobId, "Bob", 200)], Rows(Top(ann, StatisticNames.Daily)));
     }
 
     [Fact]

@@ -29,11 +29,18 @@ public abstract class LiveBackend : IAsyncLifetime
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(_dataFolder);
+        _server = await ServerHost.StartAsync(Options());
+    }
+
+    private ServerOptions Options(Uri? address = null)
+    {
         var options = new ServerOptions { DevelopmentRun = true, DataFolder = _dataFolder };
+        if (address is not null) options.Urls = address.GetLeftPart(UriPartial.Authority);
         options.PaymentService.ClientId = "halvex-contract-tests";
         options.PaymentService.ClientSecret = "contract-test-secret";
+        Halvex.Server.Tests.Support.FakeVerifier.Use(options.Runs);
         Configure(options);
-        _server = await ServerHost.StartAsync(options);
+        return options;
     }
 
     /// <summary>Stops the server now (a backend going away mid-session).</summary>
@@ -43,6 +50,9 @@ public abstract class LiveBackend : IAsyncLifetime
         _server = null;
         if (server != null) await server.DisposeAsync();
     }
+
+    /// <summary>Starts the server again on the same address and data (a backend coming back).</summary>
+    protected async Task RestartServerAsync(Uri address) => _server = await ServerHost.StartAsync(Options(address));
 
     public async Task DisposeAsync()
     {
@@ -69,8 +79,18 @@ public abstract class LiveBackend : IAsyncLifetime
         return (client, login);
     }
 
-    internal LoginResult Login(BackendClient client, string customId, bool createAccount = true) =>
-        Pump.Run<LoginResult>((ok, fail) => client.LoginWithCustomId(customId, createAccount, ok, fail)).Ok();
+    internal LoginResult Login(BackendClient client, string customId, bool createAccount = true)
+    {
+        var login = Pump.Run<LoginResult>((ok, fail) => client.LoginWithCustomId(customId, createAccount, ok, fail)).Ok();
+        _tickets[client] = login.SessionTicket;
+        return login;
+    }
+
+    private readonly Dictionary<BackendClient, string> _tickets = new();
+
+    /// <summary>Uploads a run of the client's player with this score and waits for its proof: only proven runs reach the boards.</summary>
+    internal void ProveRun(BackendClient client, long score) =>
+        Halvex.Server.Tests.Support.FakeVerifier.ProveAsync(_http, Server.BaseAddress, _tickets[client], 2, score).GetAwaiter().GetResult();
 
     internal Outcome<FunctionResult> Call(BackendClient client, string name, object? argument = null, bool recordEvent = false) =>
         Pump.Run<FunctionResult>((ok, fail) => client.ExecuteFunction(name, argument, ok, fail, recordEvent));

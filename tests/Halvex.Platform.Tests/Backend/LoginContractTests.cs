@@ -33,11 +33,11 @@ public sealed class LoginContractTests : LiveBackend
     {
         var device = "device-" + Guid.NewGuid().ToString("N");
         var (client, _) = NewPlayer(device);
-        Assert.True(Reply(client, "addPoint", new { amount = 7 }).Success);
+        Assert.True(Reply(client, "addPoint", FunctionContractTests.Visit).Success);
 
         var relogin = Login(NewClient(), device);
 
-        Assert.Equal(7, relogin.Currency(VirtualCurrencies.Points));
+        Assert.Equal(10, relogin.Currency(VirtualCurrencies.Points));
     }
 
     [Fact]

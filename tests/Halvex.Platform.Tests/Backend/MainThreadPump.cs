@@ -22,6 +22,18 @@ internal sealed class MainThreadPump
 
     public MainThreadQueue Queue { get; } = new();
 
+    /// <summary>Drains the queue until <paramref name="done"/> holds.</summary>
+    public void RunUntil(Func<bool> done)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > SafetyTimeout) Assert.Fail("The condition did not come within " + SafetyTimeout);
+            Thread.Sleep(1);
+            Queue.Drain();
+        }
+    }
+
     public Outcome<T> Run<T>(Action<Action<T>, Action<BackendError>> call)
     {
         var mainThread = Environment.CurrentManagedThreadId;

@@ -3,7 +3,7 @@ using Halvex.Server.Hosting;
 
 namespace Halvex.Platform.Tests.Backend;
 
-/// <summary>An expired session ticket reaches the game as a 401 error callback, and logging in again heals it.</summary>
+/// <summary>An expired session ticket is renewed by the client itself: it logs in again and repeats the call once.</summary>
 public sealed class TicketExpiryContractTests : LiveBackend
 {
     private readonly ManualClock _clock = new(new DateTimeOffset(2026, 12, 21, 12, 0, 0, TimeSpan.Zero));
@@ -15,18 +15,44 @@ public sealed class TicketExpiryContractTests : LiveBackend
     }
 
     [Fact]
-    public void An_expired_ticket_is_a_401_and_a_new_login_works()
+    public void An_expired_ticket_logs_in_again_by_itself_and_the_call_is_repeated_once()
     {
         var device = "device-" + Guid.NewGuid().ToString("N");
-        var (player, _) = NewPlayer(device);
+        var (player, login) = NewPlayer(device);
         Assert.Equal("0", Reply(player, "getPoints").DataText);
 
         _clock.Advance(TimeSpan.FromHours(1) + TimeSpan.FromSeconds(1));
+        var again = Reply(player, "getPoints");
+        var next = Reply(player, "getsatRedeemed");
+
+        Assert.Equal(("0", "0"), (again.DataText, next.DataText));
+        Assert.Equal(1, player.Renewals);
+        Assert.NotEqual(login.SessionTicket, player.SessionTicket);
+        Assert.Equal(login.PlayerId, player.PlayerId);
+    }
+
+    [Fact]
+    public void Calls_refused_for_their_ticket_at_once_wait_for_one_new_login()
+    {
+        var (player, _) = NewPlayer();
+        _clock.Advance(TimeSpan.FromHours(2));
+        var replies = new List<FunctionResult>();
+        for (var i = 0; i < 6; i++) player.ExecuteFunction("getPoints", null, replies.Add, e => throw new InvalidOperationException(e.Report));
+
+        Pump.RunUntil(() => replies.Count == 6);
+
+        Assert.Equal(1, player.Renewals);
+    }
+
+    [Fact]
+    public void Without_a_login_to_repeat_the_401_reaches_the_caller()
+    {
+        var (player, _) = NewPlayer();
+        player.Logout();
+
         var error = Call(player, "getPoints").Failed();
 
-        Assert.Equal((401, "NotAuthenticated"), (error.HttpStatus, error.ErrorCode));
-        Login(player, device);
-        Assert.Equal("0", Reply(player, "getPoints").DataText);
+        Assert.Equal((401, "NotAuthenticated", 0), (error.HttpStatus, error.ErrorCode, player.Renewals));
     }
 
     private sealed class ManualClock(DateTimeOffset start) : TimeProvider

@@ -100,6 +100,36 @@ public sealed class WalletLauncherTests : IDisposable
         Assert.Empty(receiver.Calls);
     }
 
+    /// <summary>
+    /// The stand-in beside the game: a build that carries the runtime (what players install) has no
+    /// dotnet to run the library with, so its own executable starts; a development build runs the library.
+    /// </summary>
+    [Theory]
+    [InlineData(true, true, "executable")]
+    [InlineData(true, false, "library")]
+    [InlineData(false, true, "library")]
+    [InlineData(false, false, "library")]
+    public void The_stand_in_beside_the_game_starts_the_way_the_build_can_run_it(bool runtimeBeside, bool executableBeside, string expected)
+    {
+        var folder = Directory.CreateTempSubdirectory("halvex-wallet-").FullName;
+        try
+        {
+            var library = Path.Combine(folder, WalletAppSettings.StandInFile);
+            var executable = Path.ChangeExtension(library, OperatingSystem.IsWindows() ? ".exe" : null);
+            File.WriteAllText(library, "");
+            if (runtimeBeside) File.WriteAllText(Path.Combine(folder, "System.Private.CoreLib.dll"), "");
+            if (executableBeside) File.WriteAllText(executable, "");
+
+            var command = WalletAppSettings.Resolve(null, folder);
+
+            Assert.Equal(expected == "executable" ? [executable] : ["dotnet", library], command);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("TransactionSuccessful tx-1", true, "TransactionSuccessful", "tx-1")]
     [InlineData("TransactionFailed Not enough funds", true, "TransactionFailed", "Not enough funds")]

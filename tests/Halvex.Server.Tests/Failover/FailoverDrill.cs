@@ -43,6 +43,9 @@ public sealed record DrillFigures(
 /// </summary>
 public static class FailoverDrill
 {
+    /// <summary>Each player's balance before the load; every acknowledged change takes 1 from it.</summary>
+    const long StartingPoints = 1_000_000_000;
+
     sealed class Player(string id, HttpClient http)
     {
         public string Id { get; } = id;
@@ -82,6 +85,10 @@ public static class FailoverDrill
                 clients.Add(http);
                 players.Add(await LoginAsync(http, ct));
             }
+            // A player cannot ask for a credit without a cause, so the acknowledged writes are debits of 1
+            // from a starting balance granted here.
+            await using (var store = await GameStore.OpenAsync(new PostgresStoreDatabase(pair.WriteConnection), TimeProvider.System, ct))
+                foreach (var p in players) await store.Wallet.CreditAsync(p.Id, Currency.Points, StartingPoints, "grant", "failover drill", null, ct);
 
             var stage = (int)Stage.Warm;
             var failures = new long[4];
@@ -100,7 +107,7 @@ public static class FailoverDrill
                     var score = 1000 + n * settings.WorkersPerPlayer + w;
                     Interlocked.Increment(ref requests);
                     if (!asScore) Interlocked.Increment(ref p.Attempts);
-                    if (await CallAsync(p, asScore ? "UpdateHighScore" : "addPoint", asScore ? score : 1, reasons, ct))
+                    if (await CallAsync(p, asScore ? "UpdateHighScore" : "subtractPoint", asScore ? score : 1, reasons, ct))
                     {
                         acknowledgedAt.Add(clock.ElapsedTicks);
                         if (asScore) InterlockedMax(ref p.BestScore, score); else Interlocked.Increment(ref p.Credits);
@@ -211,19 +218,23 @@ public static class FailoverDrill
         }
     }
 
-    /// <summary>Every acknowledged credit and best score on the promoted primary, and its ledger check.</summary>
+    /// <summary>
+    /// Every acknowledged credit and best score on the promoted primary, and its ledger check. A score
+    /// posted by "UpdateHighScore" is a claim its run must prove, so the acknowledged best is looked for
+    /// among the player's claims.
+    /// </summary>
     static async Task<(List<string> Lost, List<string> Mismatches)> CheckAsync(string connection, List<Player> players, CancellationToken ct)
     {
         await using var store = await GameStore.OpenAsync(new PostgresStoreDatabase(connection), TimeProvider.System, ct);
-        var weekly = StatisticPeriods.Find("PlayerScore")!;
         var lost = new List<string>();
         foreach (var p in players)
         {
-            var points = (await store.Wallet.GetBalancesAsync(p.Id, ct)).Points;
-            // A credit whose answer was lost may have been applied; one never attempted cannot be there.
-            if (points < p.Credits || points > p.Attempts)
-                lost.Add($"{p.Id}: {points} points stored, {p.Credits} acknowledged of {p.Attempts} attempted");
-            var score = (await store.Statistics.GetPlayerStatisticsAsync(p.Id, ct)).Single(s => s.StatisticName == weekly.Name).Value;
+            var spent = StartingPoints - (await store.Wallet.GetBalancesAsync(p.Id, ct)).Points;
+            // A debit whose answer was lost may have been applied; one never attempted cannot be there.
+            if (spent < p.Credits || spent > p.Attempts)
+                lost.Add($"{p.Id}: {spent} points taken, {p.Credits} acknowledged of {p.Attempts} attempted");
+            var score = Sql.AsLong(await store.Database.ReadAsync((c, token) => c.ScalarAsync(null,
+                "SELECT MAX(amount) FROM score_claims WHERE player_id = @p", token, ("@p", p.Id)), ct));
             if (score < p.BestScore) lost.Add($"{p.Id}: best score {score} stored, {p.BestScore} acknowledged");
         }
         var mismatches = (await store.Ledger.CheckAsync(ct)).Select(m => m.ToString()).ToList();

@@ -43,11 +43,14 @@ public sealed class ServerProcess : IDisposable
         start.Environment["RateLimits__LoginsPerMinute"] = "0";
         start.Environment["RateLimits__PlayerCallsPerMinute"] = "0";
         start.Environment["RateLimits__PeerCallsPerMinute"] = "0";
+        // The drill uploads no runs: these servers start no verifier workers.
+        start.Environment["Runs__Workers"] = "0";
         start.Environment["Credits__PointsPerDay"] = "1000000000";
         // A production start needs a payment service; the drill pays nothing out, so none answers there.
         start.Environment["PaymentService__BaseUrl"] = "http://127.0.0.1:9/";
         start.Environment["PaymentService__ClientId"] = "halvex-failover-drill";
         start.Environment["PaymentService__ClientSecret"] = "failover-drill-" + Guid.NewGuid().ToString("N");
+        start.Environment["AdRewards__SigningKey"] = "failover-drill-ads-" + Guid.NewGuid().ToString("N");
         start.Environment["Logging__LogLevel__Default"] = "Warning";
         var process = Process.Start(start)!;
         var listening = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -24,12 +24,15 @@ public sealed class OAuthClient(PeerServer server)
         "/zbd/v0/oauth2/authorize?redirect_uri=" + Uri.EscapeDataString(redirect) + "&scope=user&client_id=" + clientId
         + "&response_type=code&code_challenge=" + challenge + "&code_challenge_method=" + method + "&state=" + Uri.EscapeDataString(state);
 
+    /// <summary>The password the tests' stand-in accounts are made with.</summary>
+    public const string Password = "correct horse";
+
     public Task<HttpResponseMessage> SignInAsync(string challenge, string gamertag, string email,
-        string redirect = Redirect, string state = "state-1", string action = "allow") =>
+        string redirect = Redirect, string state = "state-1", string action = "allow", string password = Password) =>
         server.PostFormAsync("/zbd/v0/oauth2/authorize",
             ("response_type", "code"), ("client_id", ClientId), ("redirect_uri", redirect), ("scope", "user"),
             ("state", state), ("code_challenge", challenge), ("code_challenge_method", "S256"),
-            ("gamertag", gamertag), ("email", email), ("action", action));
+            ("gamertag", gamertag), ("email", email), ("password", password), ("action", action));
 
     /// <summary>Signs in and returns the code from the redirect, checking that the state came back.</summary>
     public async Task<string> CodeAsync(string challenge, string gamertag = "pgu", string email = "pgu@example.com",

@@ -306,14 +306,62 @@ public sealed class PaymentServiceTests : IClassFixture<PeerServer>
         Assert.Contains("name=\"gamertag\"", html);
     }
 
-    [Fact]
-    public async Task A_taken_gamer_tag_with_another_email_is_refused()
+    public enum SignInOutcome { SignedIn, WrongCredentials, BadPassword }
+
+    /// <summary>A known gamer tag signs in only with its e-mail and its password: knowing a tag and its e-mail is not enough.</summary>
+    [Theory]
+    [InlineData("owner@example.com", OAuthClient.Password, SignInOutcome.SignedIn)]
+    [InlineData("OWNER@example.com", OAuthClient.Password, SignInOutcome.SignedIn)]
+    [InlineData("owner@example.com", "a guessed password", SignInOutcome.WrongCredentials)]
+    [InlineData("owner@example.com", OAuthClient.Password + " ", SignInOutcome.WrongCredentials)]
+    [InlineData("intruder@example.com", OAuthClient.Password, SignInOutcome.WrongCredentials)]
+    [InlineData("intruder@example.com", "a guessed password", SignInOutcome.WrongCredentials)]
+    [InlineData("owner@example.com", "", SignInOutcome.BadPassword)]
+    [InlineData("owner@example.com", "short", SignInOutcome.BadPassword)]
+    public async Task A_known_gamer_tag_needs_its_email_and_password(string email, string password, SignInOutcome expected)
     {
         var tag = NewTag();
         await _oauth.CodeAsync(OAuthClient.NewPkce().Challenge, tag, "owner@example.com");
-        using var reply = await _oauth.SignInAsync(OAuthClient.NewPkce().Challenge, tag, "intruder@example.com");
+
+        using var reply = await _oauth.SignInAsync(OAuthClient.NewPkce().Challenge, tag, email, password: password);
+        var html = await reply.Content.ReadAsStringAsync();
+        if (expected == SignInOutcome.SignedIn)
+        {
+            Assert.Equal(HttpStatusCode.Redirect, reply.StatusCode);
+            Assert.Contains("code=", reply.Headers.Location!.OriginalString);
+            return;
+        }
         Assert.Equal(HttpStatusCode.BadRequest, reply.StatusCode);
-        Assert.Contains("another e-mail", await reply.Content.ReadAsStringAsync());
+        Assert.Null(reply.Headers.Location);
+        Assert.Contains(expected == SignInOutcome.WrongCredentials ? "e-mail or password is wrong" : "password", html);
+        // The page never echoes a password back.
+        if (password.Length > 0) Assert.DoesNotContain(WebUtility.HtmlEncode(password), html);
+    }
+
+    [Fact]
+    public async Task The_password_is_kept_only_as_a_salted_hash_that_verifies()
+    {
+        var tag = NewTag();
+        await _oauth.CodeAsync(OAuthClient.NewPkce().Challenge, tag, "hash@example.com");
+        var user = await _server.Store.FindOrCreateUserAsync(tag, "hash@example.com", "unused", PeerServer.Start);
+        Assert.NotNull(user.PasswordHash);
+        Assert.DoesNotContain(OAuthClient.Password, user.PasswordHash);
+        Assert.StartsWith("pbkdf2-sha256$", user.PasswordHash);
+        Assert.True(Halvex.StandIns.PaymentService.PasswordHash.Verify(OAuthClient.Password, user.PasswordHash));
+        // Two accounts with one password get different hashes (the salt).
+        Assert.NotEqual(Halvex.StandIns.PaymentService.PasswordHash.Create(OAuthClient.Password), user.PasswordHash);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("plain text")]
+    [InlineData("pbkdf2-sha256$0$AAAA$AAAA")]
+    [InlineData("pbkdf2-sha256$1000$not base64$AAAA")]
+    [InlineData("md5$1$AAAA$AAAA")]
+    public void No_stored_value_but_a_real_hash_of_the_password_lets_a_sign_in_through(string? stored)
+    {
+        Assert.False(Halvex.StandIns.PaymentService.PasswordHash.Verify(OAuthClient.Password, stored));
     }
 
     [Fact]

@@ -36,6 +36,7 @@ public sealed class PeerServer : IAsyncLifetime
     {
         _folder = Directory.CreateTempSubdirectory("halvex-peers-").FullName;
         var options = new Hosting.ServerOptions { Store = "sqlite", DataFolder = _folder, Clock = Clock, RateLimits = Hosting.RateLimitSettings.Off };
+        Support.FakeVerifier.Use(options.Runs);
         options.PaymentService.ClientId = "halvex-dev";
         options.PaymentService.ClientSecret = OAuthClient.ClientSecret;
         _backend = await Hosting.LocalBackend.StartAsync(options);
@@ -51,10 +52,15 @@ public sealed class PeerServer : IAsyncLifetime
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
     }
 
-    /// <summary>A new game account logged in; with <paramref name="gamertag"/> it is linked to that payment account.</summary>
-    public async Task<PeerPlayer> PlayerAsync(string? gamertag = null)
+    /// <summary>
+    /// A new game account logged in, whose proven runs earned <paramref name="provenLoot"/> loot points;
+    /// with <paramref name="gamertag"/> it is linked to that payment account.
+    /// </summary>
+    public async Task<PeerPlayer> PlayerAsync(string? gamertag = null, long provenLoot = 1_000_000)
     {
         var outcome = await Server.Store.Accounts.LoginAsync("device-" + Guid.NewGuid().ToString("N"), true, TimeSpan.FromHours(1));
+        using (var runs = new Support.PlayerClient(Server.BaseAddress, outcome!.SessionTicket))
+            if (provenLoot > 0) await Support.RunClient.ProveRunAsync(runs, new Support.FakeRun(Loot: provenLoot));
         if (gamertag is not null)
             await Server.Store.Accounts.LinkPaymentAccountAsync(outcome!.PlayerId, "user-" + gamertag, gamertag, gamertag + "@example.com");
         return new PeerPlayer(this, outcome!.PlayerId, outcome.SessionTicket);

@@ -64,20 +64,22 @@ internal static class PeerStoreContract
     public static async Task Users_are_one_per_gamer_tag_in_any_case(IPeerStore store)
     {
         var tag = Unique("Tag");
-        var created = await store.FindOrCreateUserAsync(tag, "a@example.com", Now);
-        var again = await store.FindOrCreateUserAsync(tag.ToUpperInvariant(), "other@example.com", Now);
+        var created = await store.FindOrCreateUserAsync(tag, "a@example.com", "hash-first", Now);
+        var again = await store.FindOrCreateUserAsync(tag.ToUpperInvariant(), "other@example.com", "hash-second", Now);
         Assert.Equal(created, again);
         Assert.Equal(tag, again.Gamertag);
         Assert.Equal("a@example.com", again.Email);
+        // A second sign-in never replaces the first creator's password.
+        Assert.Equal("hash-first", again.PasswordHash);
 
         var raced = "r" + tag;
-        var racing = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => store.FindOrCreateUserAsync(raced, "r@example.com", Now)));
-        Assert.Single(racing.Select(u => u.Id).Distinct());
+        var racing = await Task.WhenAll(Enumerable.Range(0, 10).Select(i => store.FindOrCreateUserAsync(raced, "r@example.com", "hash-" + i, Now)));
+        Assert.Single(racing.Select(u => (u.Id, u.PasswordHash)).Distinct());
     }
 
     public static async Task A_code_is_redeemed_once_even_under_concurrency(IPeerStore store)
     {
-        var user = await store.FindOrCreateUserAsync(Unique("u"), "u@example.com", Now);
+        var user = await store.FindOrCreateUserAsync(Unique("u"), "u@example.com", "hash", Now);
         var code = new AuthorizationCodeRecord(Unique("hash"), "client", "app://cb", "challenge", user.Id, Now.AddMinutes(5));
         await store.AddAuthorizationCodeAsync(code);
 
@@ -90,14 +92,15 @@ internal static class PeerStoreContract
 
     public static async Task Tokens_find_their_user_until_expiry_and_die_with_a_reused_code(IPeerStore store)
     {
-        var user = await store.FindOrCreateUserAsync(Unique("t"), "t@example.com", Now);
+        var user = await store.FindOrCreateUserAsync(Unique("t"), "t@example.com", "hash", Now);
         var code = new AuthorizationCodeRecord(Unique("code"), "client", "app://cb", "challenge", user.Id, Now.AddMinutes(5));
         await store.AddAuthorizationCodeAsync(code);
         await store.RedeemAuthorizationCodeAsync(code.CodeHash);
         var token = new AccessTokenRecord(Unique("tok"), user.Id, "client", code.CodeHash, Now.AddHours(1));
         await store.AddAccessTokenAsync(token);
 
-        Assert.Equal(user, await store.FindUserByAccessTokenAsync(token.TokenHash, Now.AddMinutes(59)));
+        // A token reads the account, never its password hash.
+        Assert.Equal(user with { PasswordHash = null }, await store.FindUserByAccessTokenAsync(token.TokenHash, Now.AddMinutes(59)));
         Assert.Null(await store.FindUserByAccessTokenAsync(token.TokenHash, Now.AddHours(1)));
 
         Assert.Equal(CodeRedemptionStatus.Reused, (await store.RedeemAuthorizationCodeAsync(code.CodeHash)).Status);

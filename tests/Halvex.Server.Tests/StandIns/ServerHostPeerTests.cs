@@ -69,7 +69,7 @@ public sealed class ServerHostPeerTests : IAsyncLifetime
         {
             using var signIn = await Form("zbd/v0/oauth2/authorize", ("response_type", "code"), ("client_id", OAuthClient.ClientId),
                 ("redirect_uri", OAuthClient.Redirect), ("scope", "user"), ("state", "s"), ("code_challenge", pkceChallenge),
-                ("code_challenge_method", "S256"), ("gamertag", "hostplayer"), ("email", "host@example.com"), ("action", "allow"));
+                ("code_challenge_method", "S256"), ("gamertag", "hostplayer"), ("email", "host@example.com"), ("password", OAuthClient.Password), ("action", "allow"));
             Assert.Equal(HttpStatusCode.Redirect, signIn.StatusCode);
             var location = signIn.Headers.Location!.OriginalString;
             return System.Web.HttpUtility.ParseQueryString(location[(location.IndexOf('?') + 1)..])["code"]!;

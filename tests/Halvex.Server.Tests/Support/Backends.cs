@@ -83,6 +83,8 @@ public sealed class TestDatabase : IAsyncDisposable
         // Tests send queued withdrawals and close tournaments themselves, when they mean to.
         options.Withdraw.SendEvery = TimeSpan.FromHours(1);
         options.Tournament.CloseEvery = TimeSpan.FromHours(1);
+        // Runs are proven by the fake worker; its process starts only once a run is uploaded.
+        FakeVerifier.Use(options.Runs);
         options.PaymentService.ClientId = "halvex-dev";
         options.PaymentService.ClientSecret = "halvex-dev-secret";
         return options;

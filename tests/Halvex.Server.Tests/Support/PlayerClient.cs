@@ -44,6 +44,36 @@ public sealed class PlayerClient : IDisposable
 
     public Task<(HttpStatusCode Status, JsonElement Json)> GetAsync(string path) => SendAsync(HttpMethod.Get, path);
 
+    /// <summary>Sends raw bytes with the given content type (a recording, a form the JSON helper cannot make).</summary>
+    public async Task<(HttpStatusCode Status, JsonElement Json)> SendBytesAsync(HttpMethod method, string path, byte[] body, string contentType)
+    {
+        using var request = new HttpRequestMessage(method, path) { Content = new ByteArrayContent(body) { Headers = { ContentType = new(contentType) } } };
+        if (Ticket is not null) request.Headers.Authorization = new("Bearer", Ticket);
+        using var response = await _http.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+        return (response.StatusCode, text.Length == 0 ? default : JsonDocument.Parse(text).RootElement.Clone());
+    }
+
+    /// <summary>Calls a server function with an Idempotency-Key, as the game's queue of waiting calls does.</summary>
+    public async Task<(HttpStatusCode Status, JsonElement Json)> SendWithKeyAsync(string name, object args, string key)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "client/functions/" + name) { Content = JsonContent.Create(args) };
+        request.Headers.Authorization = new("Bearer", Ticket);
+        request.Headers.Add("Idempotency-Key", key);
+        using var response = await _http.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+        return (response.StatusCode, text.Length == 0 ? default : JsonDocument.Parse(text).RootElement.Clone());
+    }
+
+    /// <summary>A GET whose answer is bytes (a recording).</summary>
+    public async Task<(HttpStatusCode Status, byte[] Body, string? ContentType)> GetBytesAsync(string path)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, path);
+        if (Ticket is not null) request.Headers.Authorization = new("Bearer", Ticket);
+        using var response = await _http.SendAsync(request);
+        return (response.StatusCode, await response.Content.ReadAsByteArrayAsync(), response.Content.Headers.ContentType?.MediaType);
+    }
+
     /// <summary>Calls a server function and returns its "result".</summary>
     public async Task<JsonElement> CallAsync(string name, object? args = null)
     {

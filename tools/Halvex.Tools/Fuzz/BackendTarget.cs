@@ -19,7 +19,7 @@ internal sealed class BackendTarget : IAsyncDisposable
     [
         "getPoints", "getsatRedeemed", "setsatRedeemed", "hasDayPassed", "addPoint", "subtractPoint", "withdraw",
         "createUser", "getDrava", "addDrava", "withdrawDrava", "isEnrolledInTournament", "UpdateHighScore",
-        "getUserData", "RedeemReferral",
+        "getUserData", "RedeemReferral", "spinWheel", "claimWheelPrize", "claimAdReward", "requestWalletWithdrawal", "settleWalletWithdrawal",
     ];
 
     private static readonly string[] Arguments =

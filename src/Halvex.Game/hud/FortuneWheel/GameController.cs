@@ -79,7 +79,12 @@ public sealed class GameController : Behaviour
     /// <summary>The wheel's panel, destroyed by <see cref="ClosePanel"/>.</summary>
     public GameObject? WheelPanel;
 
+    public const string NeedsServerText = "The lucky wheel needs the server: try again once it is back.";
+
     private static readonly WaitForSeconds PopupDelay = new(0.1f);
+    // The server's draw of the current spin.
+    private WheelDraw? _draw;
+    private bool _asking;
     private readonly AdSubscriptions _subscriptions = new();
     // The popup's prize is granted once, however many ways (claim, advert, reward notification) ask.
     private bool _prizePending;
@@ -127,13 +132,48 @@ public sealed class GameController : Behaviour
 
     // ---------------------------------------------------------------- spin
 
-    /// <summary>The turn button: chooses the piece, then spins 5 to 7 turns onto it in 5 s.</summary>
+    /// <summary>
+    /// The turn button: asks the server to draw the piece (its chance rule, its random numbers), then
+    /// spins 5 to 7 turns onto it in 5 s. Without the server the wheel does not turn.
+    /// </summary>
     public void TurnWheel()
     {
-        if (isStarted || PiecesOfWheel.Length == 0) return;
+        if (isStarted || _asking || PiecesOfWheel.Length == 0) return;
+        if (PlayfabGameController.Backend is null)
+        {
+            Refuse(NeedsServerText);
+            return;
+        }
         if (turnButton is not null) turnButton.Interactable = false;
-        randomChange = Rand.Range(0, 3);
+        _asking = true;
+        PlayfabGameController.Call("spinWheel", null,
+            reply =>
+            {
+                _asking = false;
+                if (IsDestroyed) return;
+                if (!reply.success || WheelDraw.Read(reply.data) is not { } draw || draw.Piece >= sectorsAngles.Length)
+                {
+                    Refuse(reply.success ? "The server's spin could not be read." : reply.data);
+                    return;
+                }
+                StartSpin(draw);
+            },
+            error =>
+            {
+                _asking = false;
+                if (IsDestroyed) return;
+                Debug.LogWarning("spinWheel failed: " + error.Report);
+                Refuse(NeedsServerText);
+            });
+    }
+
+    /// <summary>Spins onto a drawn piece; the first spin shows the top prize in the header.</summary>
+    internal void StartSpin(WheelDraw draw)
+    {
+        _draw = draw;
+        randomChange = draw.Easing;
         currentLerpRotationTime = 0;
+        if (turnButton is not null) turnButton.Interactable = false;
         if (firstSpin)
         {
             if (PiecesOfWheel.Length > 6)
@@ -151,28 +191,18 @@ public sealed class GameController : Behaviour
             }
             firstSpin = false;
         }
-        var turns = Rand.Range(5, 8);
-        var index = controlResultReward ? GetRewardIndex() : Rand.Range(0, PieceCount);
-        index = Math.Clamp(index, 0, sectorsAngles.Length - 1);
-        finalAngle = -(turns * 360 - sectorsAngles[index]);
+        var index = Math.Clamp(draw.Piece, 0, sectorsAngles.Length - 1);
+        selectedRewardIndex = index;
+        finalAngle = -(draw.Turns * 360 - sectorsAngles[index]);
         isStarted = true;
         StartCoroutine(Spin());
     }
 
-    /// <summary>The chance rule: the first piece whose threshold reaches a roll of 0 to 99; none repeats the last result.</summary>
-    public int GetRewardIndex() => ChooseByRoll(Rand.Range(0, 100));
-
-    internal int ChooseByRoll(int roll)
+    private void Refuse(string why)
     {
-        rewardSelected = false;
-        for (var i = 0; i < PiecesOfWheel.Length; i++)
-        {
-            if (PiecesOfWheel[i].rewardChance < roll) continue;
-            selectedRewardIndex = i;
-            rewardSelected = true;
-            break;
-        }
-        return selectedRewardIndex;
+        Debug.Log(why);
+        Toast.Instance?.ShowAndroidToastMessage(why, 0);
+        if (turnButton is not null) turnButton.Interactable = true;
     }
 
     /// <summary>Eased share of the spin done at <paramref name="t"/> (0..1): smoother-step, or ease-out for choice 0.</summary>
@@ -243,9 +273,11 @@ public sealed class GameController : Behaviour
         Debug.Log(index.ToString(CultureInfo.InvariantCulture));
         yield return PopupDelay;
         var piece = PiecesOfWheel[index];
+        // The server's prize is the one claimed, so it is the one shown.
+        var amount = _draw is { } draw ? (int)Math.Min(draw.Amount, int.MaxValue) : piece.rewardAmount;
         if (rewardImagePopup is not null) rewardImagePopup.Sprite = piece.rewardIcon;
-        if (rewardTextPopup is not null) rewardTextPopup.Text = piece.rewardAmount.ToString(CultureInfo.InvariantCulture);
-        if (piece.rewardAmount <= 0)
+        if (rewardTextPopup is not null) rewardTextPopup.Text = amount.ToString(CultureInfo.InvariantCulture);
+        if (amount <= 0)
         {
             rewardMultiplier = 1;
             if (turnButton is not null) turnButton.Interactable = true;
@@ -257,8 +289,14 @@ public sealed class GameController : Behaviour
 
     // ---------------------------------------------------------------- claim
 
-    /// <summary>The popup's claim button: confetti, and the prize by its category.</summary>
-    public void ClaimReward()
+    /// <summary>
+    /// The popup's claim button: confetti, and the server credits the spin's prize (once, however often
+    /// it is asked); coins are counted here once the server accepted the claim.
+    /// </summary>
+    public void ClaimReward() => ClaimReward(null);
+
+    /// <summary>The claim; with <paramref name="adRewardId"/> the server also uses up that confirmed advert.</summary>
+    private void ClaimReward(string? adRewardId)
     {
         if (!_prizePending) return;
         _prizePending = false;
@@ -269,11 +307,29 @@ public sealed class GameController : Behaviour
             confetiEffect.Play();
         }
         popupPanel?.SetActive(false);
-        Grant(piece.rewardCategory, piece.rewardAmount);
+        if (_draw is { SpinId: { } spinId } draw) Claim(spinId, adRewardId, draw);
+        else Debug.Log(NoRewardLine);
         rewardMultiplier = 1;
         if (turnButton is not null) turnButton.Interactable = true;
     }
 
+    // The claim is kept until the server has it: a server lost after the spin still credits it once.
+    private static void Claim(string spinId, string? rewardId, WheelDraw draw) =>
+        PlayfabGameController.CallQueued("claimWheelPrize", rewardId is null ? new { spinId } : (object)new { spinId, rewardId }, reply =>
+        {
+            if (!reply.success)
+            {
+                Debug.Log("claimWheelPrize refused: " + reply.data);
+                Toast.Instance?.ShowAndroidToastMessage(reply.data, 0);
+                return;
+            }
+            Grant(ParseCategory(draw.Category), (int)Math.Min(draw.Amount, int.MaxValue));
+        });
+
+    private static RewardEnum ParseCategory(string category) =>
+        Enum.TryParse<RewardEnum>(category, ignoreCase: false, out var value) ? value : RewardEnum.None;
+
+    /// <summary>What a claim the server accepted does here: coins into the local counter, sats re-read (the server credited them).</summary>
     private static void Grant(RewardEnum category, int amount)
     {
         switch (category)
@@ -286,7 +342,7 @@ public sealed class GameController : Behaviour
                 PlayerPrefs.Save();
                 break;
             case RewardEnum.Money:
-                PlayfabGameController.Ensure().AddPoint(amount);
+                PlayfabGameController.Instance?.GetPoint();
                 break;
         }
     }
@@ -299,11 +355,14 @@ public sealed class GameController : Behaviour
         DoubleReward();
     }
 
-    public void DoubleReward()
+    public void DoubleReward() => DoubleReward(null);
+
+    /// <summary>The advert's claim: with the network's confirmed reward id the server uses that advert for this spin, once.</summary>
+    private void DoubleReward(string? adRewardId)
     {
         rewardMultiplier = 1;
         Debug.Log("Rewards multiplier setted as " + rewardMultiplier.ToString(CultureInfo.InvariantCulture));
-        ClaimReward();
+        ClaimReward(adRewardId);
     }
 
     /// <summary>The close button.</summary>
@@ -343,7 +402,7 @@ public sealed class GameController : Behaviour
         events.Add(h => c.OnAdHiddenEvent += h, h => c.OnAdHiddenEvent -= h, AdSubscriptions.Own(unit, _ => Ads.LoadRewardedAd(unit)));
         events.Add(h => c.OnAdClickedEvent += h, h => c.OnAdClickedEvent -= h, AdSubscriptions.Own(unit, _ => Debug.Log("clciked")));
         events.Add(h => c.OnAdRevenuePaidEvent += h, h => c.OnAdRevenuePaidEvent -= h, AdSubscriptions.Own(unit, _ => Debug.Log("NOW WORK1")));
-        events.Add(h => c.OnAdReceivedRewardEvent += h, h => c.OnAdReceivedRewardEvent -= h, AdSubscriptions.Own(unit, (AdReward _, AdInfo _) => DoubleReward()));
+        events.Add(h => c.OnAdReceivedRewardEvent += h, h => c.OnAdReceivedRewardEvent -= h, AdSubscriptions.Own(unit, (AdReward reward, AdInfo _) => DoubleReward(reward.RewardId)));
         Ads.LoadRewardedAd(adUnitId);
     }
 
@@ -354,6 +413,27 @@ public sealed class GameController : Behaviour
         Ads.LoadRewardedAd(adUnitId);
     }
 
+}
+
+/// <summary>A spin the server drew: its id, the piece, the turns and easing of the spin onto it, and the prize.</summary>
+public sealed record WheelDraw(string? SpinId, int Piece, int Turns, int Easing, string Category, long Amount)
+{
+    /// <summary>The "spinWheel" reply's data; null when it is not one.</summary>
+    public static WheelDraw? Read(string json)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(json);
+            var d = doc.RootElement;
+            var draw = new WheelDraw(d.GetProperty("spinId").GetString(), d.GetProperty("piece").GetInt32(), d.GetProperty("turns").GetInt32(),
+                d.GetProperty("easing").GetInt32(), d.GetProperty("category").GetString() ?? "", d.GetProperty("amount").GetInt64());
+            return draw.Piece >= 0 && draw.Turns is > 0 and < 100 && draw.Easing is >= 0 and <= 2 ? draw : null;
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
+        {
+            return null;
+        }
+    }
 }
 
 /// <summary>The lucky wheel's own advert client key and rewarded unit: configuration, not logic.</summary>
