@@ -86,6 +86,8 @@ public static class ClassWideState
         Value(() => FortuneWheel.WheelAdSettings.Current, new FortuneWheel.WheelAdSettings()),
         Value(() => MenuLinks.Current, new MenuLinks()),
         Value(() => GameLaunch.Autoplay, false),
+        Value(() => GameLaunch.Pilot, PilotKind.Bot),
+        Value(() => GameLaunch.PilotSeed, 0),
         Value(() => GameLaunch.KeepHeartsFull, false),
         Value(() => MenuScene.StartupShown, false),
         Value(() => MenuScene.NoAdverts, false),

@@ -48,6 +48,36 @@ public sealed class TableCommandTests : IDisposable
         Assert.Equal(BuildOrderGenerator.Generate(new Random(5)), BuildOrderTable.Read(written));
     }
 
+    [Fact]
+    public void Design_writes_the_table_the_game_ships()
+    {
+        var (code, _, error) = Run("table", "design", Out);
+
+        Assert.True(code == Cli.Ok, error);
+        using var shipped = typeof(LevelPartData).Assembly.GetManifestResourceStream("level")!;
+        using var copy = new MemoryStream();
+        shipped.CopyTo(copy);
+        Assert.Equal(copy.ToArray(), File.ReadAllBytes(Out));
+    }
+
+    [Fact]
+    public void The_designed_table_draws_harder_parts_chapter_by_chapter_within_each_hp_limit()
+    {
+        var table = Design.BuildOrderDesigner.Design();
+        double MeanPart(int chapter) => table.Skip((chapter - 1) * 50).Take(50).SelectMany(row => row[2..^1]).Average();
+        // The HP limit steps up at levels 200, 400, 600 and 800; between the steps the parts get harder.
+        int[][] blocks = [[2, 3, 4], [5, 6, 7, 8], [9, 10, 11, 12], [13, 14, 15, 16], [17, 18, 19, 20]];
+        foreach (var block in blocks)
+            for (var i = 1; i < block.Length; i++)
+                Assert.True(MeanPart(block[i]) >= MeanPart(block[i - 1]), $"chapter {block[i]} is easier than chapter {block[i - 1]}");
+        for (var row = 50; row < table.Length; row++)
+        {
+            Assert.Equal([0, 1], table[row][..2]);
+            Assert.True(Design.LevelPartDesigner.IsFinale(table[row][^1]), $"level {row + 1} ends with part {table[row][^1]}");
+            Assert.DoesNotContain(table[row][2..^1], Design.LevelPartDesigner.IsFinale);
+        }
+    }
+
     private string Out => Path.Combine(_folder, "level.dat");
 
     private string Text(string content)

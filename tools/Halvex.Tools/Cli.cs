@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Halvex.Game;
 
 namespace Halvex.Tools;
 
@@ -72,7 +73,10 @@ public static class Cli
         var generate = new Command("generate", "Generate the 1000-row table with seed S and write it to OUT") { seed, generateOut };
         generate.SetAction(r => TableCommands.Generate(r.GetValue(seed) ?? 0, r.GetRequiredValue(generateOut), output));
 
-        return new Command("table", "The build-order table") { dump, encode, generate };
+        var designOut = new Argument<string>("OUT") { Description = "The table file to write" };
+        var design = new Command("design", "Write the shipped 1000-row table, its difficulty rising chapter by chapter, to OUT") { designOut };
+        design.SetAction(r => TableCommands.Design(r.GetRequiredValue(designOut), output));
+        return new Command("table", "The build-order table") { dump, encode, generate, design };
     }
 
     private static Command PartsCommand(TextWriter output)
@@ -105,9 +109,26 @@ public static class Cli
         var careerFrom = LevelArgument("FROM");
         var careerTo = LevelArgument("TO");
         var careerSeed = SeedOption(required: false);
-        var career = new Command("career", "Let the bot play FROM..TO as one player's career; one JSON line per chapter") { careerFrom, careerTo, careerSeed };
-        career.SetAction(r => LevelCommands.Career(r.GetRequiredValue(careerFrom), r.GetRequiredValue(careerTo), r.GetValue(careerSeed) ?? 1, output, error));
-        return new Command("levels", "Whole levels played by the bot") { sweep, career };
+        var player = new Option<string>("--player")
+        {
+            Description = "Who plays: the machine bot, or the human-limited player (reaction time, finger speed, aim error, slips)",
+            HelpName = "bot|human",
+            DefaultValueFactory = _ => "bot",
+        };
+        player.AcceptOnlyFromAmong("bot", "human");
+        var plot = new Option<string?>("--plot")
+        {
+            Description = "Also play the other player and draw first-try clear rate and hearts lost per chapter for both into this PNG",
+            HelpName = "FILE.png",
+        };
+        var career = new Command("career", "Play FROM..TO as one player's career (up to 5 attempts a level); one JSON line per chapter")
+        {
+            careerFrom, careerTo, careerSeed, player, plot,
+        };
+        career.SetAction(r => LevelCommands.Career(
+            r.GetRequiredValue(careerFrom), r.GetRequiredValue(careerTo), r.GetValue(careerSeed) ?? 1,
+            r.GetValue(player) == "human" ? PilotKind.Human : PilotKind.Bot, r.GetValue(plot), output, error));
+        return new Command("levels", "Whole levels played by a pilot") { sweep, career };
     }
 
     private static Command ReplayCommand(TextWriter output, TextWriter error)

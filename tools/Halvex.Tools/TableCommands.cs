@@ -1,4 +1,5 @@
 using Halvex.Game;
+using Halvex.Tools.Design;
 
 namespace Halvex.Tools;
 
@@ -46,6 +47,14 @@ internal static class TableCommands
         int[][] table = BuildOrderGenerator.Generate(new Random(seed));
         WriteAtomically(outFile, BuildOrderTable.Encode(table));
         output.WriteLine($"wrote {table.Length} build orders (seed {seed}) to {outFile}");
+        return Cli.Ok;
+    }
+
+    public static int Design(string outFile, TextWriter output)
+    {
+        int[][] table = BuildOrderDesigner.Design();
+        WriteAtomically(outFile, BuildOrderTable.Encode(table));
+        output.WriteLine($"wrote {table.Length} designed build orders to {outFile}");
         return Cli.Ok;
     }
 

@@ -3,7 +3,10 @@ using System.Text.Json.Serialization;
 
 namespace Halvex.Game;
 
-/// <summary>One level of a career: the card it was played with and what the attempt cost.</summary>
+/// <summary>
+/// One level of a career: the card it was played with and what it cost. <see cref="HeartsLost"/> is
+/// the first attempt's; the card figures and <see cref="Cleared"/> are those of the last attempt.
+/// </summary>
 public sealed record CareerLevelResult(
     int Level,
     int Card,
@@ -15,7 +18,13 @@ public sealed record CareerLevelResult(
     bool Revived,
     bool Cleared,
     double GameSeconds,
-    IReadOnlyList<string> Exceptions);
+    IReadOnlyList<string> Exceptions)
+{
+    /// <summary>Attempts the level took (1 when cleared at the first).</summary>
+    public int Attempts { get; init; } = 1;
+    /// <summary>Cleared at the first attempt.</summary>
+    public bool FirstTry { get; init; }
+}
 
 /// <summary>One chapter (50 levels) of a career, printed as one line of JSON.</summary>
 public sealed record CareerChapter(
@@ -24,6 +33,8 @@ public sealed record CareerChapter(
     int LastLevel,
     int Played,
     int Cleared,
+    int FirstTryClears,
+    int Attempts,
     double MedianHeartsLost,
     int WorstHeartsLost,
     int Card,
@@ -78,7 +89,8 @@ public sealed class CareerTally
         var last = _chapter[^1];
         var line = new CareerChapter(
             ChapterOf(_chapter[0].Level), _chapter[0].Level, last.Level, _chapter.Count,
-            _chapter.Count(r => r.Cleared), Median(hearts), hearts[^1], last.Card, last.CardLevel);
+            _chapter.Count(r => r.Cleared), _chapter.Count(r => r.FirstTry), _chapter.Sum(r => r.Attempts),
+            Median(hearts), hearts[^1], last.Card, last.CardLevel);
         _chapter.Clear();
         return line;
     }

@@ -1,8 +1,8 @@
 namespace Halvex.Game;
 
 /// <summary>
-/// The per-card tables: reload time and agility at card level 0 and what each card level changes.
-/// Index c − 1 holds card c. The values are set in the scene.
+/// The per-card tables: reload time and agility at card level 0, what each card level changes, and
+/// the highest level each card reaches. Index c − 1 holds card c. The values are set in the scene.
 /// </summary>
 public sealed class data : Behaviour
 {
@@ -17,6 +17,11 @@ public sealed class data : Behaviour
     public float[] GraficcardStartAgility = [];
     /// <summary>Agility added per card level.</summary>
     public float[] GraficcardLevelupAgility = [];
+    /// <summary>The highest level each card reaches; a card without an entry stops at <see cref="DefaultTopLevel"/>.</summary>
+    public int[] GraficcardTopLevel = [];
+
+    /// <summary>The top level of a card the tables say nothing about: it levels up until it passes level 100.</summary>
+    public const int DefaultTopLevel = 101;
 
     // Taken on waking rather than at the first frame, so the ship finds the tables in its own start
     // step whichever of the two the scene created first.
@@ -41,6 +46,10 @@ public sealed class data : Behaviour
     /// <summary>Seconds between volleys of card <paramref name="card"/> at card level <paramref name="level"/>.</summary>
     public float ReloadTimeAt(int card, int level)
         => GraficcardsStartReloadTime[card - 1] - GraficcardsLevelupReloadTime[card - 1] * level;
+
+    /// <summary>The highest level card <paramref name="card"/> (from 1) reaches.</summary>
+    public int TopLevelOf(int card)
+        => card >= 1 && card <= GraficcardTopLevel.Length ? GraficcardTopLevel[card - 1] : DefaultTopLevel;
 
     /// <summary>Agility of card <paramref name="card"/> at card level <paramref name="level"/>.</summary>
     public float AgilityAt(int card, int level)

@@ -4,12 +4,11 @@ namespace Halvex.Game;
 
 /// <summary>
 /// The chosen card's experience in the running level: one point per destroyed enemy, a level-up once
-/// the points pass 4 × level (up to level 101), and the model name, level and an animated bar on screen.
+/// the points pass 4 × level (up to the card's top level in the per-card tables, 101 unless they say
+/// otherwise), and the model name, level and an animated bar on screen.
 /// </summary>
 public sealed class playerSc : Behaviour
 {
-    /// <summary>A card above this level levels up no more.</summary>
-    public const int LastLevelUpFrom = 100;
     /// <summary>Share of the bar the animated fill rises per second.</summary>
     public const float BarRisePerSecond = 0.25f;
 
@@ -53,7 +52,7 @@ public sealed class playerSc : Behaviour
 
         if (GraficcardXP > GraficcardNeededXP)
         {
-            if (GraficcardLevel > LastLevelUpFrom) return;
+            if (GraficcardLevel >= TopLevel()) return;
             GraficcardLevel += 1;
             GraficcardNeededXP = NeedFor(GraficcardLevel);
             // Points beyond the need are not carried over.
@@ -73,6 +72,13 @@ public sealed class playerSc : Behaviour
             if (XPFillAmount2 > XPFillAmount1) XPFillAmount2 = XPFillAmount1;
             ShowBar();
         }
+    }
+
+    /// <summary>The chosen card's top level, from the per-card tables.</summary>
+    private static int TopLevel()
+    {
+        var card = Save.Instance is { IsDestroyed: false } save ? save.LocalPlayerData.selectedGc : 1;
+        return data.get is { IsDestroyed: false } tables ? tables.TopLevelOf(card) : data.DefaultTopLevel;
     }
 
     /// <summary>One point for a destroyed enemy.</summary>

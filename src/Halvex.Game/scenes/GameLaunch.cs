@@ -12,6 +12,12 @@ public static class GameLaunch
     /// <summary>When set, the game scene adds the autopilot, which steers the ship by simulated touches.</summary>
     public static bool Autoplay;
 
+    /// <summary>Who plays when <see cref="Autoplay"/> is set: the machine bot or the human-limited pilot.</summary>
+    public static PilotKind Pilot;
+
+    /// <summary>Seed of the human-limited pilot's own draws.</summary>
+    public static int PilotSeed;
+
     /// <summary>The bot never runs out of hearts (for screenshots and demonstrations of whole levels).</summary>
     public static bool KeepHeartsFull;
 

@@ -11,11 +11,18 @@ internal static class GameScene
     public const float ShipRowY = -11f;
     public static readonly Vector2 CoinCounterWorld = new(3.5f, 13.5f);
 
+    private static void AddPilot()
+    {
+        if (GameLaunch.Pilot == PilotKind.Human)
+            new GameObject("HumanPilot").AddComponent<HumanPilot>(p => p.Seed = GameLaunch.PilotSeed);
+        else new GameObject("Autopilot").AddComponent<Autopilot>();
+    }
+
     public static void Build()
     {
         Save.Ensure();
         LevelRuns.SceneBuilt(World.Require());
-        if (GameLaunch.Autoplay) new GameObject("Autopilot").AddComponent<Autopilot>();
+        if (GameLaunch.Autoplay) AddPilot();
         var camera = SceneCommon.Camera();
         BackgroundBuild.Build();
 

@@ -63,6 +63,23 @@ public class CardExperienceTests
         Assert.Equal(expectedLevel.ToString(), d.Level.Text);
     }
 
+    [Theory]
+    [InlineData(1, 101, 500, 101)]   // card 1 stops at 101, as a card the tables say nothing about
+    [InlineData(2, 101, 500, 102)]   // card 2 grows on through the career
+    [InlineData(2, 199, 800, 200)]
+    [InlineData(2, 200, 900, 200)]   // and stops at its own top level
+    public void Each_card_levels_up_to_the_top_level_of_its_tables(int card, int level, int xp, int expectedLevel)
+    {
+        using var f = new CombatFixture();
+        CombatFixture.Store(card, level);
+        CombatTemplates.AddCardTables(new GameObject("Data"));
+        playerSc.GraficcardLevel = level;
+        playerSc.GraficcardXP = xp;
+        Display();
+        f.Host.Step();
+        Assert.Equal(expectedLevel, playerSc.GraficcardLevel);
+    }
+
     [Fact]
     public void Five_kills_at_level_one_reach_level_two_with_need_eight()
     {

@@ -26,7 +26,7 @@ public class ShipTests
     [Theory]
     [InlineData(1, 0, 2.5f)]   // card 1 at level 0: agility 2.5
     [InlineData(1, 15, 3.1f)]  // 2.5 + 0.04 × 15 (short of the finger after 32 frames)
-    [InlineData(2, 5, 3.15f)]  // 3 + 0.03 × 5
+    [InlineData(2, 5, 3.075f)] // 3 + 0.015 × 5
     [InlineData(3, 50, 1f)]    // cards above 2 keep the start agility 1
     public void A_far_finger_is_followed_at_three_times_the_agility(int card, int level, float agility)
     {
@@ -122,7 +122,7 @@ public class ShipTests
     [InlineData(true, 2, 40, 9)]    // faster shooting does not depend on the card
     [InlineData(false, 1, 0, 29)]   // 0.45 s → 28.8 frames → the 29th
     [InlineData(false, 1, 20, 25)]  // 0.45 − 0.003 × 20 = 0.39 s → 24.96 frames → the 25th
-    [InlineData(false, 2, 50, 15)]  // 0.38 − 0.00307 × 50 = 0.2265 s → 14.5 frames → the 15th
+    [InlineData(false, 2, 100, 12)] // 0.30 − 0.00115 × 100 = 0.185 s → 11.8 frames → the 12th
     [InlineData(false, 3, 10, 52)]  // a card above 2 keeps 0.8 s
     public void Volleys_come_at_the_first_frame_by_which_the_reload_time_has_passed(bool faster, int card, int level, int framesPerVolley)
     {
@@ -157,12 +157,9 @@ public class ShipTests
     {
         using var f = new CombatFixture();
         var tables = CombatTemplates.AddCardTables(new GameObject("Data"));
-        // A card levels up until it passes level 100, so 101 is the highest a card is stored at.
-        for (var level = 0; level <= playerSc.LastLevelUpFrom + 1; level++)
-        {
-            Assert.True(tables.ReloadTimeAt(1, level) > 0, $"card 1 at level {level}");
-            Assert.True(tables.ReloadTimeAt(2, level) > 0, $"card 2 at level {level}");
-        }
+        foreach (var card in new[] { 1, 2 })
+            for (var level = 0; level <= tables.TopLevelOf(card); level++)
+                Assert.True(tables.ReloadTimeAt(card, level) > 0, $"card {card} at level {level}");
     }
 
     [Fact]

@@ -121,7 +121,7 @@ public class ShippedContentTests
     }
 
     [Fact]
-    public void The_table_holds_1000_generated_rows_of_known_parts()
+    public void The_table_holds_1000_rows_of_known_parts_the_first_chapter_as_generated()
     {
         byte[] shipped = Resource("level");
         int[][] table = BuildOrderTable.Read(shipped);
@@ -134,6 +134,8 @@ public class ShippedContentTests
             Assert.Equal(i / 100 + 16, table[i].Length);
             Assert.All(table[i], index => Assert.InRange(index, 0, 104));
         }
-        Assert.Equal(BuildOrderGenerator.Generate(new Random(BuildOrderGenerator.ShippedSeed)), table);
+        // The first chapter keeps the generated rows; the later ones are designed to grow harder
+        // (the level designer's tool writes the table and checks it).
+        Assert.Equal(BuildOrderGenerator.Generate(new Random(BuildOrderGenerator.ShippedSeed))[..50], table[..50]);
     }
 }

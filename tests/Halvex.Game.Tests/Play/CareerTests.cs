@@ -26,6 +26,32 @@ public sealed class CareerTests
     }
 
     [Fact]
+    public void A_lost_level_is_tried_again_up_to_five_times_and_the_career_goes_on()
+    {
+        // One game second is not enough to clear a level: every attempt is lost.
+        using var career = new CareerRun(seed: 5, maxGameSeconds: 1);
+        var result = career.Play(2);
+
+        Assert.Equal((false, false, CareerRun.MaxAttempts), (result.Cleared, result.FirstTry, result.Attempts));
+        // A lost level stores nothing: the card is where it was.
+        Assert.Equal((1, 0), (result.CardLevel, result.CardXP));
+    }
+
+    [Fact]
+    public void A_human_limited_career_repeats_exactly_with_its_seed()
+    {
+        IReadOnlyList<CareerLevelResult> Play()
+        {
+            using var career = new CareerRun(seed: 11, pilot: PilotKind.Human);
+            return career.PlayLevels(1, 2).Select(r => r with { Exceptions = [] }).ToList();
+        }
+
+        var first = Play();
+        Assert.All(first, r => Assert.True(r.Cleared, $"level {r.Level} not cleared"));
+        Assert.Equal(first, Play());
+    }
+
+    [Fact]
     public void A_fresh_career_carries_the_cards_level_and_experience_from_each_level_to_the_next()
     {
         using var career = new CareerRun(seed: 4);
@@ -132,20 +158,27 @@ public sealed class CareerTests
 /// <summary>The career's report: one line per chapter and the first level not cleared.</summary>
 public sealed class CareerTallyTests
 {
-    private static CareerLevelResult Level(int level, int heartsLost, bool cleared = true, int card = 1, int cardLevel = 5)
-        => new(level, card, cardLevel, 0, cardLevel, 0, heartsLost, Revived: heartsLost >= 3, cleared, 100, Array.Empty<string>());
+    private static CareerLevelResult Level(int level, int heartsLost, bool cleared = true, int card = 1, int cardLevel = 5, int attempts = 1)
+        => new(level, card, cardLevel, 0, cardLevel, 0, heartsLost, Revived: heartsLost >= 3, cleared, 100, Array.Empty<string>())
+        {
+            Attempts = attempts,
+            FirstTry = cleared && attempts == 1,
+        };
 
     [Fact]
     public void A_whole_chapter_gives_one_line_with_the_median_and_worst_hearts_lost_and_the_card_at_its_end()
     {
         var tally = new CareerTally();
         var lines = new List<CareerChapter>();
+        // Every tenth level took three attempts; level 40 was lost all five times.
         for (var level = 1; level <= 50; level++)
-            lines.AddRange(tally.Add(Level(level, heartsLost: level <= 25 ? 0 : level == 40 ? 7 : 2, cleared: level != 40, cardLevel: level)));
+            lines.AddRange(tally.Add(Level(level, heartsLost: level <= 25 ? 0 : level == 40 ? 7 : 2, cleared: level != 40, cardLevel: level,
+                attempts: level == 40 ? CareerRun.MaxAttempts : level % 10 == 0 ? 3 : 1)));
 
         var line = Assert.Single(lines);
         Assert.Equal(
-            "{\"chapter\":1,\"firstLevel\":1,\"lastLevel\":50,\"played\":50,\"cleared\":49,\"medianHeartsLost\":1,\"worstHeartsLost\":7,\"card\":1,\"cardLevel\":50}",
+            "{\"chapter\":1,\"firstLevel\":1,\"lastLevel\":50,\"played\":50,\"cleared\":49,\"firstTryClears\":45,\"attempts\":62," +
+            "\"medianHeartsLost\":1,\"worstHeartsLost\":7,\"card\":1,\"cardLevel\":50}",
             line.ToJson());
         Assert.Null(tally.Flush());
         Assert.Equal("{\"firstUncleared\":40}", tally.FirstUnclearedJson());

@@ -22,14 +22,16 @@ public static class CombatTemplates
     public const int SparkOrder = 24;
 
     // Per-card tables, index = card − 1. A fresh card fires about twice a second, so the first levels
-    // can be cleared with three hearts; the card's level carries a career: card 2 (owned from level 50)
-    // fires every 0.07 s at level 101, the last level a card reaches, which the chapters with
-    // shields and regeneration (HP limit 3 and up) need. Reload times stay positive at every level a
-    // card can reach (card 1 0.147 s, card 2 0.070 s at level 101).
-    public static readonly float[] StartReloadTime = [0.45f, 0.38f];
-    public static readonly float[] LevelupReloadTime = [0.003f, 0.00307f];
+    // can be cleared with three hearts. Card 1 carries the first chapter up to level 101. Card 2 (owned
+    // from level 50) starts a little quicker than card 1 has become by then and grows through most of
+    // the career: level 101 around level 250, its top level 200 around level 550, its reload time
+    // falling from 0.30 s to 0.07 s, so the card's progress is felt far past the first chapters.
+    // Reload times stay positive at every level a card can reach (card 1 0.147 s at 101, card 2 0.07 s at 200).
+    public static readonly float[] StartReloadTime = [0.45f, 0.30f];
+    public static readonly float[] LevelupReloadTime = [0.003f, 0.00115f];
     public static readonly float[] StartAgility = [2.5f, 3f];
-    public static readonly float[] LevelupAgility = [0.04f, 0.03f];
+    public static readonly float[] LevelupAgility = [0.04f, 0.015f];
+    public static readonly int[] TopLevel = [data.DefaultTopLevel, 200];
 
     /// <summary>Positions of the three shield pieces under an enemy, local units.</summary>
     public static readonly Vector2[] ShieldLayout = [new(-0.8f, -1.5f), new(0f, -1.5f), new(0.8f, -1.5f)];
@@ -45,6 +47,7 @@ public static class CombatTemplates
         d.GraficcardsLevelupReloadTime = (float[])LevelupReloadTime.Clone();
         d.GraficcardStartAgility = (float[])StartAgility.Clone();
         d.GraficcardLevelupAgility = (float[])LevelupAgility.Clone();
+        d.GraficcardTopLevel = (int[])TopLevel.Clone();
     });
 
     /// <summary>

@@ -1,0 +1,34 @@
+using Halvex.Platform.Ads;
+
+namespace Halvex.Game;
+
+/// <summary>
+/// What every pilot does outside steering: closes an advert shown over the game once it can be
+/// closed, starts the tutorial level from its screen, and (when asked) keeps the hearts full.
+/// </summary>
+internal static class PilotChores
+{
+    public static void Run()
+    {
+        if (GameLaunch.KeepHeartsFull) HeartKeeper.TopUp();
+        if (AdNetwork.Shared.ShownAd is { CanClose: true } advert) advert.Close();
+        // The tutorial level's screen waits for the player's start (the pilot's finger is on the ship's row).
+        if (GameObject.FindObjectOfType<loading>() is { TutorialCanvas: { ActiveSelf: true } tutorialScreen } loader)
+        {
+            tutorialScreen.SetActive(false);
+            loader.StartCountdown();
+        }
+    }
+
+    /// <summary>Holds the finger at world x <paramref name="aimX"/> on the ship's row, inside its touch area.</summary>
+    public static void HoldFinger(InputState input, movement ship, Camera camera, float aimX)
+    {
+        // The ship only listens to a finger over its touch area.
+        if (ship.TouchArea is { IsDestroyed: false } area)
+        {
+            var b = area.Bounds;
+            aimX = Math.Clamp(aimX, b.X + 0.05f, b.XMax - 0.05f);
+        }
+        input.OverridePointer(camera.WorldToScreenPoint(new Vector3(aimX, movement.RowY, 0)), held: true);
+    }
+}
