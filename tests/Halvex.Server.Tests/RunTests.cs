@@ -523,3 +523,43 @@ public class ProvenPrizeTests
         Assert.Equal((HttpStatusCode.OK, "createsuccess"), await PayoutAsync(server, player, 160_150));
     }
 }
+
+/// <summary>Where a server finds its verifier workers when no command is set.</summary>
+public sealed class WorkerCommandTests : IDisposable
+{
+    readonly string _root = Directory.CreateTempSubdirectory("halvex-worker-command-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    string Folder(params string[] parts)
+    {
+        var path = Path.Combine([_root, .. parts]);
+        Directory.CreateDirectory(path);
+        return path;
+    }
+
+    [Theory]
+    // where the server runs from, where a verifier was built (null: nowhere), which one it takes (null: none)
+    [InlineData("src/Halvex.Server/bin/Debug/net10.0", "src/Halvex.Verifier/bin/Debug/net10.0", "src/Halvex.Verifier/bin/Debug/net10.0")]
+    [InlineData("src/Halvex.Server/bin/Release/net10.0", "src/Halvex.Verifier/bin/Debug/net10.0", null)] // another configuration
+    [InlineData("opt/halvex-server", "opt/halvex-server", "opt/halvex-server")]                            // beside an installed server
+    [InlineData("opt/halvex-server", "src/Halvex.Verifier/bin/Debug/net10.0", null)]                     // an installed server has no source tree
+    public void The_verifier_beside_the_server_or_built_beside_its_project_in_the_source_tree(string server, string? built, string? taken)
+    {
+        var serverFolder = Folder(server.Split('/'));
+        if (built is not null) File.WriteAllText(Path.Combine(Folder(built.Split('/')), "Halvex.Verifier.dll"), "");
+
+        var command = WorkerCommand.Resolve(new RunSettings(), serverFolder);
+
+        if (taken is null) Assert.Null(command);
+        else Assert.Equal(Path.Combine(Path.Combine([_root, .. taken.Split('/')]), "Halvex.Verifier.dll"), Assert.Single(command!.Arguments));
+    }
+
+    [Fact]
+    public void A_configured_command_wins()
+    {
+        var settings = new RunSettings { WorkerCommand = "/usr/bin/halvex-verifier", WorkerArguments = ["--quiet"] };
+        var command = WorkerCommand.Resolve(settings, Folder("x"))!;
+        Assert.Equal(("/usr/bin/halvex-verifier", "--quiet"), (command.FileName, Assert.Single(command.Arguments)));
+    }
+}

@@ -161,17 +161,39 @@ public sealed record WorkerCommand(string FileName, IReadOnlyList<string> Argume
 
     /// <summary>
     /// The configured command, or the Halvex.Verifier built beside this server (its own launcher, or its
-    /// dll run by the dotnet host); null when there is none.
+    /// dll run by the dotnet host), or, for a server run from the source tree, the one its sibling
+    /// project built (src/Halvex.Verifier/bin/…, same configuration); null when there is none.
     /// </summary>
-    public static WorkerCommand? Resolve(RunSettings settings)
+    public static WorkerCommand? Resolve(RunSettings settings) => Resolve(settings, AppContext.BaseDirectory);
+
+    internal static WorkerCommand? Resolve(RunSettings settings, string folder)
     {
         if (!string.IsNullOrWhiteSpace(settings.WorkerCommand)) return new WorkerCommand(settings.WorkerCommand, settings.WorkerArguments);
-        var folder = AppContext.BaseDirectory;
+        return Beside(folder, settings) ?? Beside(SourceTreeSibling(folder), settings);
+    }
+
+    static WorkerCommand? Beside(string? folder, RunSettings settings)
+    {
+        if (folder is null) return null;
         var launcher = Path.Combine(folder, OperatingSystem.IsWindows() ? "Halvex.Verifier.exe" : "Halvex.Verifier");
         if (File.Exists(launcher)) return new WorkerCommand(launcher, settings.WorkerArguments);
         var dll = Path.Combine(folder, "Halvex.Verifier.dll");
         if (File.Exists(dll)) return new WorkerCommand(DotnetHost(), [dll, .. settings.WorkerArguments]);
         return null;
+    }
+
+    /// <summary>
+    /// For a server built in the source tree (…/src/Halvex.Server/bin/CONFIG/TFM/), the matching output
+    /// folder of the verifier project beside it; the server project builds that project first.
+    /// </summary>
+    static string? SourceTreeSibling(string folder)
+    {
+        var tfm = new DirectoryInfo(folder.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar));
+        var config = tfm.Parent;
+        var bin = config?.Parent;
+        var project = bin?.Parent;
+        if (bin?.Name != "bin" || project?.Name != "Halvex.Server" || project.Parent is not { } src) return null;
+        return Path.Combine(src.FullName, "Halvex.Verifier", "bin", config!.Name, tfm.Name);
     }
 
     /// <summary>The dotnet host running this process when there is one, else the one on the PATH.</summary>
