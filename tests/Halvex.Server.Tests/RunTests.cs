@@ -166,7 +166,9 @@ public class ProvenRunTests
         Assert.All(posted.Json.GetProperty("statistics").EnumerateArray(), s => Assert.Equal(0, s.GetProperty("value").GetInt64()));
         foreach (var board in new[] { "PlayerScoreDaily", "PlayerScore", "PlayerScoreMonthly" }) Assert.Empty(await BoardAsync(honest, board));
         Assert.Empty((await cheat.GetAsync("client/leaderboards/PlayerScore/around-player")).Json.GetProperty("entries").EnumerateArray());
-        Assert.Equal("waiting", (await cheat.GetAsync("client/runs/claims")).Json.GetProperty("claims")[0].GetProperty("status").GetString());
+        // Told twice, by the function and by the statistics post, the number is one claim.
+        var waiting = (await cheat.GetAsync("client/runs/claims")).Json.GetProperty("claims");
+        Assert.Equal((1, "waiting"), (waiting.GetArrayLength(), waiting[0].GetProperty("status").GetString()));
 
         var runId = await honest.ScoreProvenAsync(1200);
         foreach (var board in new[] { "PlayerScoreDaily", "PlayerScore", "PlayerScoreMonthly" })

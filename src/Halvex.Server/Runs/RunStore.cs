@@ -326,6 +326,18 @@ public sealed class RunStore(IStoreDatabase db, TimeProvider clock, LedgerBook l
                 ORDER BY uploaded_at DESC LIMIT 1
                 """, r => r.GetString(0), token, ("@p", playerId), ("@s", RunStatus.Proven), ("@a", amount), ("@from", Now - window), ("@to", Now + window)))
                 .SingleOrDefault();
+            // The same number told twice within the window (the function and the statistics post of one
+            // level end, a report sent again) is one claim.
+            var earlier = (await w.QueryAsync(
+                "SELECT claim_id, run_id FROM score_claims WHERE player_id = @p AND amount = @a AND claimed_at >= @from ORDER BY claim_id DESC LIMIT 1",
+                r => (Id: r.GetInt64(0), RunId: r.IsDBNull(1) ? null : r.GetString(1)), token, ("@p", playerId), ("@a", amount), ("@from", Now - window)))
+                .Cast<(long Id, string? RunId)?>().SingleOrDefault();
+            if (earlier is { } known)
+            {
+                if (known.RunId is null && backing is not null)
+                    await w.ExecAsync("UPDATE score_claims SET run_id = @r WHERE claim_id = @c", token, ("@r", backing), ("@c", known.Id));
+                return backing ?? known.RunId;
+            }
             await w.ExecAsync("INSERT INTO score_claims (player_id, amount, claimed_at, run_id) VALUES (@p, @a, @t, @r)", token,
                 ("@p", playerId), ("@a", amount), ("@t", Now), ("@r", backing));
             // Only the newest claims are kept: posting numbers again and again fills no table.
