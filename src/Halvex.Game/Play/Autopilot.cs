@@ -7,7 +7,7 @@ namespace Halvex.Game;
 /// input phase, after the widgets and before every Update, so the ship reads it in the same frame
 /// wherever either was created; it works the same headless and in the window.
 /// </summary>
-public sealed class Autopilot : InputDriver
+public sealed class Autopilot : Pilot
 {
     /// <summary>Highest enemy worth aiming at (a little above the view's top).</summary>
     public float LookAhead = 15f;
@@ -19,17 +19,12 @@ public sealed class Autopilot : InputDriver
     /// <summary>The world x the bot steers to this frame.</summary>
     public float TargetX { get; private set; }
 
-    protected override void Update() => PilotChores.Run();
-
-    protected override void DriveInput(InputState input)
+    protected override void Steer(InputState input, movement ship, Camera camera)
     {
-        var ship = GameObject.FindObjectOfType<movement>();
-        var camera = Camera.Main;
-        if (ship is null || camera is null) return;
         var shipX = ship.Transform.Position.X;
         _view.Look(LookAhead);
         var (best, _) = _view.Rank(shipX);
         TargetX = Math.Clamp(best >= 0 ? _view.Enemies[best].Position.X : shipX, -MaxX, MaxX);
-        PilotChores.HoldFinger(input, ship, camera, TargetX);
+        HoldFinger(input, ship, camera, TargetX);
     }
 }

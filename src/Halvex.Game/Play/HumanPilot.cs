@@ -7,7 +7,7 @@ namespace Halvex.Game;
 /// error, and now and then reacts late or goes for the wrong enemy. Like the machine bot it is an
 /// input driver and holds the finger down on the ship's row.
 /// </summary>
-public sealed class HumanPilot : InputDriver
+public sealed class HumanPilot : Pilot
 {
     public HumanPlayerModel Model = new();
     /// <summary>Seed of the pilot's own draws (reaction times, aim errors, slips).</summary>
@@ -28,13 +28,8 @@ public sealed class HumanPilot : InputDriver
     public int Reactions { get; private set; }
     public int Slips { get; private set; }
 
-    protected override void Update() => PilotChores.Run();
-
-    protected override void DriveInput(InputState input)
+    protected override void Steer(InputState input, movement ship, Camera camera)
     {
-        var ship = GameObject.FindObjectOfType<movement>();
-        var camera = Camera.Main;
-        if (ship is null || camera is null) return;
         var shipX = ship.Transform.Position.X;
         if (float.IsNaN(_fingerX)) _fingerX = shipX;
         var now = (float)World.Require().Clock.GameTime;
@@ -61,7 +56,7 @@ public sealed class HumanPilot : InputDriver
         goal = Math.Clamp(goal, -Model.MaxX, Model.MaxX);
         var step = Model.FingerSpeed * Time.UnscaledDeltaTime;
         _fingerX += Math.Clamp(goal - _fingerX, -step, step);
-        PilotChores.HoldFinger(input, ship, camera, _fingerX);
+        HoldFinger(input, ship, camera, _fingerX);
     }
 
     /// <summary>One reaction's delay; <paramref name="wrong"/> says the reaction goes for the wrong enemy.</summary>

@@ -3,12 +3,25 @@ using Halvex.Platform.Ads;
 namespace Halvex.Game;
 
 /// <summary>
-/// What every pilot does outside steering: closes an advert shown over the game once it can be
-/// closed, starts the tutorial level from its screen, and (when asked) keeps the hearts full.
+/// Someone at the controls when nobody touches the game: an input driver that holds a simulated finger
+/// on the ship's row, written in the frame's input phase before every Update. Besides steering, every
+/// pilot closes an advert shown over the game once it can be closed, starts the tutorial level from its
+/// screen, and (when asked) keeps the hearts full.
 /// </summary>
-internal static class PilotChores
+public abstract class Pilot : InputDriver
 {
-    public static void Run()
+    /// <summary>Where to hold the finger this frame, given the ship and the camera that maps it.</summary>
+    protected abstract void Steer(InputState input, movement ship, Camera camera);
+
+    protected sealed override void DriveInput(InputState input)
+    {
+        var ship = GameObject.FindObjectOfType<movement>();
+        var camera = Camera.Main;
+        if (ship is null || camera is null) return;
+        Steer(input, ship, camera);
+    }
+
+    protected override void Update()
     {
         if (GameLaunch.KeepHeartsFull) HeartKeeper.TopUp();
         if (AdNetwork.Shared.ShownAd is { CanClose: true } advert) advert.Close();
@@ -21,7 +34,7 @@ internal static class PilotChores
     }
 
     /// <summary>Holds the finger at world x <paramref name="aimX"/> on the ship's row, inside its touch area.</summary>
-    public static void HoldFinger(InputState input, movement ship, Camera camera, float aimX)
+    protected static void HoldFinger(InputState input, movement ship, Camera camera, float aimX)
     {
         // The ship only listens to a finger over its touch area.
         if (ship.TouchArea is { IsDestroyed: false } area)
