@@ -65,17 +65,20 @@ public sealed class LeaderboardManager : Behaviour
 
     public void OpenWalletApp(string url) => Application.OpenURL(url);
 
-    public void GetDrava() =>
+    public void GetDrava()
+    {
+        var read = WalletWithdraw.Instance?.NextDravaRead();
         PlayfabGameController.Call("getDrava", null, null, null, onRawReply: json =>
         {
-            if (JsonUtility.TryFromJson<LeaderBoard.ResponseGetDrava>(json, out var reply)) ApplyDrava(reply.data);
+            if (JsonUtility.TryFromJson<LeaderBoard.ResponseGetDrava>(json, out var reply)) ApplyDrava(reply.data, read);
         });
+    }
 
-    private void ApplyDrava(float balance)
+    private void ApplyDrava(float balance, long? read)
     {
         dravaValue = balance;
         PlayerPrefs.SetFloat(DravaKey, balance);
-        if (WalletWithdraw.Instance is { } wallet) wallet.dravaAmount = balance;
+        if (WalletWithdraw.Instance is { } wallet) wallet.TakeDravaRead(read ?? wallet.NextDravaRead(), balance);
     }
 
     /// <summary>The tab buttons: "daily", "weekly" or "monthly".</summary>
@@ -119,10 +122,11 @@ public sealed class LeaderboardManager : Behaviour
         }
         // Not enrolled: the balance decides between the join view and the not-enough view, so it is read
         // now (a tab tapped before the panel's own first read must not count as no Dravas).
+        var read = WalletWithdraw.Instance?.NextDravaRead();
         PlayfabGameController.Call("getDrava", null, null, null, onRawReply: json =>
         {
             if (IsDestroyed) return;
-            if (JsonUtility.TryFromJson<LeaderBoard.ResponseGetDrava>(json, out var balance)) ApplyDrava(balance.data);
+            if (JsonUtility.TryFromJson<LeaderBoard.ResponseGetDrava>(json, out var balance)) ApplyDrava(balance.data, read);
             if (dravaValue < AmountRequiredToJoinTournament)
             {
                 ShowView(1);

@@ -20,6 +20,11 @@ public sealed class WalletWithdraw : Behaviour
     /// <summary>Last Drava balance read from the backend.</summary>
     public float dravaAmount;
 
+    // Balance reads are numbered as they are asked: replies can arrive out of order, and an older read's
+    // balance must not be shown over a newer one's.
+    private long _dravaReadsAsked;
+    private long _dravaReadShown;
+
     protected override void Awake()
     {
         if (Instance is { IsDestroyed: false, IsDestroyRequested: false } other && other != this)
@@ -40,15 +45,29 @@ public sealed class WalletWithdraw : Behaviour
         if (Instance == this) Instance = null;
     }
 
-    public void GetDrava() =>
+    public void GetDrava()
+    {
+        var read = NextDravaRead();
         PlayfabGameController.Call("getDrava", null, null, null, onRawReply: json =>
         {
-            if (!JsonUtility.TryFromJson<ResponseGetDrava>(json, out var reply)) return;
+            if (!JsonUtility.TryFromJson<ResponseGetDrava>(json, out var reply) || !TakeDravaRead(read, reply.data)) return;
             if (dravaText is not null) dravaText.Text = reply.data.ToString(CultureInfo.InvariantCulture) + " DRAVA";
             PlayerPrefs.SetFloat(DravaKey, reply.data);
             PlayfabGameController.Instance?.GetPoint();
-            dravaAmount = reply.data;
         });
+    }
+
+    /// <summary>Numbers a balance read as it is asked.</summary>
+    internal long NextDravaRead() => ++_dravaReadsAsked;
+
+    /// <summary>Takes the balance of read <paramref name="read"/>, unless a newer read's balance is already in.</summary>
+    internal bool TakeDravaRead(long read, float balance)
+    {
+        if (read <= _dravaReadShown) return false;
+        _dravaReadShown = read;
+        dravaAmount = balance;
+        return true;
+    }
 
     /// <summary>Adds <paramref name="score"/> Drava (negative charges) for the reason <paramref name="type"/>; success re-reads the balance.</summary>
     public void AddDrava(int score, string type, bool isTrounament)

@@ -36,6 +36,19 @@ public sealed class WalletAppTests : IDisposable
     }
 
     [Fact]
+    public void A_drava_balance_read_answered_after_a_newer_one_does_not_show_over_it()
+    {
+        // The panel's start read and a read after a credit: replies can come back in either order.
+        var wallet = WalletWithdraw.Instance!;
+        var older = wallet.NextDravaRead();
+        var newer = wallet.NextDravaRead();
+
+        Assert.True(wallet.TakeDravaRead(newer, 5f));
+        Assert.False(wallet.TakeDravaRead(older, 0f));
+        Assert.Equal(5f, wallet.dravaAmount);
+    }
+
+    [Fact]
     public void Without_the_wallet_app_the_install_panel_replaces_the_form_and_no_launcher_runs()
     {
         WalletAppSettings.Command = null;
