@@ -19,28 +19,13 @@ ROOT=${HALVEX_STANDBY_ROOT:-/tmp/halvex-standby/pg}
 read -r PRIMARY_PORT STANDBY_PORT <<<"${HALVEX_STANDBY_PORTS:-55501 55502}"
 DB=${HALVEX_STANDBY_DB:-halvex}
 FSYNC=${HALVEX_STANDBY_FSYNC:-on}
-PGUSER_NAME=pg
 STANDBY_NAME=halvex_standby
 PRIMARY_DATA=$ROOT/primary
 STANDBY_DATA=$ROOT/standby
 
-BIN=""
-for dir in /usr/lib/postgresql/*/bin; do [ -x "$dir/pg_ctl" ] && [ -x "$dir/pg_basebackup" ] && BIN="$dir"; done
-if [ -z "$BIN" ]; then
-  if command -v pg_basebackup >/dev/null; then BIN=$(dirname "$(command -v pg_basebackup)"); else
-    echo "postgres-standby.sh: no PostgreSQL server binaries found (install postgresql)" >&2; exit 1; fi
-fi
-
-as_pg() {
-  if [ "$(id -u)" = 0 ]; then su "$PGUSER_NAME" -s /bin/sh -c "$*"; else sh -c "$*"; fi
-}
-
-if [ "$(id -u)" = 0 ]; then
-  id "$PGUSER_NAME" >/dev/null 2>&1 || useradd -m "$PGUSER_NAME"
-  DBUSER=$PGUSER_NAME
-else
-  DBUSER=$(id -un)
-fi
+# shellcheck source=pg-common.sh
+. "$(dirname "$0")/pg-common.sh"
+pg_find_bin pg_ctl pg_basebackup
 
 psql_at() { as_pg "'$BIN/psql' -h 127.0.0.1 -p $1 -U '$DBUSER' -d postgres -tAXc \"$2\""; }
 running() { as_pg "'$BIN/pg_ctl' -D '$1' status" >/dev/null 2>&1; }

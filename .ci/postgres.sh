@@ -4,27 +4,12 @@
 set -euo pipefail
 
 PORT=55432
-PGUSER_NAME=pg
 DATA=${HALVEX_PG_DATA:-/tmp/halvex-pg/data}
 LOG=${HALVEX_PG_LOG:-/tmp/halvex-pg/server.log}
 
-BIN=""
-for dir in /usr/lib/postgresql/*/bin; do [ -x "$dir/pg_ctl" ] && BIN="$dir"; done
-if [ -z "$BIN" ]; then
-  if command -v pg_ctl >/dev/null; then BIN=$(dirname "$(command -v pg_ctl)"); else
-    echo "postgres.sh: no PostgreSQL server binaries found (install postgresql)" >&2; exit 1; fi
-fi
-
-as_pg() {
-  if [ "$(id -u)" = 0 ]; then su "$PGUSER_NAME" -s /bin/sh -c "$*"; else sh -c "$*"; fi
-}
-
-if [ "$(id -u)" = 0 ]; then
-  id "$PGUSER_NAME" >/dev/null 2>&1 || useradd -m "$PGUSER_NAME"
-  DBUSER=$PGUSER_NAME
-else
-  DBUSER=$(id -un)
-fi
+# shellcheck source=pg-common.sh
+. "$(dirname "$0")/pg-common.sh"
+pg_find_bin pg_ctl
 
 mkdir -p "$(dirname "$DATA")" "$(dirname "$LOG")"
 [ "$(id -u)" = 0 ] && chown "$PGUSER_NAME" "$(dirname "$DATA")" "$(dirname "$LOG")"
