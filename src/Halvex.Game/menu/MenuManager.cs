@@ -1,21 +1,21 @@
 using System.Collections;
-using System.Globalization;
 using Halvex.Platform.CloudSave;
 
 namespace Halvex.Game;
 
 /// <summary>
-/// Drives the menu scene: starts the load of the player's progress, shows the loot balance, lays out
-/// the level buttons of one chapter of 50, decides which levels are locked, opens a level's setup
-/// panel (after an interstitial where one is required) and starts the level in the game scene. The
-/// card carousel, the boosts and the settings are the other half of this class
-/// (MenuManager.Cards.cs). The class-wide fields are what the game scene reads.
+/// Drives the menu scene: starts the load of the player's progress and, once it is in, hands the jobs
+/// of the menu to its collaborators: the level select (<see cref="LevelSelectScreen"/>), the card
+/// carousel (<see cref="CardCarousel"/>), the boosts (<see cref="BoostShop"/>) and the settings
+/// (<see cref="MenuSettings"/>). It holds the scene values they work on and the operations the scene's
+/// buttons and the ad manager call; the class-wide fields are what the game scene reads.
 /// </summary>
-public sealed partial class MenuManager : Behaviour
+public sealed class MenuManager : Behaviour
 {
     public const int LevelsPerChapter = 50;
     public const int LevelCount = Save.LevelCount;
     public const int ChapterCount = LevelCount / LevelsPerChapter;
+    public const int CardCount = Save.GcCount;
     public const string NextLevelCaption = "Play next level: ";
     /// <summary>Seconds between two tries while the cloud store is unavailable.</summary>
     public const float RetrySeconds = 3f;
@@ -43,7 +43,6 @@ public sealed partial class MenuManager : Behaviour
 
     // ---------------------------------------------------------------- scene values and working fields
 
-    private bool[] LevelUnlocked1Bis100 = new bool[LevelCount];
     /// <summary>Entry = level index from 0: the interstitial for that level's setup was seen in this visit.</summary>
     public bool[] LevelAdWatched = new bool[LevelCount];
     /// <summary>The level setup panel (boosts and the play button).</summary>
@@ -60,11 +59,9 @@ public sealed partial class MenuManager : Behaviour
     private bool MenuLadenStarted;
     public loading? lo;
     public Label? TotalBalanceText;
-    private int SelectedLevelKapitelIndex;
     /// <summary>Its first child holds the label "Play next level: " and a number.</summary>
     public GameObject? PlayNextLevelButton;
     public GameObject? TutorialCanvas;
-    private int tempLevelIndex;
 
     /// <summary>The chapter buttons, one per chapter (not required: the chapter shown also works without them).</summary>
     public Button?[] ChapterButtons = [];
@@ -73,20 +70,74 @@ public sealed partial class MenuManager : Behaviour
     /// <summary>Title of the setup panel: the level it starts.</summary>
     public Label? LevelSetupText;
 
+    // ---------------------------------------------------------------- card carousel, boosts and settings
+
+    /// <summary>Model name of each card; index = card number − 1.</summary>
+    public string[] GC_Modelle = [];
+    /// <summary>Bought-heart indicators, one per bonus heart.</summary>
+    public GameObject?[] HerzenObj = new GameObject?[3];
+    /// <summary>The buy buttons of the bonus hearts; only the next one to buy is shown.</summary>
+    public GameObject?[] ExtraHerzenObj = new GameObject?[3];
+    public GameObject? UhrSchlossObj;
+    public GameObject? ExtraUhrObj;
+    public GameObject? gc2;
+    public GameObject? Extragc;
+    /// <summary>The carousel strip that slides sideways.</summary>
+    public UiRect? SelectionContent;
+    public Button? gc_left;
+    public Button? gc_right;
+    /// <summary>Select button of card 2.</summary>
+    public Button? gczweiButton;
+    /// <summary>Lock shown over card 2.</summary>
+    public GameObject? Gc1Schloss;
+    public Slider? SoundSlider;
+    public Slider? MusicSlider;
+    public Label?[] GcLevelTexte = [];
+    public Label?[] GcXpTexte = [];
+    public Image?[] GcXpFillImages = [];
+    public Label?[] GcReloadSpeedTexte1 = [];
+    public Label?[] GcReloadSpeedTexte2 = [];
+    public Label?[] GcAgilityTexte1 = [];
+    public Label?[] GcAgilityTexte2 = [];
+    public Label? BonusLuckText;
+    /// <summary>One mark per carousel slot, shown on the card chosen for play.</summary>
+    public GameObject?[] SelectedMarks = [];
+    /// <summary>The settings panel.</summary>
+    public GameObject? SettingsCanvas;
+
     private static readonly WaitForSeconds StartDelay = new(0.1f);
     private static readonly WaitForSeconds RetryDelay = new(RetrySeconds);
 
+    private readonly LevelSelectScreen _levels;
+    private readonly CardCarousel _cards;
+    private readonly BoostShop _boosts;
+    private readonly MenuSettings _settings;
+
+    public MenuManager()
+    {
+        _levels = new LevelSelectScreen(this);
+        _cards = new CardCarousel(this);
+        _boosts = new BoostShop(this);
+        _settings = new MenuSettings(this);
+    }
+
     /// <summary>The chapter shown, from 0.</summary>
-    public int SelectedChapter => SelectedLevelKapitelIndex;
+    public int SelectedChapter => _levels.SelectedChapter;
 
     /// <summary>The level (index from 0) whose setup panel was opened last.</summary>
-    public int SetupLevelIndex { get => tempLevelIndex; internal set => tempLevelIndex = value; }
+    public int SetupLevelIndex { get => _levels.SetupLevelIndex; internal set => _levels.SetupLevelIndex = value; }
 
     /// <summary>The menu has loaded its data and uncovered.</summary>
     public bool IsLoaded => MenuFertigGeladen;
 
     /// <summary>The unlock table the level buttons were laid out from (entry = level index from 0).</summary>
-    public bool IsLevelUnlocked(int levelIndex) => levelIndex >= 0 && levelIndex < LevelCount && LevelUnlocked1Bis100[levelIndex];
+    public bool IsLevelUnlocked(int levelIndex) => _levels.IsLevelUnlocked(levelIndex);
+
+    /// <summary>Carousel slot shown, from 1.</summary>
+    public int SelectedSlot => _cards.SelectedSlot;
+
+    /// <summary>Target local x of the carousel strip.</summary>
+    public float CarouselGoal => _cards.CarouselGoal;
 
     // ---------------------------------------------------------------- start-up
 
@@ -94,40 +145,16 @@ public sealed partial class MenuManager : Behaviour
     {
         LevelAdWatched = new bool[LevelCount];
         BonusLuckInt = 0;
-        ShowBoughtBoosts();
-        WatchAdverts();
+        _boosts.ShowBoughtBoosts();
+        _levels.WatchAdverts();
         if (MenuFertigGeladen || MenuLadenStarted) return;
         MenuLadenStarted = true;
         StartCoroutine(LoadAllStuff());
     }
 
-    protected override void Update() => MoveCarousel();
+    protected override void Update() => _cards.Move();
 
-    protected override void OnDestroy() => _adEvents.Clear();
-
-    // The advert markers are laid out once the data is loaded, often before the adverts are: a unit
-    // that loads, or whose advert was shown, changes what they tell the player.
-    private readonly AdSubscriptions _adEvents = new();
-
-    private void WatchAdverts()
-    {
-        var interstitial = HomeScreen.Ads.Interstitial;
-        var rewarded = HomeScreen.Ads.Rewarded;
-        var levelUnit = HomeScreen.InterstitialAdUnitId;
-        var boostUnit = HomeScreen.RewardedAdUnitId;
-        _adEvents.Add(h => interstitial.OnAdLoadedEvent += h, h => interstitial.OnAdLoadedEvent -= h, AdSubscriptions.Own(levelUnit, _ => RefreshAdvertMarkers()));
-        _adEvents.Add(h => interstitial.OnAdHiddenEvent += h, h => interstitial.OnAdHiddenEvent -= h, AdSubscriptions.Own(levelUnit, _ => RefreshAdvertMarkers()));
-        _adEvents.Add(h => rewarded.OnAdLoadedEvent += h, h => rewarded.OnAdLoadedEvent -= h, AdSubscriptions.Own(boostUnit, _ => RefreshAdvertMarkers()));
-        _adEvents.Add(h => rewarded.OnAdHiddenEvent += h, h => rewarded.OnAdHiddenEvent -= h, AdSubscriptions.Own(boostUnit, _ => RefreshAdvertMarkers()));
-    }
-
-    private void RefreshAdvertMarkers()
-    {
-        if (!MenuFertigGeladen || IsDestroyed) return;
-        // The chapter on screen, which "Play next level" may have moved the chapter index away from.
-        if (LevelButtonScripts.Count > 0) LoadLevelsPanel(LevelButtonScripts[0].LevelIndex / LevelsPerChapter);
-        MAX_Ads.instance?.ModifyAllAdButtons();
-    }
+    protected override void OnDestroy() => _levels.StopWatchingAdverts();
 
     private IEnumerator LoadAllStuff()
     {
@@ -179,7 +206,7 @@ public sealed partial class MenuManager : Behaviour
             cloud.SetBool(Save.FirstLoginDoneKey, true);
             cloud.Synchronize();
         }
-        ShowSelectedCard();
+        _cards.ShowSelectedCard();
 
         Time.ClockScale = 1f;
         loading.IsLoading = false;
@@ -192,202 +219,88 @@ public sealed partial class MenuManager : Behaviour
         LoadUserData();
     }
 
-    /// <summary>Unlocks the level just completed, shows the balance and the next level, and lays out its chapter.</summary>
-    public void LoadMenu()
-    {
-        if (LevelDoneee != -1)
-        {
-            UnlockLevelWithAd(LevelDoneee);
-            LevelDoneee = -1;
-        }
-        LevelAdWatched[0] = true;
-        loading.IsLoading = false;
-        if (SceneManager.GetActiveScene().Name != GameScenes.MenuSceneName) return;
-
-        var loot = Save.Ensure().LocalLevelLoot;
-        PlayNextLevelButton?.SetActive(true);
-        CurrentTotalLoot = LevelSelect.TotalLoot(loot);
-        if (TotalBalanceText is not null)
-            TotalBalanceText.Text = (CurrentTotalLoot - CloudKeyValueStore.Shared.GetInt(PaidOutKey)).ToString(CultureInfo.InvariantCulture);
-
-        LevelButtonScripts.Clear();
-        if (LevelContainer is { } container)
-        {
-            foreach (var child in container.Transform.Children)
-            {
-                if (child.GameObject.GetComponent<OpenLevelExtras>() is not { } extras) continue;
-                extras.menuManager = this;
-                LevelButtonScripts.Add(extras);
-            }
-        }
-
-        var k = LevelSelect.NextLevelIndex(loot);
-        if (PlayNextLevelButton is { } next && next.Transform.ChildCount > 0 && next.Transform.GetChild(0).GameObject.GetComponent<Label>() is { } label)
-            label.Text = NextLevelCaption + (k + 1).ToString(CultureInfo.InvariantCulture);
-        LoadLevelsPanel(LevelSelect.ChapterOf(k));
-    }
-
     // ---------------------------------------------------------------- level select
 
+    /// <summary>Unlocks the level just completed, shows the balance and the next level, and lays out its chapter.</summary>
+    public void LoadMenu() => _levels.LoadMenu();
+
     /// <summary>Lays out the 50 buttons of chapter <paramref name="index"/> (from 0) and their locks.</summary>
-    public void LoadLevelsPanel(int index)
-    {
-        // The tables end with chapter 20: a player past the last level sees the last chapter.
-        var c = Math.Clamp(index, 0, ChapterCount - 1);
-        SelectedLevelKapitelIndex = c;
-        var baseLevel = c * LevelsPerChapter;
-        var loot = Save.Ensure().LocalLevelLoot;
-        var buttons = LevelButtonScripts;
-        for (var i = 0; i < LevelsPerChapter && i < buttons.Count; i++)
-        {
-            var g = baseLevel + i;
-            var button = buttons[i];
-            button.LevelIndex = g;
-            button.LevelImMenu = i;
+    public void LoadLevelsPanel(int index) => _levels.LoadLevelsPanel(index);
 
-            if (g == 0)
-            {
-                LevelUnlocked1Bis100[0] = true;
-                button.SetLocked(false);
-            }
-            else
-            {
-                button.SetLocked(loot[g - 1] <= 0);
-            }
-
-            var nextButton = i <= LevelsPerChapter - 2 && i + 1 < buttons.Count ? buttons[i + 1] : null;
-            if (loot[g] > 0)
-            {
-                nextButton?.SetLocked(false);
-                if (g + 1 < LevelCount) LevelUnlocked1Bis100[g + 1] = true;
-                button.SetLootText(loot[g].ToString(CultureInfo.InvariantCulture));
-            }
-            else
-            {
-                nextButton?.SetLocked(true);
-                if (g <= LevelCount - 2) LevelUnlocked1Bis100[g + 1] = false;
-                button.SetLootText("0");
-            }
-        }
-        ShowChapters(loot);
-        ModifyAllAdButtons();
-    }
-
-    public void UnlockLevelWithAd(int levelIndex)
-    {
-        if (levelIndex >= 0 && levelIndex < LevelCount) LevelUnlocked1Bis100[levelIndex] = true;
-    }
+    public void UnlockLevelWithAd(int levelIndex) => _levels.UnlockLevelWithAd(levelIndex);
 
     /// <summary>The "Play next level" button: the setup panel of the level after the completed run.</summary>
-    public void OpenNextLevel()
-    {
-        var k = LevelSelect.NextLevelIndex(Save.Ensure().LocalLevelLoot);
-        SelectedLevelKapitelIndex = LevelSelect.ChapterOf(k);
-        OpenBonusFeature(k);
-    }
+    public void OpenNextLevel() => _levels.OpenNextLevel();
 
     /// <summary>
     /// Opens the setup panel of level index <paramref name="levelIndex"/> (from 0): at once for the first
     /// level or without adverts, else after the level's interstitial (once per menu visit).
     /// </summary>
-    public void OpenBonusFeature(int levelIndex)
-    {
-        if (levelIndex < 0 || levelIndex >= LevelCount) return;
-        var save = Save.Ensure();
-        if (levelIndex >= 1 && save.LocalLevelLoot[levelIndex - 1] == 0) return;
-
-        Debug.Log("OpenLevelSetup: " + levelIndex.ToString(CultureInfo.InvariantCulture));
-        tempLevelIndex = levelIndex;
-        if (LevelSetupText is not null) LevelSetupText.Text = "Level " + (levelIndex + 1).ToString(CultureInfo.InvariantCulture);
-        if (levelIndex <= 0 || SuperFeatures.KeineWerbungenMehr)
-        {
-            ShowSetupPanel();
-            return;
-        }
-        if (save.GetLevelLoot(levelIndex) <= 0) return;
-        if (LevelAdWatched[levelIndex]) ShowSetupPanel();
-        else HomeScreen.instance?.ShowInterstitial(AdSlots.LevelSetup);
-        MAX_Ads.instance?.ModifyAllAdButtons();
-    }
+    public void OpenBonusFeature(int levelIndex) => _levels.OpenBonusFeature(levelIndex);
 
     /// <summary>The ad manager: the level's interstitial was closed.</summary>
-    public void OpenbonusFeatureTabSucceed()
-    {
-        var save = Save.Ensure();
-        var pd = save.GetPlayerData();
-        pd.watchedLevelAds += 1;
-        save.SetPlayerData(pd);
-        ShowSetupPanel();
-        LevelAdWatched[tempLevelIndex] = true;
-    }
+    public void OpenbonusFeatureTabSucceed() => _levels.OpenbonusFeatureTabSucceed();
 
     /// <summary>Refreshes the advert markers of the level buttons (after the frame, once the layout is done).</summary>
-    public void ModifyAllAdButtons() => StartCoroutine(ModifyAllAdButtonsAnync());
-
-    private IEnumerator ModifyAllAdButtonsAnync()
-    {
-        yield return WaitForEndOfFrame.Instance;
-        var ready = HomeScreen.Ads.IsInterstitialReady(HomeScreen.InterstitialAdUnitId);
-        for (var n = 1; n <= LevelsPerChapter && n <= LevelButtonScripts.Count; n++)
-        {
-            var button = LevelButtonScripts[n - 1];
-            button.ModifyAdsButtons(SelectedLevelKapitelIndex * LevelsPerChapter + n, SuperFeatures.KeineWerbungenMehr, ready);
-            // A level that opens without an advert (the first one, or one seen this visit) shows no advert marker.
-            if (button.LevelIndex >= 0 && button.LevelIndex < LevelCount && LevelAdWatched[button.LevelIndex]) button.AdMarker?.SetActive(false);
-        }
-        yield return WaitForFixedUpdate.Instance;
-    }
+    public void ModifyAllAdButtons() => _levels.ModifyAllAdButtons();
 
     /// <summary>The play button: hands the level's build order, its number and the chosen card to the game scene.</summary>
-    public void LoadLevel()
-    {
-        if (tempLevelIndex < 0 || tempLevelIndex > LevelCount - 1) return;
-        if (levelGenerator.AllLevelData is null) levelGenerator.LoadShippedTable();
-        if (levelGenerator.AllLevelData is not { } table || tempLevelIndex >= table.Length)
-        {
-            Debug.LogError("LoadLevel: no build order for level " + (tempLevelIndex + 1).ToString(CultureInfo.InvariantCulture));
-            return;
-        }
-        IngameManager.LevelBuildString = table[tempLevelIndex];
-        currentLevelIndex = tempLevelIndex + 1;
-        HandCardToGame(Save.Ensure(), GC_Modelle);
-        if (lo is { IsDestroyed: false } loader) loader.OpenPanel(GameScenes.GameSceneIndex);
-        else SceneManager.LoadScene(GameScenes.GameSceneIndex);
-    }
+    public void LoadLevel() => _levels.LoadLevel();
 
     /// <summary>
     /// The chosen card's model, level and experience as stored, for the game scene: the level end writes
     /// them back, so a card must come back as it was left.
     /// </summary>
-    public static void HandCardToGame(Save save, string[] models)
-    {
-        var gc = save.GetPlayerData().selectedGc;
-        if (gc == 0) gc = 1;
-        playerSc.GraficcardModell = gc >= 1 && gc <= models.Length ? models[gc - 1] : "";
-        playerSc.GraficcardLevel = save.GetGcLevel(gc);
-        playerSc.GraficcardXP = save.GetGcXp(gc);
-    }
+    public static void HandCardToGame(Save save, string[] models) => CardCarousel.HandCardToGame(save, models);
 
-    private void ShowSetupPanel()
-    {
-        BonusFeatureCanvas?.SetActive(true);
-        MAX_Ads.instance?.ModifyAllAdButtons();
-    }
+    // ---------------------------------------------------------------- card carousel
 
-    // A chapter opens once the level before its first has loot; the button of a locked one stays dim.
-    private void ShowChapters(int[] loot)
-    {
-        for (var c = 0; c < ChapterButtons.Length; c++)
-        {
-            if (ChapterButtons[c] is not { IsDestroyed: false } button) continue;
-            var open = LevelSelect.IsChapterOpen(loot, c);
-            button.Interactable = open;
-            if (button.Transform.Find("Lock") is { } lockMark) lockMark.GameObject.SetActive(!open);
-            button.Color = c == SelectedLevelKapitelIndex ? Paint.NeonCyan : Paint.NeonViolet;
-            // The number reads on either face: ink on the bright cyan of the chosen chapter.
-            if (button.Transform.Find("Number")?.GameObject.GetComponent<Label>() is { } number) number.Color = Paint.TextOn(button.Color);
-        }
-        if (ChapterText is not null)
-            ChapterText.Text = "Chapter " + (SelectedLevelKapitelIndex + 1).ToString(CultureInfo.InvariantCulture) + " / " + ChapterCount.ToString(CultureInfo.InvariantCulture);
-    }
+    /// <summary>The carousel arrows: slot 1 to 2 to the right, back to the left.</summary>
+    public void SelectionTurn(bool right) => _cards.SelectionTurn(right);
+
+    private void SelectGc() => _cards.SelectGc();
+
+    /// <summary>A card's select button: the card shown becomes the one to play with, if it is owned.</summary>
+    public void ClickSelectGcForGame() => _cards.ClickSelectGcForGame();
+
+    private void LoadGcLevelAndXp() => _cards.LoadGcLevelAndXp();
+
+    /// <summary>Reload time at <paramref name="level"/>, three decimals and "s" ("0.650s").</summary>
+    public static string ReloadText(float start, float step, int level) => CardCarousel.ReloadText(start, step, level);
+
+    /// <summary>Agility at <paramref name="level"/>, three decimals.</summary>
+    public static string AgilityText(float start, float step, int level) => CardCarousel.AgilityText(start, step, level);
+
+    // ---------------------------------------------------------------- boosts
+
+    /// <summary>Buys a bonus heart (rewarded advert slot 1; granted at once without adverts or in the tutorial).</summary>
+    public void AddHerz() => BoostShop.Buy(AdSlots.BonusHeart, AddHerzSucceed);
+
+    /// <summary>Buys the speed boost (rewarded advert slot 2).</summary>
+    public void ActivateSpeed() => BoostShop.Buy(AdSlots.SpeedBoost, ActivateSpeedSucceed);
+
+    /// <summary>Buys the second card (rewarded advert slot 3).</summary>
+    public void AddGC() => BoostShop.Buy(AdSlots.SecondCard, AddGCSucceed);
+
+    public void AddHerzSucceed() => _boosts.AddHerzSucceed();
+
+    public void ActivateSpeedSucceed() => _boosts.ActivateSpeedSucceed();
+
+    public void AddGCSucceed() => _boosts.AddGCSucceed();
+
+    private void AddBonusLuck() => _boosts.AddBonusLuck();
+
+    // ---------------------------------------------------------------- settings and links
+
+    /// <summary>Opening the settings panel: the sliders show the stored volumes.</summary>
+    public void LoadSettingsValues() => _settings.LoadSettingsValues();
+
+    /// <summary>
+    /// Closing the settings, with Save or with ✕ (the toggles beside the sliders store at once, so the
+    /// sliders are not lost either): the volumes in whole percent (cut, not rounded), stored and applied.
+    /// </summary>
+    public void SaveSettingChanges() => _settings.SaveSettingChanges();
+
+    /// <summary>Opens an address in the system browser.</summary>
+    public void OpenURL(string url) => MenuSettings.OpenURL(url);
 }
