@@ -1,21 +1,17 @@
-using System.Collections;
 using System.Globalization;
-using Halvex.Platform;
 using Halvex.Platform.Backend;
 
 namespace Halvex.Game;
 
 /// <summary>
-/// The player's login with the game backend and the satoshi side of the economy: logs in by the
-/// device's identifier (creating the account on first use), makes sure the player has a display name,
-/// registers the player on the partner platform, keeps the satoshi balance and today's withdrawn amount,
-/// runs the withdraw panel with its daily-limit bar, and reports the level score. It lives on the
-/// economy's object, which survives scene loads; a copy from a reloaded menu removes itself.
-/// While the backend cannot be reached the login is retried with a growing pause and
-/// <see cref="IsOffline"/> is set, so the menu header can say so; after the login the mark follows every
-/// call (set when one finds no server, cleared by the next reply), the server is looked for again every
-/// few seconds, credits and reports wait in <see cref="Pending"/> until it is back, and today's withdrawn
-/// amount is re-read now and then so a new UTC day shows without a restart.
+/// The player's login with the game backend and the satoshi side of the economy. It holds the panels
+/// and figures the scene and the other components use and hands the jobs to its collaborators: the
+/// login by the device's identifier with its retries and keep-up (<see cref="BackendLogin"/>), the
+/// display name (<see cref="PlayerNaming"/>), the balance and today's withdrawn amount
+/// (<see cref="SatsBalance"/>), the withdraw panel with its daily-limit bar (<see cref="SatsWithdraw"/>)
+/// and the level score (<see cref="ScoreReport"/>); every call goes through <see cref="BackendCalls"/>.
+/// It also opens the menu's economy panels. It lives on the economy's object, which survives scene
+/// loads; a copy from a reloaded menu removes itself.
 /// </summary>
 public sealed class PlayfabGameController : Behaviour
 {
@@ -37,11 +33,14 @@ public sealed class PlayfabGameController : Behaviour
     /// <summary>The same instance under its older lower-case name.</summary>
     public static PlayfabGameController? instance => Instance;
 
-    /// <summary>True while the backend cannot be reached (or there is none this run); the login keeps retrying.</summary>
-    public static bool IsOffline { get; private set; }
+    /// <summary>
+    /// True while the backend cannot be reached (or there is none this run); the login keeps retrying,
+    /// and after it the mark follows every call.
+    /// </summary>
+    public static bool IsOffline => BackendCalls.IsOffline;
 
     /// <summary>Credits and reports waiting for the server, kept on disk (null until first needed).</summary>
-    internal static PendingCalls? Pending;
+    internal static PendingCalls? Pending => BackendCalls.Pending;
 
     // Login and name (fields in the order the panels use them).
     public InputField? UserNameField;
@@ -86,18 +85,28 @@ public sealed class PlayfabGameController : Behaviour
     public float DayCheckSeconds = 60f;
 
     /// <summary>True once the login succeeded in this run.</summary>
-    public bool LoggedIn { get; private set; }
+    public bool LoggedIn => _login.LoggedIn;
 
     /// <summary>The last login reply (the referral code comes from it).</summary>
-    public LoginResult? LoginReply { get; private set; }
+    public LoginResult? LoginReply => _login.LoginReply;
 
     /// <summary>Where the menu's economy panels hang (set by the menu scene each visit).</summary>
     public Transform? PanelsRoot;
 
+    private readonly BackendLogin _login;
+    private readonly PlayerNaming _naming;
+    private readonly SatsBalance _balance;
+    private readonly SatsWithdraw _withdraw;
     private GameObject? _openWheel;
-    private Coroutine? _keepUp;
-    private Coroutine? _messageRoutine;
     private bool _isCopy;
+
+    public PlayfabGameController()
+    {
+        _withdraw = new SatsWithdraw(this);
+        _balance = new SatsBalance(this, _withdraw);
+        _login = new BackendLogin(this, _balance);
+        _naming = new PlayerNaming(this);
+    }
 
     protected override void Awake()
     {
@@ -123,7 +132,7 @@ public sealed class PlayfabGameController : Behaviour
     {
         if (_isCopy) return;
         loding_canva?.SetActive(true);
-        StartCoroutine(LoginUntilDone());
+        StartCoroutine(_login.LoginUntilDone());
     }
 
     protected override void Update()
@@ -131,7 +140,7 @@ public sealed class PlayfabGameController : Behaviour
         if (RedeemSatsTxt is not null) RedeemSatsTxt.Text = Totalsats.ToString(CultureInfo.InvariantCulture) + " sats";
     }
 
-    // ---- Login --------------------------------------------------------------------------------
+    // ---- Login and name -----------------------------------------------------------------------
 
     private void TutorialCheck()
     {
@@ -144,143 +153,12 @@ public sealed class PlayfabGameController : Behaviour
     /// <summary>Shows the wallet tutorial while it has been shown fewer than two times.</summary>
     public void ActivateTutorialPanel() => TutorialCheck();
 
-    private IEnumerator LoginUntilDone()
-    {
-        var pause = LoginRetrySeconds;
-        var waited = 0f;
-        while (!LoggedIn)
-        {
-            if (PlatformServices.Backend is not { } backend)
-            {
-                // The embedded backend starts in the background; without one at all the player plays offline.
-                yield return null;
-                waited += Time.UnscaledDeltaTime;
-                if (waited >= BackendWaitSeconds) GoOffline();
-                continue;
-            }
-            var finished = false;
-            backend.LoginWithCustomId(SystemInfo.DeviceUniqueIdentifier, createAccount: true,
-                onSuccess: login =>
-                {
-                    finished = true;
-                    OnLoginSuccess(login);
-                },
-                onError: error =>
-                {
-                    finished = true;
-                    Debug.LogWarning("Login failed: " + error.Report);
-                });
-            while (!finished) yield return null;
-            if (LoggedIn) yield break;
-            GoOffline();
-            yield return new WaitForSecondsRealtime(pause);
-            pause = Math.Min(pause * 2f, LoginRetryMaxSeconds);
-        }
-    }
-
-    private void GoOffline()
-    {
-        if (IsOffline) return;
-        IsOffline = true;
-        // What the player earns offline stays local; the menu must stay usable meanwhile.
-        loding_canva?.SetActive(false);
-    }
-
-    private void OnLoginSuccess(LoginResult login)
-    {
-        Debug.Log("Successfully logged in with the backend");
-        LoggedIn = true;
-        IsOffline = false;
-        LoginReply = login;
-        Totalsats = login.Currency(VirtualCurrencies.Points);
-        satsRedeemed = login.Currency(VirtualCurrencies.SatsRedeemed);
-        ConfirmAdvertsTo(login.PlayerId);
-        GetAccountInfo();
-        loding_canva?.SetActive(false);
-        GetComponent<ReferralCodeDemo>()?.OnLoginCallback(login);
-        CheckHasDayPassed();
-        loginLumoraServer();
-        if (_keepUp is null) _keepUp = StartCoroutine(KeepUp());
-    }
-
-    /// <summary>
-    /// Once logged in: while the server cannot be reached, a cheap call looks for it every
-    /// <see cref="KeepUpSeconds"/>; waiting credits and reports go out once it answers; and every
-    /// <see cref="DayCheckSeconds"/> today's withdrawn amount is re-read (the day is the server's UTC day).
-    /// </summary>
-    private IEnumerator KeepUp()
-    {
-        var sinceDayCheck = 0f;
-        while (true)
-        {
-            yield return new WaitForSecondsRealtime(KeepUpSeconds);
-            sinceDayCheck += KeepUpSeconds;
-            if (PlatformServices.Backend is not { IsLoggedIn: true } backend) continue;
-            if (!backend.IsReachable || sinceDayCheck >= DayCheckSeconds)
-            {
-                sinceDayCheck = 0f;
-                // The same re-read as the panel's, without a player event each time.
-                Call("getsatRedeemed", null, OnReRead, LogScriptFailure);
-            }
-            else SendPending();
-        }
-    }
-
-    /// <summary>The advert network credits this player's rewarded adverts and confirms them to this backend.</summary>
-    private static void ConfirmAdvertsTo(string playerId)
-    {
-        var ads = Halvex.Platform.Ads.AdNetwork.Shared;
-        ads.UserId = playerId;
-        if (PlatformServices.BackendAddress is { } backend)
-            ads.RewardCallbacks ??= new Halvex.Platform.Ads.AdRewardCallbacks(new Uri(backend, "ads/rewards"), ads.Settings.RewardCallbackKey);
-    }
-
-    internal void GetAccountInfo()
-    {
-        if (Backend is not { } backend) return;
-        backend.GetAccountInfo(
-            onSuccess: info =>
-            {
-                var name = info.DisplayName;
-                Debug.Log("Player display name: " + name);
-                if (!string.IsNullOrEmpty(name)) ActivateTutorialPanel();
-                else UserNamePanel?.SetActive(true);
-            },
-            onError: error =>
-            {
-                UserNamePanel?.SetActive(true);
-                Debug.Log("Failed to get player profile: " + error.Report);
-            });
-    }
+    internal void GetAccountInfo() => _naming.GetAccountInfo();
 
     /// <summary>The name panel's button: sends the typed name, the empty text included.</summary>
     public void SetName() => SetPlayerDisplayName(UserNameField?.Text ?? "");
 
-    public void SetPlayerDisplayName(string displayName)
-    {
-        if (string.IsNullOrWhiteSpace(displayName))
-        {
-            if (UserNoticeText is not null) UserNoticeText.Text = NameEmptyText;
-            return;
-        }
-        if (Backend is not { } backend)
-        {
-            if (UserNoticeText is not null) UserNoticeText.Text = NameTakenText;
-            return;
-        }
-        backend.UpdateDisplayName(displayName,
-            onSuccess: _ =>
-            {
-                Debug.Log("Display name updated successfully");
-                UserNamePanel?.SetActive(false);
-                ReferralPanel?.SetActive(true);
-            },
-            onError: error =>
-            {
-                if (UserNoticeText is not null) UserNoticeText.Text = NameTakenText;
-                Debug.Log("Failed to set display name: " + error.Report);
-            });
-    }
+    public void SetPlayerDisplayName(string displayName) => _naming.SetPlayerDisplayName(displayName);
 
     /// <summary>Registers the player on the partner platform, then reads the Drava balance.</summary>
     public void loginLumoraServer()
@@ -325,250 +203,60 @@ public sealed class PlayfabGameController : Behaviour
     /// once, and refuses any credit without such a cause. <paramref name="done"/> hears whether the visit
     /// is paid now (or was already).
     /// </summary>
-    public void AddVisitReward(string url, Action<bool>? done = null) =>
-        CallQueued("addPoint", new { cause = "visit", url }, reply =>
-        {
-            if (reply.success && TryInt(reply.data, out var paid)) Totalsats += paid;
-            else Debug.Log("Visit reward refused: " + reply.data);
-            done?.Invoke(reply.success || reply.data.Contains("paid already", StringComparison.Ordinal));
-            GetPoint();
-        });
+    public void AddVisitReward(string url, Action<bool>? done = null) => _balance.AddVisitReward(url, done);
 
     /// <summary>Debits <paramref name="amount"/> sats; the local balance follows once the server agreed.</summary>
-    public void SubtractPoint(int amount) =>
-        Call("subtractPoint", new { amount }, _ =>
-        {
-            Totalsats -= amount;
-            GetPoint();
-        }, null);
+    public void SubtractPoint(int amount) => _balance.SubtractPoint(amount);
 
-    public void GetPoint() => Call("getPoints", null, OnReRead, LogScriptFailure, recordEvent: true);
+    /// <summary>The client's copy of the balance and of today's withdrawn amount.</summary>
+    internal SatsBalance Balance => _balance;
 
-    public void GetsatRedeemed() => Call("getsatRedeemed", null, OnReRead, LogScriptFailure, recordEvent: true);
+    public void GetPoint() => _balance.GetPoint();
 
-    private void OnReRead(ResponseData reply)
-    {
-        Debug.Log("Successfully executed cloud script.");
-        // The success flag is not consulted: the server's figure is the truth either way.
-        if (reply.type == "getPoints" && TryInt(reply.data, out var points)) Totalsats = points;
-        else if (reply.type == "getsatRedeemed" && TryInt(reply.data, out var redeemed)) ApplyRedeemed(redeemed);
-        Debug.Log("type " + reply.type + " Success: " + reply.success + " Data: " + reply.data);
-    }
+    public void GetsatRedeemed() => _balance.GetsatRedeemed();
 
-    public void CheckHasDayPassed() =>
-        Call("hasDayPassed", null, reply =>
-        {
-            if (reply.type != "hasDayPassed") return;
-            if (reply.success)
-            {
-                Debug.Log("A day has passed!");
-                ApplyRedeemed(0);
-            }
-            else Debug.Log("A day has not passed yet. " + reply.data);
-        }, error => Debug.LogError("Cloud Script execution failed: " + error.Report));
+    public void CheckHasDayPassed() => _balance.CheckHasDayPassed();
+
+    // ---- Score --------------------------------------------------------------------------------
 
     /// <summary>
     /// Reports the accumulated level score (kept until the server has it, so a level played while the
     /// server was away still counts); once accepted it is posted to the "PlayerScore" leaderboard.
     /// </summary>
-    public void CheckHighScore(int score) =>
-        CallQueued("UpdateHighScore", new { amount = score }, reply =>
-        {
-            // A refused score is not posted behind the server's back.
-            if (!reply.success) return;
-            Debug.Log("Updated");
-            PostScoreToLeaderboard(score);
-        });
+    public void CheckHighScore(int score) => ScoreReport.CheckHighScore(score);
 
-    public void PostScoreToLeaderboard(int score)
-    {
-        if (Backend is not { } backend) return;
-        backend.UpdatePlayerStatistic(ScoreStatistic, score,
-            onSuccess: _ => Debug.Log("Score posted to leaderboard: " + ScoreStatistic),
-            onError: error => Debug.Log("Failed to post score to leaderboard: " + error.Report));
-    }
+    public void PostScoreToLeaderboard(int score) => ScoreReport.PostScoreToLeaderboard(score);
 
     // ---- Withdraw -----------------------------------------------------------------------------
 
-    public void OnOpenWithdrawPanel()
-    {
-        totalSatoshiRedeemed = satsRedeemed;
-        if (FillSlider is not null) FillSlider.Value = (float)totalSatoshiRedeemed / satsRedeemedValue;
-        ShowCaption();
-    }
+    public void OnOpenWithdrawPanel() => _withdraw.OnOpenWithdrawPanel();
 
     public void WithdrawAll() => Withdraw(Totalsats);
 
     /// <summary>Withdraws the whole balance, capped by what is left of today's limit; the argument is not used.</summary>
-    public void Withdraw(int amount)
-    {
-        if (ZBDLoginController.instance is not { LoggedIn: true } zbd)
-        {
-            ZBDLoginController.instance?.StartLogin();
-            return;
-        }
-        if (Totalsats < 1)
-        {
-            Notice(NotEnoughBalanceText);
-            return;
-        }
-        var ask = Totalsats;
-        if (totalSatoshiRedeemed + Totalsats > satsRedeemedValue) ask = Math.Max(0, satsRedeemedValue - totalSatoshiRedeemed);
-        satoshiToDetuct = ask;
-        var limitUsedUp = totalSatoshiRedeemed >= satsRedeemedValue;
-        Call("withdraw", new { amount = ask }, reply =>
-        {
-            if (reply.data == LoginNeededReply) zbd.StartLogin();
-            else if (reply.success && reply.type == "withdraw")
-            {
-                if (limitUsedUp) TimeCashOutMnager.instance?.rewardClicked();
-                PaymentSuccessful();
-            }
-            else if (reply.success && reply.type == "hasDayPassed")
-            {
-                Debug.Log("A day has passed!");
-                // The server's answer holds the new day's withdrawn amount: the bar follows it at once.
-                Call("setsatRedeemed", null, update =>
-                {
-                    Debug.Log("Sat Update");
-                    if (TryInt(update.data, out var today)) ApplyRedeemed(today);
-                }, null);
-            }
-            else if (!reply.success && reply.type == "hasDayPassed") Debug.Log("A day has not passed yet.");
-            Notice(reply.data);
-            GetPoint();
-        }, LogScriptFailure);
-    }
+    public void Withdraw(int amount) => _withdraw.Withdraw();
 
-    /// <summary>Today's withdrawn amount as the server reported it: the bar and its caption follow.</summary>
-    private void ApplyRedeemed(int redeemed)
-    {
-        // Less withdrawn than before: a new day began, and the cash-out lock looks at the date again.
-        if (redeemed < totalSatoshiRedeemed) TimeCashOutMnager.instance?.CheckNow();
-        satsRedeemed = redeemed;
-        totalSatoshiRedeemed = redeemed;
-        if (FillSlider is not null) FillSlider.Value = (float)totalSatoshiRedeemed / satsRedeemedValue;
-        ShowCaption();
-    }
-
-    public void PaymentSuccessful()
-    {
-        Notice(WithdrawSuccessfulText);
-        if (FillSlider is not null) FillSlider.Value += (float)satoshiToDetuct / satsRedeemedValue;
-        totalSatoshiRedeemed += satoshiToDetuct;
-        GetsatRedeemed();
-        ShowCaption();
-    }
+    public void PaymentSuccessful() => _withdraw.PaymentSuccessful();
 
     /// <summary>
     /// Checks the wallet-app withdraw amount (a whole number of at least 1) against the chosen currency's
     /// balance, then hands over to the wallet-app flow, which books it on the server before the wallet opens.
     /// </summary>
-    public void AmountValidate()
-    {
-        var text = withdrawalAmountInput?.Text ?? "";
-        // The wallet books whole units: a fractional or non-positive amount never opens it.
-        if (!mithdraw.TryWholeAmount(text, out var amount))
-        {
-            ShowMessage(InvalidAmountText);
-            return;
-        }
-        var balance = dropDownCurrencyText?.Text == "DRV" ? WalletWithdraw.Instance?.dravaAmount ?? 0f : Totalsats;
-        if (amount > balance)
-        {
-            ShowMessage(InsufficientBalanceText);
-            return;
-        }
-        withdrawalObject?.CheckWalletApp();
-    }
-
-    private void ShowMessage(string text)
-    {
-        if (errorMessage is null) return;
-        if (_messageRoutine is not null) StopCoroutine(_messageRoutine);
-        _messageRoutine = StartCoroutine(MessageFor(text, 1.5f));
-    }
-
-    private IEnumerator MessageFor(string text, float seconds)
-    {
-        errorMessage!.Text = text;
-        errorMessage.GameObject.SetActive(true);
-        yield return new WaitForSecondsRealtime(seconds);
-        errorMessage.GameObject.SetActive(false);
-        _messageRoutine = null;
-    }
-
-    private void Notice(string text)
-    {
-        if (ErrorMsg is not null) ErrorMsg.Text = text;
-        NoticeMsg?.SetActive(true);
-    }
-
-    private void ShowCaption()
-    {
-        if (FillText is not null)
-            FillText.Text = totalSatoshiRedeemed.ToString(CultureInfo.InvariantCulture) + "/" + satsRedeemedValue.ToString(CultureInfo.InvariantCulture);
-    }
+    public void AmountValidate() => _withdraw.AmountValidate();
 
     // ---- Calls --------------------------------------------------------------------------------
 
     /// <summary>The backend client once logged in; null before (every call then quietly does nothing).</summary>
-    internal static BackendClient? Backend => PlatformServices.Backend is { IsLoggedIn: true } b ? b : null;
+    internal static BackendClient? Backend => BackendCalls.Backend;
 
     /// <summary>Runs a server function and hands its common reply over; unreadable replies count as failures.</summary>
     internal static void Call(string function, object? argument, Action<ResponseData>? onReply, Action<BackendError>? onError,
-        bool recordEvent = false, Action<string>? onRawReply = null)
-    {
-        if (Backend is not { } backend) return;
-        backend.ExecuteFunction(function, argument,
-            onSuccess: result =>
-            {
-                IsOffline = false;
-                if (onRawReply is not null)
-                {
-                    onRawReply(result.ResultJson);
-                    return;
-                }
-                if (!result.TryGetReply(out var reply))
-                {
-                    onError?.Invoke(new BackendError(0, BackendErrorCodes.InvalidReply, "The reply of " + function + " had no type."));
-                    return;
-                }
-                onReply?.Invoke(ToResponse(reply));
-            },
-            onError: error =>
-            {
-                if (!backend.IsReachable) IsOffline = true;
-                onError?.Invoke(error);
-            }, recordEvent: recordEvent);
-    }
+        bool recordEvent = false, Action<string>? onRawReply = null) =>
+        BackendCalls.Call(function, argument, onReply, onError, recordEvent, onRawReply);
 
-    private static ResponseData ToResponse(FunctionReply reply) => new() { type = reply.Type, success = reply.Success, data = reply.DataText };
-
-    /// <summary>
-    /// A credit or report that must reach the server: kept on disk first, then sent (now, or once the
-    /// server is back, also after a restart), once, its id making a repeat harmless.
-    /// </summary>
-    internal static void CallQueued(string function, object? argument, Action<ResponseData>? onReply = null)
-    {
-        (Pending ??= PendingCalls.InDataFolder()).Enqueue(function, argument, result =>
-        {
-            if (onReply is not null && result.TryGetReply(out var reply)) onReply(ToResponse(reply));
-        });
-        SendPending();
-    }
-
-    /// <summary>Sends the waiting calls when logged in.</summary>
-    internal static void SendPending()
-    {
-        if (Backend is not { } backend || (Pending ??= PendingCalls.InDataFolder()).Calls.Count == 0) return;
-        Pending.Send(backend, (_, _) => IsOffline = false);
-    }
-
-    private static void LogScriptFailure(BackendError error) => Debug.LogWarning("Failed to execute cloud script. Error: " + error.Report);
-
-    private static bool TryInt(string text, out int value) =>
-        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+    /// <summary>A credit or report that must reach the server: kept on disk first, then sent once.</summary>
+    internal static void CallQueued(string function, object? argument, Action<ResponseData>? onReply = null) =>
+        BackendCalls.CallQueued(function, argument, onReply);
 
     /// <summary>Makes sure the single instance exists (a level opened straight from the command line has no menu before it).</summary>
     public static PlayfabGameController Ensure()
@@ -577,5 +265,4 @@ public sealed class PlayfabGameController : Behaviour
         // The whole economy, panels included, so the menu that follows finds them.
         return EconomyMenu.BuildRoot();
     }
-
 }

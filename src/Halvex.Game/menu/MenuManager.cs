@@ -288,7 +288,8 @@ public sealed class MenuManager : Behaviour
 
     public void AddGCSucceed() => _boosts.AddGCSucceed();
 
-    private void AddBonusLuck() => _boosts.AddBonusLuck();
+    /// <summary>The boosts bought for the next level and their luck steps.</summary>
+    internal BoostShop Boosts => _boosts;
 
     // ---------------------------------------------------------------- settings and links
 

@@ -116,8 +116,7 @@ public class WithdrawTests(EconomyServer server)
     {
         using var f = new EconomyFixture(null);
         var c = f.StartEconomy(waitForLogin: false);
-        var onReRead = typeof(PlayfabGameController).GetMethod("OnReRead", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
-        onReRead.Invoke(c, [new ResponseData { type = "getPoints", success = false, data = "77" }]);
+        c.Balance.OnReRead(new ResponseData { type = "getPoints", success = false, data = "77" });
         Assert.Equal(77, c.Totalsats);
     }
 }

@@ -49,7 +49,7 @@ public class BoostTests
         Assert.Equal(7, f.Store.GetPlayerData().watchedBoosterAds);
 
         // Only the text stops at five steps: the counter still rises.
-        typeof(MenuManager).GetMethod("AddBonusLuck", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.Invoke(menu, null);
+        menu.Boosts.AddBonusLuck();
         Assert.Equal(6, MenuManager.BonusLuckInt);
         Assert.Equal("extra luck: 400%", menu.BonusLuckText!.Text);
     }
