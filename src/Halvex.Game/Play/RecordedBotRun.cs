@@ -1,8 +1,5 @@
 namespace Halvex.Game;
 
-/// <summary>A recorded level run: its replay, the file's bytes, and what the level came to.</summary>
-public sealed record RecordedRun(Replay Replay, byte[] File, RunOutcome Outcome);
-
 /// <summary>
 /// The bot plays a level as a player would — the hearts it has, no revive, no bought boosts — while
 /// the run is recorded; the run ends when the level reports its score or the bot has died. The

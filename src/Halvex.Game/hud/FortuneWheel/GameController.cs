@@ -414,35 +414,3 @@ public sealed class GameController : Behaviour
     }
 
 }
-
-/// <summary>A spin the server drew: its id, the piece, the turns and easing of the spin onto it, and the prize.</summary>
-public sealed record WheelDraw(string? SpinId, int Piece, int Turns, int Easing, string Category, long Amount)
-{
-    /// <summary>The "spinWheel" reply's data; null when it is not one.</summary>
-    public static WheelDraw? Read(string json)
-    {
-        try
-        {
-            using var doc = System.Text.Json.JsonDocument.Parse(json);
-            var d = doc.RootElement;
-            var draw = new WheelDraw(d.GetProperty("spinId").GetString(), d.GetProperty("piece").GetInt32(), d.GetProperty("turns").GetInt32(),
-                d.GetProperty("easing").GetInt32(), d.GetProperty("category").GetString() ?? "", d.GetProperty("amount").GetInt64());
-            return draw.Piece >= 0 && draw.Turns is > 0 and < 100 && draw.Easing is >= 0 and <= 2 ? draw : null;
-        }
-        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
-        {
-            return null;
-        }
-    }
-}
-
-/// <summary>The lucky wheel's own advert client key and rewarded unit: configuration, not logic.</summary>
-public sealed record WheelAdSettings
-{
-    /// <summary>86 letters, digits, '-' and '_'.</summary>
-    public string SdkKey { get; init; } = "Wq3Lr8Tz1Kp6Nc4Yb9Vd2Hs7Fm5Gx0Ja3Ue8Ri1Oy6Pl4Zk9Xt2Cv7Bn5Mq0Ws3Ed8Rf1Tg6Yh4Uj9Ik2Ol7Pz";
-    /// <summary>16 lowercase hex digits.</summary>
-    public string AdUnitId { get; init; } = "9d4f2a7c1e8b3065";
-
-    public static WheelAdSettings Current { get; set; } = new();
-}

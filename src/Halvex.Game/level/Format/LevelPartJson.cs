@@ -3,9 +3,6 @@ using System.Text.Json;
 
 namespace Halvex.Game;
 
-/// <summary>Kinds of JSON value an entry member takes.</summary>
-internal enum MemberKind { Float, Int, Bool }
-
 /// <summary>
 /// The JSON side of entries: the members each entry type knows, and the canonical writer. Written by
 /// hand, in field order, so the shipped files do not change when the general JSON settings do.

@@ -1,53 +1,6 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace Halvex.Game;
-
-/// <summary>
-/// One level of a career: the card it was played with and what it cost. <see cref="HeartsLost"/> is
-/// the first attempt's; the card figures and <see cref="Cleared"/> are those of the last attempt.
-/// </summary>
-public sealed record CareerLevelResult(
-    int Level,
-    int Card,
-    int CardLevelBefore,
-    int CardXPBefore,
-    int CardLevel,
-    int CardXP,
-    int HeartsLost,
-    bool Revived,
-    bool Cleared,
-    double GameSeconds,
-    IReadOnlyList<string> Exceptions)
-{
-    /// <summary>Attempts the level took (1 when cleared at the first).</summary>
-    public int Attempts { get; init; } = 1;
-    /// <summary>Cleared at the first attempt.</summary>
-    public bool FirstTry { get; init; }
-}
-
-/// <summary>One chapter (50 levels) of a career, printed as one line of JSON.</summary>
-public sealed record CareerChapter(
-    int Chapter,
-    int FirstLevel,
-    int LastLevel,
-    int Played,
-    int Cleared,
-    int FirstTryClears,
-    int Attempts,
-    double MedianHeartsLost,
-    int WorstHeartsLost,
-    int Card,
-    int CardLevel)
-{
-    internal static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
-    };
-
-    public string ToJson() => JsonSerializer.Serialize(this, Json);
-}
 
 /// <summary>
 /// Gathers the levels of a career into chapter lines as they are played, and names the first level
