@@ -100,7 +100,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
     {
         if (Halvex.Game.Toast.Instance is { } toast)
         {
-            toast.ShowAndroidToastMessage($"Your saved server data could not be read. It was kept as {Path.GetFileName(keptAs)} and a fresh start was made.", 1);
+            toast.ShowPopup($"Your saved server data could not be read. It was kept as {Path.GetFileName(keptAs)} and a fresh start was made.", Halvex.Game.Toast.MessageBox);
             return;
         }
         if (tries < 2000) world.MainThread.Post(() => TellPlayer(keptAs, world, tries + 1));

@@ -15,6 +15,14 @@ public sealed class Toast : Behaviour
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>Shows <paramref name="message"/> in popup <paramref name="popupType"/> (0 a short note, 1 a message box).</summary>
-    public void ShowAndroidToastMessage(string message, int popupType) => ToastUIController?.ShowPopup(message, popupType);
+    /// <summary>Popup type of a short note.</summary>
+    public const int Note = 0;
+    /// <summary>Popup type of a message box.</summary>
+    public const int MessageBox = 1;
+
+    /// <summary>Shows <paramref name="message"/> in popup <paramref name="popupType"/> (<see cref="Note"/> or <see cref="MessageBox"/>).</summary>
+    public void ShowPopup(string message, int popupType) => ToastUIController?.ShowPopup(message, popupType);
+
+    /// <summary>The same as <see cref="ShowPopup"/>, under the name the popups' callers have always used.</summary>
+    public void ShowAndroidToastMessage(string message, int popupType) => ShowPopup(message, popupType);
 }

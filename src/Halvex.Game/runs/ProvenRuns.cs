@@ -22,7 +22,7 @@ public static class ProvenRuns
         {
             if (!ReplayFormat.TryRead(bytes, out _, out var reason))
             {
-                Toast.Instance?.ShowAndroidToastMessage("This run cannot be played: " + reason, 1);
+                Toast.Instance?.ShowPopup("This run cannot be played: " + reason, Toast.MessageBox);
                 return;
             }
             try
@@ -37,7 +37,7 @@ public static class ProvenRuns
             {
                 Debug.LogError("The run could not be opened for watching: " + e.Message);
             }
-        }, error => Toast.Instance?.ShowAndroidToastMessage("The run could not be fetched: " + error.Message, 1));
+        }, error => Toast.Instance?.ShowPopup("The run could not be fetched: " + error.Message, Toast.MessageBox));
     }
 
     // The run's name comes from the server: only letters, digits and dashes reach the file name.

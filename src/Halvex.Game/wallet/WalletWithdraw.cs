@@ -88,7 +88,7 @@ public sealed class WalletWithdraw : Behaviour
             onReply: null,
             onError: error =>
             {
-                Toast.Instance?.ShowAndroidToastMessage("Withdraw Failed", 1);
+                Toast.Instance?.ShowPopup("Withdraw Failed", Toast.MessageBox);
                 Debug.LogError("Error calling cloud script: " + error.Message);
             },
             onRawReply: json =>
@@ -96,11 +96,11 @@ public sealed class WalletWithdraw : Behaviour
                 if (!JsonUtility.TryFromJson<ResponseDataWithdraw>(json, out var reply)) return;
                 if (!reply.success)
                 {
-                    Toast.Instance?.ShowAndroidToastMessage(reply.data, 1);
+                    Toast.Instance?.ShowPopup(reply.data, Toast.MessageBox);
                     return;
                 }
                 GetDrava();
-                Toast.Instance?.ShowAndroidToastMessage("Withdraw Success", 1);
+                Toast.Instance?.ShowPopup("Withdraw Success", Toast.MessageBox);
                 Debug.Log("addDrava: " + reply.data);
             });
     }

@@ -201,7 +201,7 @@ public sealed class GameController : Behaviour
     private void Refuse(string why)
     {
         Debug.Log(why);
-        Toast.Instance?.ShowAndroidToastMessage(why, 0);
+        Toast.Instance?.ShowPopup(why, Toast.Note);
         if (turnButton is not null) turnButton.Interactable = true;
     }
 
@@ -320,7 +320,7 @@ public sealed class GameController : Behaviour
             if (!reply.success)
             {
                 Debug.Log("claimWheelPrize refused: " + reply.data);
-                Toast.Instance?.ShowAndroidToastMessage(reply.data, 0);
+                Toast.Instance?.ShowPopup(reply.data, Toast.Note);
                 return;
             }
             Grant(ParseCategory(draw.Category), (int)Math.Min(draw.Amount, int.MaxValue));
