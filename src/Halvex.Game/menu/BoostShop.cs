@@ -40,22 +40,26 @@ internal sealed class BoostShop
 
     public void ActivateSpeedSucceed()
     {
-        CountBoosterAd();
-        if (MenuManager.BonusSpeed) return;
-        AddBonusLuck();
-        MenuManager.BonusSpeed = true;
+        if (!BuyOnce(ref MenuManager.BonusSpeed)) return;
         _menu.UhrSchlossObj?.SetActive(false);
         _menu.ExtraUhrObj?.SetActive(false);
     }
 
     public void AddGCSucceed()
     {
-        CountBoosterAd();
-        if (MenuManager.BonusGC) return;
-        AddBonusLuck();
-        MenuManager.BonusGC = true;
+        if (!BuyOnce(ref MenuManager.BonusGC)) return;
         _menu.gc2?.SetActive(true);
         _menu.Extragc?.SetActive(false);
+    }
+
+    // Every paid-out advert counts; a boost already owned adds no luck and changes nothing.
+    private bool BuyOnce(ref bool owned)
+    {
+        CountBoosterAd();
+        if (owned) return false;
+        AddBonusLuck();
+        owned = true;
+        return true;
     }
 
     public void AddBonusLuck()
