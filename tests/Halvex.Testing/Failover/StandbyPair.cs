@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Halvex.Server.Tests.Failover;
+namespace Halvex.Testing.Failover;
 
 /// <summary>
 /// A PostgreSQL primary and its synchronous standby on free ports under a folder of their own, run by
