@@ -1,6 +1,6 @@
 using System.Net;
 using System.Text.Json;
-using Halvex.Platform.Ads;
+using Halvex.AdRewards;
 using Halvex.Server.Credits;
 using Halvex.Server.Hosting;
 using Halvex.Server.Ledger;
