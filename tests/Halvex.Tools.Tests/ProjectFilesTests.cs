@@ -16,9 +16,11 @@ public sealed class ProjectFilesTests
     public void A_project_compiles_only_the_sources_in_its_own_folder(string project)
     {
         var folder = Path.GetDirectoryName(SourceTree.Path(project))! + Path.DirectorySeparatorChar;
+        // MSBuild reads either slash as a separator, on any system.
+        bool Inside(string include) => Path.GetFullPath(include.Replace('\\', '/'), folder).StartsWith(folder, StringComparison.Ordinal);
         var outside = XDocument.Load(SourceTree.Path(project)).Descendants("Compile")
             .Select(item => (string?)item.Attribute("Include"))
-            .Where(include => include is not null && !Path.GetFullPath(include, folder).StartsWith(folder, StringComparison.Ordinal))
+            .Where(include => include is not null && !Inside(include))
             .ToList();
 
         Assert.True(outside.Count == 0,
