@@ -20,6 +20,19 @@ public sealed class StoreTheoryTests
         Assert.All(cases.Where(c => c.SkipReason is not null), c => Assert.Contains(TestPostgres.Variable, c.SkipReason));
     }
 
+    [Fact]
+    public void Every_theory_over_the_store_kinds_is_a_store_theory()
+    {
+        // A plain theory would run its PostgreSQL rows without a server and fail there.
+        var plain = typeof(StoreTheoryTests).Assembly.GetTypes()
+            .SelectMany(t => t.GetMethods())
+            .Where(m => m.GetParameters() is [{ Name: "kind", ParameterType: var type }, ..] && type == typeof(string))
+            .Where(m => m.GetCustomAttributes(typeof(TheoryAttribute), inherit: false).Any(a => a is not StoreTheoryAttribute))
+            .Select(m => $"{m.DeclaringType!.Name}.{m.Name}");
+
+        Assert.Empty(plain);
+    }
+
     /// <summary>
     /// Rows as the store tests write them: the kind first, or (the last row) only among the other values.
     /// Abstract, so the runner itself leaves it alone.
