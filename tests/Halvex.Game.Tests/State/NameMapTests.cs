@@ -27,11 +27,10 @@ public partial class NameMapTests
     [Fact]
     public void Every_file_the_name_map_points_to_exists()
     {
-        var root = RepositoryRoot();
         var gone = PathInMap().Matches(NameMap())
             .Select(m => m.Groups["path"].Value)
             .Distinct()
-            .Where(path => !File.Exists(Path.Combine(root, path)) && !Directory.Exists(Path.Combine(root, path)))
+            .Where(path => !File.Exists(SourceTree.Path(path)) && !Directory.Exists(SourceTree.Path(path)))
             .ToList();
 
         Assert.True(gone.Count == 0, "docs/NAMES.md points to paths that are not there: " + string.Join(", ", gone));
@@ -62,12 +61,5 @@ public partial class NameMapTests
     [GeneratedRegex("`(?<path>(src|tests|tools|bench|docs)/[^`]+)`")]
     private static partial Regex PathInMap();
 
-    private static string NameMap() => File.ReadAllText(Path.Combine(RepositoryRoot(), "docs", "NAMES.md"));
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Halvex.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("No Halvex.slnx above " + AppContext.BaseDirectory);
-    }
+    private static string NameMap() => File.ReadAllText(SourceTree.Path("docs", "NAMES.md"));
 }
