@@ -141,7 +141,7 @@ public static class AppOptionsParser
             ReplayPath = result.GetValue(ReplayOption),
             Development = result.GetValue(DevelopmentOption),
         };
-        if (result.GetValue(ClockOption) is { } start) options = options with { ClockStart = start, Clock = new StartedClock(start) };
+        if (result.GetValue(ClockOption) is { } start) options = options with { ClockStart = start, Clock = new Halvex.Server.Hosting.StartedClock(start) };
         if (result.GetValue(SizeOption) is { } size) options = options with { WindowWidth = size.Width, WindowHeight = size.Height, WindowSizeGiven = true };
 
         if (Conflict(options) is { } conflict) return new ParsedOptions(null, conflict);
