@@ -18,12 +18,12 @@ namespace Halvex.Tests;
 /// level ends while the server is away, its run and its score wait on disk, the header shows the
 /// offline mark; when the server is back the level's Drava arrives once, however often the run is sent.
 /// </summary>
-public sealed class LostServerRunEndToEndTests : IAsyncDisposable
+public sealed class LostServerRunEndToEndTests : IAsyncLifetime
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("halvex-lost-server-").FullName;
     private readonly LosingAnswers _network = new();
     private RunningServer? _server;
-    private Uri _address = null!;
+    private Uri? _address;
 
     private string PlayerFolder => Path.Combine(_folder, "player");
     private string PendingRuns => Path.Combine(PlayerFolder, "runs", "pending");
@@ -59,7 +59,7 @@ public sealed class LostServerRunEndToEndTests : IAsyncDisposable
         string waitingRun;
         byte[] waitingBytes, waitingCalls;
 
-        using (var game = new ComposedGame(PlayerFolder, _address, _network))
+        using (var game = new ComposedGame(PlayerFolder, _address!, _network))
         {
             game.Play(
                 """
@@ -116,7 +116,7 @@ public sealed class LostServerRunEndToEndTests : IAsyncDisposable
         // The game starts again with what waited back in its folder and sends the run and the score once more.
         await File.WriteAllBytesAsync(waitingRun, waitingBytes);
         await File.WriteAllBytesAsync(PendingCallsFile, waitingCalls);
-        using (var again = new ComposedGame(PlayerFolder, _address, _network))
+        using (var again = new ComposedGame(PlayerFolder, _address!, _network))
         {
             again.Pump(() => !File.Exists(waitingRun) && _network.Uploads == 3, "the waiting run's third send", TimeSpan.FromSeconds(60));
             again.Pump(() => !File.Exists(PendingCallsFile) || !File.ReadAllText(PendingCallsFile).Contains("UpdateHighScore"), "the score report's second send");
@@ -154,9 +154,12 @@ public sealed class LostServerRunEndToEndTests : IAsyncDisposable
         Assert.True(run.Status == RunStatus.Proven, run.Reason);
     }
 
-    public async ValueTask DisposeAsync()
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
     {
         if (_server is not null) await _server.DisposeAsync();
+        _network.Dispose();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
@@ -241,6 +244,10 @@ public sealed class LostServerRunEndToEndTests : IAsyncDisposable
             PlatformServices.Reset();
             _host.Dispose();
             _http.Dispose();
+            // The next test finds the data folder and the device as at start.
+            Application.ResetState();
+            SystemInfo.Reset();
+            PlayerPrefs.Reset();
         }
     }
 }
