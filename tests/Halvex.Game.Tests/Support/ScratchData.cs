@@ -11,14 +11,14 @@ namespace Halvex.Game.Tests.Support;
 internal sealed class ScratchData : IDisposable
 {
     private readonly bool _resetClassWideState;
+    private readonly ScratchFolder _folder;
 
     /// <param name="area">Names the folder, so a leftover one shows which tests left it.</param>
     /// <param name="resetClassWideState">False where a test carries class-wide state from one world into the next.</param>
     public ScratchData(string area, bool resetClassWideState = true)
     {
         _resetClassWideState = resetClassWideState;
-        Folder = Path.Combine(Path.GetTempPath(), $"halvex-{area}-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Folder);
+        _folder = new ScratchFolder(area + "-tests");
         Application.PersistentDataPath = Folder;
         PlayerPrefs.Reset();
         CloudKeyValueStore.ResetShared();
@@ -28,7 +28,7 @@ internal sealed class ScratchData : IDisposable
         if (resetClassWideState) ClassWideState.Reset();
     }
 
-    public string Folder { get; }
+    public string Folder => _folder.Path;
 
     public void Dispose()
     {
@@ -37,6 +37,6 @@ internal sealed class ScratchData : IDisposable
         PlatformServices.Reset();
         if (_resetClassWideState) ClassWideState.Reset();
         Application.PersistentDataPath = null;
-        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
+        _folder.Dispose();
     }
 }
