@@ -92,20 +92,24 @@ internal sealed class BackendLogin
     /// <summary>
     /// Once logged in: while the server cannot be reached, a cheap call looks for it every
     /// <see cref="PlayfabGameController.KeepUpSeconds"/>; waiting credits and reports go out once it
-    /// answers; and every <see cref="PlayfabGameController.DayCheckSeconds"/> today's withdrawn amount
-    /// is re-read (the day is the server's UTC day).
+    /// answers; and every <see cref="PlayfabGameController.DayCheckSeconds"/>, and as soon as the
+    /// device's UTC date changes, today's withdrawn amount is re-read (the day is the server's UTC day).
     /// </summary>
     private IEnumerator KeepUp()
     {
         var sinceDayCheck = 0f;
+        var day = WorldTime.Clock.Now().Date;
         while (true)
         {
             yield return new WaitForSecondsRealtime(_game.KeepUpSeconds);
             sinceDayCheck += _game.KeepUpSeconds;
             if (PlatformServices.Backend is not { IsLoggedIn: true } backend) continue;
-            if (!backend.IsReachable || sinceDayCheck >= _game.DayCheckSeconds)
+            // Past 00:00 UTC on this device's clock the new day is looked for at once, not at the next regular check.
+            var today = WorldTime.Clock.Now().Date;
+            if (!backend.IsReachable || sinceDayCheck >= _game.DayCheckSeconds || today != day)
             {
                 sinceDayCheck = 0f;
+                day = today;
                 // The same re-read as the panel's, without a player event each time.
                 _balance.ReReadRedeemedQuietly();
             }
