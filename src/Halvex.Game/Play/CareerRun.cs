@@ -80,7 +80,7 @@ public sealed class CareerRun : IDisposable
     {
         lock (_exceptions) _exceptions.Clear();
 
-        ClassWideState.Reset();
+        ClassWideState.ResetRun();
         // The first attempt keeps the seed a single-attempt career always used.
         using var host = new HeadlessHost(_seed + level + 7919 * (attempt - 1), HeadlessLevelRun.FrameTime);
         GameScenes.Register(host.World);
@@ -154,7 +154,7 @@ public sealed class CareerRun : IDisposable
         Debug.LineWritten -= Watch;
         Debug.EchoToConsole = _echo;
         // The career's state goes; the caller's own switches come back.
-        ClassWideState.Reset();
+        ClassWideState.ResetRun();
         GameLaunch.Autoplay = _autoplay;
         GameLaunch.KeepHeartsFull = _keepHeartsFull;
         PlayerPrefs.Reset();

@@ -32,20 +32,21 @@ public static class HeadlessLevelRun
                 lock (exceptions) exceptions.Add(line);
         }
 
-        var echo = Debug.EchoToConsole;
-        var autoplay = GameLaunch.Autoplay;
-        // The bot's progress must never reach the player's own save: the run keeps its stored settings,
-        // cloud values and generated table in a folder of its own, removed afterwards.
-        var playerData = Application.PersistentDataPath;
+        // The run borrows the process: whatever it changes (the data folder, the stored settings, the
+        // debug log's listeners, the game's switches) is put back when it ends. The bot's progress must
+        // never reach the player's own save: the run keeps its stored settings, cloud values and
+        // generated table in a folder of its own, removed afterwards.
+        using var outer = ClassWideState.Snapshot();
+        ClassWideState.Reset();
         var runData = Path.Combine(Path.GetTempPath(), "halvex-bot-" + Guid.NewGuid().ToString("N"));
+        using var settings = new PreferencesStore(runData);
         Application.PersistentDataPath = runData;
-        PlayerPrefs.UseStore(new PreferencesStore(runData));
+        PlayerPrefs.UseStore(settings);
         Debug.EchoToConsole = false;
         Debug.LineWritten += Watch;
         var clock = Stopwatch.StartNew();
         try
         {
-            ClassWideState.Reset();
             using var host = new HeadlessHost(seed, FrameTime);
             GameScenes.Register(host.World);
             GameLaunch.Autoplay = true;
@@ -90,11 +91,8 @@ public static class HeadlessLevelRun
         }
         finally
         {
-            Debug.LineWritten -= Watch;
-            Debug.EchoToConsole = echo;
-            GameLaunch.Autoplay = autoplay;
-            PlayerPrefs.Reset();
-            Application.PersistentDataPath = playerData;
+            // The run's stores let go (and written) before their folder goes; the snapshot then brings the caller's back.
+            ClassWideState.Reset();
             try { Directory.Delete(runData, recursive: true); }
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }

@@ -20,7 +20,7 @@ public static class RecordedBotRun
         using var scratch = new ScratchPlayerData();
         try
         {
-            ClassWideState.Reset();
+            ClassWideState.ResetRun();
             using var host = new HeadlessHost(seed, HeadlessLevelRun.FrameTime);
             GameScenes.Register(host.World);
             LevelRuns.Recording = true;
@@ -31,7 +31,7 @@ public static class RecordedBotRun
         }
         finally
         {
-            ClassWideState.Reset();
+            ClassWideState.ResetRun();
             Debug.EchoToConsole = echo;
         }
     }

@@ -21,7 +21,7 @@ public sealed class ReplayWatch : IDisposable
         _host = host;
         _replay = replay;
         _scratch = new ScratchPlayerData();
-        ClassWideState.Reset();
+        ClassWideState.ResetRun();
         // The adverts of a replay are the recorded ones: the network here never fills, so none can
         // cover frames that no advert covered when the run was played.
         AdNetwork.ResetShared();
@@ -61,7 +61,7 @@ public sealed class ReplayWatch : IDisposable
         _disposed = true;
         _session.Close();
         if (_host.Playback == Playback) _host.Playback = null;
-        ClassWideState.Reset();
+        ClassWideState.ResetRun();
         AdNetwork.ResetShared();
         _scratch.Dispose();
     }

@@ -11,7 +11,7 @@ public static class WalletAppSettings
     public const string StandInFile = "Halvex.WalletApp.dll";
 
     /// <summary>The packages the stand-in answers for: the withdraw launcher's and the intent's.</summary>
-    public static readonly HashSet<string> Packages = new(StringComparer.Ordinal)
+    public static readonly IReadOnlySet<string> Packages = new HashSet<string>(StringComparer.Ordinal)
     {
         "com.tallowpeak.dadedodurir",
         "com.tallowpeak.dadedodurir.wallet",
