@@ -46,6 +46,4 @@ public static class WalletAppSettings
 
     /// <summary>The runtime's own library, present in a game folder only when the build carries the runtime.</summary>
     private const string RuntimeMarkerFile = "System.Private.CoreLib.dll";
-
-    public static void Reset() => Command = Resolve(Environment.GetEnvironmentVariable(SettingVariable));
 }

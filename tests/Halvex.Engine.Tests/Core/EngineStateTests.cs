@@ -95,7 +95,7 @@ public sealed class EngineStateTests : IDisposable
     }
 
     [Fact]
-    public void A_snapshot_puts_back_every_value_a_borrowed_run_changed_but_no_identifier()
+    public void A_snapshot_puts_back_every_value_a_borrowed_run_changed_but_no_identifier_and_no_line_written()
     {
         Application.PersistentDataPath = _folder;
         Debug.EchoToConsole = false;
@@ -119,10 +119,22 @@ public sealed class EngineStateTests : IDisposable
         Assert.Same(store, PlayerPrefs.Store);
         Assert.False(Debug.EchoToConsole);
         Assert.Equal(Microsoft.Extensions.Logging.LogLevel.Warning, Debug.ConsoleLevel);
-        Assert.Contains("kept line", Debug.Lines);
-        Assert.DoesNotContain("borrowed line", Debug.Lines);
         Debug.Log("heard again");
+        Assert.Equal(["borrowed line", "heard again"], Debug.Lines);
         Assert.Equal(["heard again"], watched);
         Assert.True(new Texture2D(1, 1).Id > inside.Id, "a texture made afterwards gets an identifier of its own");
+    }
+
+    [Fact]
+    public void Runs_borrowing_the_process_one_after_another_leave_each_line_written_once()
+    {
+        Debug.EchoToConsole = false;
+        Debug.Log("before");
+
+        for (var run = 0; run < 3; run++)
+            using (EngineState.Registry.Snapshot())
+                Debug.Log("run " + run);
+
+        Assert.Equal(["before", "run 0", "run 1", "run 2"], Debug.Lines);
     }
 }

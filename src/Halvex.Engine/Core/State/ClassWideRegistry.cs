@@ -30,7 +30,7 @@ public sealed class ClassWideRegistry
     public void ResetHost() => ResetWhere(f => f.Lifetime == ClassWideLifetime.Host);
 
     /// <summary>Holds the present value of every field a reset or a run may change; dispose it to put them back.</summary>
-    public ClassWideSnapshot Snapshot() => new(Fields.Where(f => f.Lifetime != ClassWideLifetime.Process));
+    public ClassWideSnapshot Snapshot() => new(Fields.Where(f => f.Lifetime != ClassWideLifetime.Process && !f.AppendOnly));
 
     private void ResetWhere(Func<ClassWideField, bool> which)
     {

@@ -35,7 +35,7 @@ public static class EngineState
         Value(() => AtomicFile.StepObserver, null).For(Host),
 
         // The debug log's lines and listeners.
-        PrivateList(typeof(Debug), "Kept").For(Host).ResetBy(Debug.Clear),
+        PrivateList(typeof(Debug), "Kept").For(Host).ResetBy(Debug.Clear).AsAppendOnly(),
         Event(typeof(Debug), nameof(Debug.LineWritten)).For(Host),
 
         // Outside happenings the game's components listen to.
