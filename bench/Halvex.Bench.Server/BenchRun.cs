@@ -5,7 +5,7 @@ using Halvex.Server.Ledger;
 using Halvex.Server.Wallet;
 using Halvex.Server.Hosting;
 using Halvex.Server.Leaderboards;
-using Halvex.Server.Tests.Support;
+using Halvex.Testing;
 
 namespace Halvex.Bench.Server;
 

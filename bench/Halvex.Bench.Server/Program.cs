@@ -1,5 +1,6 @@
 using Halvex.Bench.Server;
 using Halvex.Server.Hosting;
+using Halvex.Testing.Failover;
 
 // Load benchmark of the backend: loopback HTTP against the in-process server, the same transactions
 // straight on its store, and rank reads among a million players. Prints figures; asserts nothing.
@@ -28,14 +29,14 @@ Console.WriteLine($"Halvex.Bench.Server on {Environment.ProcessorCount} cores, .
 
 if (options.FailoverStage is { } stage)
 {
-    if (Halvex.Server.Tests.Failover.StandbyPair.MissingTools() is { } missing)
+    if (StandbyPair.MissingTools() is { } missing)
     {
         Console.Error.WriteLine("The failover drill cannot run: " + missing);
         return 3;
     }
-    var settings = Halvex.Server.Tests.Failover.DrillSettings.Long with { Players = options.FailoverPlayers, Warm = stage, AfterKill = stage, AfterRecovery = stage };
+    var settings = DrillSettings.Long with { Players = options.FailoverPlayers, Warm = stage, AfterKill = stage, AfterRecovery = stage };
     Console.WriteLine($"== Failover drill: {settings.Players} players × {settings.WorkersPerPlayer} requests in flight, {stage.TotalSeconds:0} s per stage");
-    var figures = await Halvex.Server.Tests.Failover.FailoverDrill.RunAsync(settings, line => Console.WriteLine("   " + line));
+    var figures = await FailoverDrill.RunAsync(settings, line => Console.WriteLine("   " + line));
     foreach (var line in figures.Lines()) Console.WriteLine("   " + line);
     return figures.LostWrites.Count == 0 && figures.LedgerMismatches.Count == 0 ? 0 : 1;
 }

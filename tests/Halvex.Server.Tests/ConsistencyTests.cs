@@ -16,7 +16,7 @@ public class ConsistencyTests
         return options;
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
     public async Task Concurrent_credits_and_debits_lose_no_update(string kind)
     {
@@ -35,7 +35,7 @@ public class ConsistencyTests
         Assert.Equal(1_000 + 150 * 7 - 150 * 3, await server.Store.Wallet.LedgerSumAsync(player.PlayerId, Currency.Points));
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
     public async Task After_random_operations_every_balance_equals_its_ledger(string kind)
     {

@@ -1,6 +1,6 @@
 using System.Net;
 using System.Text.Json;
-using Halvex.Platform.Ads;
+using Halvex.AdRewards;
 using Halvex.Server.Credits;
 using Halvex.Server.Hosting;
 using Halvex.Server.Ledger;
@@ -31,7 +31,7 @@ public class CreditCauseTests
         Assert.Equal((0L, 0L), (balances.Points, balances.DravaUnits));
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
     public async Task A_spin_drawn_by_the_server_credits_its_prize_once(string kind)
     {
@@ -64,7 +64,7 @@ public class CreditCauseTests
         Assert.Empty(await server.Store.Ledger.CheckAsync());
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
     public async Task Claims_sent_at_once_credit_a_spin_once_and_a_new_spin_forfeits_the_unclaimed_one(string kind)
     {
@@ -104,7 +104,7 @@ public class CreditCauseTests
         Assert.Equal(expected, WheelStore.ChooseByRoll(pieces, roll, previous));
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
     public async Task A_rewarded_advert_confirmed_by_the_network_is_used_once(string kind)
     {
@@ -170,7 +170,7 @@ public class CreditCauseTests
         Assert.Equal(5, (await server.Store.Wallet.GetBalancesAsync(player.PlayerId)).Points);
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
     public async Task A_visited_link_pays_once_per_account_and_once_per_payment_identity(string kind)
     {
@@ -194,7 +194,7 @@ public class CreditCauseTests
         Assert.Empty(await server.Store.Ledger.CheckAsync());
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
     public async Task A_payment_identity_links_to_a_bounded_number_of_accounts(string kind)
     {
@@ -237,7 +237,7 @@ public class CreditCauseTests
         Assert.Equal((100L, 5_000L), (balances.Points, balances.DravaUnits));
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
     public async Task A_call_repeated_with_its_idempotency_key_runs_once_and_answers_the_same(string kind)
     {

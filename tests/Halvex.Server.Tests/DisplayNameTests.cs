@@ -5,7 +5,7 @@ namespace Halvex.Server.Tests;
 
 public class DisplayNameTests
 {
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
     public async Task Of_100_concurrent_claims_of_one_name_exactly_one_wins(string kind)
     {

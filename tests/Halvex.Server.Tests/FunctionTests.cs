@@ -74,7 +74,7 @@ public class FunctionTests
         Assert.Equal((500, 0, 0), (balances.Points, balances.DravaUnits, balances.RedeemedToday));
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
     public async Task Wheel_prizes_are_capped_per_day(string kind)
     {
@@ -93,7 +93,7 @@ public class FunctionTests
         Assert.Equal(250, await server.Store.Wallet.LedgerSumAsync(player.PlayerId, Currency.Points));
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
     public async Task A_credit_reports_why_it_was_refused_and_changes_nothing_then(string kind)
     {

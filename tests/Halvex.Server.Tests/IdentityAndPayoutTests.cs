@@ -18,7 +18,7 @@ public class IdentityAndPayoutTests
         return player;
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
     public async Task Five_accounts_of_one_payment_identity_withdraw_the_daily_limit_once(string kind)
     {
@@ -39,7 +39,7 @@ public class IdentityAndPayoutTests
         foreach (var a in accounts) a.Dispose();
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
     public async Task Credits_asked_for_are_capped_per_payment_identity_as_well(string kind)
     {
@@ -61,7 +61,7 @@ public class IdentityAndPayoutTests
         foreach (var a in accounts) a.Dispose();
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
     public async Task The_logins_SR_is_the_larger_of_the_accounts_and_its_identitys_withdrawn_amount(string kind)
     {
@@ -113,7 +113,7 @@ public class IdentityAndPayoutTests
         long Points(PlayerClient p) => server.Store.Wallet.GetBalancesAsync(p.PlayerId).Result.Points;
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
     public async Task A_withdrawal_is_sent_once_the_payment_service_confirms_and_refunded_when_it_refuses(string kind)
     {

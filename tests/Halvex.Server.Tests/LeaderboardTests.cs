@@ -8,7 +8,7 @@ public class LeaderboardTests
 {
     static StatisticDefinition Weekly => StatisticPeriods.Find("PlayerScore")!;
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
     public async Task Positions_from_the_rank_structure_match_a_full_sort(string kind)
     {
@@ -63,7 +63,7 @@ public class LeaderboardTests
         Assert.Empty(await stats.GetAroundPlayerAsync(Weekly, "nobody", 5));
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
     public async Task A_bulk_load_ranks_like_single_submissions(string kind)
     {

@@ -11,7 +11,7 @@ public class LedgerCheckTests
 
     public static TheoryData<string, Tamper> Rows() => TestDatabase.KindsWith(Enum.GetValues<Tamper>());
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(Rows))]
     public async Task The_check_walks_every_entrys_balance_after_chain(string kind, Tamper tamper)
     {

@@ -20,7 +20,7 @@ public sealed class OperationsTests
         return (reply.StatusCode, json.RootElement.Clone());
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
     public async Task Live_and_ready_answer_healthy_while_the_store_answers(string kind)
     {
@@ -48,7 +48,7 @@ public sealed class OperationsTests
         Assert.Equal(HttpStatusCode.OK, (await GetJsonAsync(http, "health/ready")).Status);
 
         var name = new NpgsqlConnectionStringBuilder(db.ConnectionString).Database;
-        await using (var admin = new NpgsqlConnection(TestDatabase.PostgresServer))
+        await using (var admin = new NpgsqlConnection(TestPostgres.Server))
         {
             await admin.OpenAsync();
             await using var drop = new NpgsqlCommand($"DROP DATABASE {name} WITH (FORCE)", admin);

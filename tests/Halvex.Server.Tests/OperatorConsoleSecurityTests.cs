@@ -43,7 +43,7 @@ public sealed partial class OperatorConsoleSecurityTests
     [GeneratedRegex("name=\"form_token\" value=\"([0-9A-F]+)\"")]
     private static partial Regex FormToken();
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
     public async Task Signing_out_ends_the_session_for_every_copy_of_its_cookie(string kind)
     {

@@ -7,7 +7,7 @@ namespace Halvex.Server.Tests;
 
 public class RestartTests
 {
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
     public async Task A_restart_mid_load_loses_no_acknowledged_change(string kind)
     {

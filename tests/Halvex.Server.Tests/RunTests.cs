@@ -26,7 +26,7 @@ public class RunUploadTests
         }
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(Refusals))]
     public async Task A_recording_is_refused_with_a_reason_when_it_cannot_count(string kind, string refusal)
     {
@@ -66,7 +66,7 @@ public class RunUploadTests
         return await ServerHost.StartAsync(options);
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
     public async Task Asking_for_tokens_again_and_again_keeps_only_the_newest_few_open(string kind)
     {
@@ -87,7 +87,7 @@ public class RunUploadTests
         Assert.Equal(HttpStatusCode.Accepted, (await player.UploadAsync(new FakeRun().File(tokens[^1]))).Status);
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
     public async Task The_same_recording_sent_many_times_at_once_is_filed_once_and_every_other_copy_refused_as_uploaded(string kind)
     {
@@ -150,7 +150,7 @@ public class ProvenRunTests
     static async Task<JsonElement[]> BoardAsync(PlayerClient reader, string statistic) =>
         (await reader.GetAsync("client/leaderboards/" + statistic)).Json.GetProperty("entries").EnumerateArray().ToArray();
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
     public async Task A_bare_score_is_on_no_board_until_a_run_proves_it_and_then_the_proven_score_is(string kind)
     {
@@ -192,7 +192,7 @@ public class ProvenRunTests
         Assert.Single(await BoardAsync(cheat, "PlayerScore"));
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
     public async Task A_proven_run_credits_the_levels_drava_once_and_a_refused_one_nothing(string kind)
     {
@@ -218,7 +218,7 @@ public class ProvenRunTests
         Assert.Empty(await server.Store.Ledger.CheckAsync());
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
     public async Task A_score_counts_only_as_far_as_the_accounts_proven_loot_backs_its_running_total(string kind)
     {
@@ -287,7 +287,7 @@ public class ProvenRunTests
 /// <summary>The worker processes: restarts, stubborn runs, game versions, and several servers sharing one queue.</summary>
 public class VerifierPoolTests
 {
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
     public async Task A_worker_killed_mid_run_is_restarted_and_the_run_taken_again(string kind)
     {
@@ -337,7 +337,7 @@ public class VerifierPoolTests
         Assert.Equal("proven", (await player.DecidedRunAsync(good)).GetProperty("status").GetString());
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
     public async Task A_run_of_a_game_version_no_worker_has_waits_for_a_server_whose_workers_do(string kind)
     {
@@ -358,7 +358,7 @@ public class VerifierPoolTests
         Assert.Equal(("proven", 333L), (decided.GetProperty("status").GetString(), decided.GetProperty("score").GetInt64()));
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
     public async Task Two_servers_with_two_workers_each_prove_every_run_exactly_once(string kind)
     {
@@ -443,7 +443,7 @@ public class ProvenPrizeTests
     static async Task<long> RewardsAsync(RunningServer server, PlayerClient player) =>
         (await server.Store.Ledger.EntriesAsync(player.PlayerId, 100)).Where(e => e.Kind == TournamentStore.RewardKind).Sum(e => e.Delta);
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
     public async Task A_tournament_whose_only_high_score_is_bare_pays_nobody_and_one_with_a_proven_run_pays_it(string kind)
     {
@@ -501,7 +501,7 @@ public class ProvenPrizeTests
         return (reply.StatusCode, await reply.Content.ReadAsStringAsync());
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
     public async Task A_loot_payout_past_the_accounts_proven_loot_is_refused(string kind)
     {

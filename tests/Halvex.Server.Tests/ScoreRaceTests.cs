@@ -24,7 +24,7 @@ public class ScoreRaceTests
         Assert.All(levels, l => Assert.True(l.Min >= 0, $"level {l.Level} has a negative count"));
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
     public async Task Forty_parallel_updates_of_one_player_keep_the_best_and_every_rank_exact(string kind)
     {
@@ -68,7 +68,7 @@ public class ScoreRaceTests
         foreach (var (client, _) in bystanders) client.Dispose();
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
     public async Task A_score_counts_in_all_three_periods_or_in_none(string kind)
     {
@@ -82,7 +82,7 @@ public class ScoreRaceTests
         Assert.All(await server.Store.Statistics.GetPlayerStatisticsAsync(player.PlayerId), s => Assert.Equal(700, s.Value));
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
     public async Task Pages_from_any_position_match_the_board_order_with_ties(string kind)
     {

@@ -201,7 +201,7 @@ public class StoreFailureTests
         Assert.Equal(HealthStatus.Healthy, (await ReadinessAsync(server)).Status);
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
     public async Task A_function_and_its_recorded_event_commit_together_or_not_at_all(string kind)
     {

@@ -109,7 +109,7 @@ public class TicketBudgetTests
     public void The_ticket_is_read_from_the_header_as_HTTP_defines_the_bearer_scheme(string header, string? ticket) =>
         Assert.Equal(ticket, TicketValidator.TicketOf(header));
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
     public async Task A_login_that_revokes_older_tickets_ends_them_at_once_even_when_just_used(string kind)
     {

@@ -22,7 +22,7 @@ public class TournamentTests
     static Task<List<LedgerEntry>> RewardsAsync(GameStore store, string playerId) =>
         store.Ledger.EntriesAsync(playerId, 100).ContinueWith(t => t.Result.Where(e => e.Kind == TournamentStore.RewardKind).ToList());
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
     public async Task The_best_enrolled_player_is_paid_once_and_a_tie_goes_to_who_reached_it_first(string kind)
     {

@@ -39,7 +39,7 @@ public class UnstorableTextTests
         return reply.StatusCode;
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(Rows))]
     public async Task Unstorable_text_is_refused_400_and_stores_nothing(string kind, int index)
     {

@@ -23,7 +23,7 @@ public class WalletAppRequestTests
         return reply.GetProperty("data").GetProperty("requestId").GetString()!;
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
     public async Task The_amount_is_fixed_when_asked_for_and_the_wallets_answer_settles_that_request_once(string kind)
     {
@@ -44,7 +44,7 @@ public class WalletAppRequestTests
         Assert.Empty(await server.Store.Ledger.CheckAsync());
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
     public async Task Two_taps_at_once_open_one_request(string kind)
     {

@@ -8,7 +8,7 @@ namespace Halvex.Server.Tests;
 /// <summary>The daily limit and the balance hold under parallel withdrawals, also across servers.</summary>
 public class WithdrawRaceTests
 {
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
     public async Task Two_hundred_parallel_withdrawals_pay_exactly_the_daily_limit(string kind)
     {

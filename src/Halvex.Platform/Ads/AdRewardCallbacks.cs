@@ -1,5 +1,6 @@
 using System.Net.Http.Json;
 using System.Security.Cryptography;
+using Halvex.AdRewards;
 using Halvex.Engine;
 
 namespace Halvex.Platform.Ads;

@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using Halvex.Platform.Ads;
+using Halvex.AdRewards;
 using Halvex.Server.Accounts;
 using Halvex.Server.Functions;
 using Microsoft.AspNetCore.Http.HttpResults;

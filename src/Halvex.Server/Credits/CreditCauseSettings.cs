@@ -55,7 +55,7 @@ public sealed class AdRewardSettings
     /// Development key shared with the advert stand-in of a development run. The stand-alone server
     /// refuses to start with it outside a development run.
     /// </summary>
-    public const string DevelopmentSigningKey = Halvex.Platform.Ads.AdRewardSignature.DevelopmentKey;
+    public const string DevelopmentSigningKey = Halvex.AdRewards.AdRewardSignature.DevelopmentKey;
 
     /// <summary>The HMAC-SHA256 key the ad network signs its reward callbacks with.</summary>
     public string SigningKey { get; set; } = DevelopmentSigningKey;

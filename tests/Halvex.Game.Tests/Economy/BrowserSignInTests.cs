@@ -1,7 +1,6 @@
 using OpenQA.Selenium;
 using OpenQA.Selenium.Chrome;
 using OpenQA.Selenium.Support.UI;
-using Halvex.Server.Tests.Support;
 
 namespace Halvex.Game.Tests.Economy;
 

@@ -120,7 +120,7 @@ internal sealed class EconomyFixture : IDisposable
 
     /// <summary>A run of <paramref name="client"/>'s player with this score and loot, proven by the server's test verifier.</summary>
     public string ProveRun(BackendClient client, long score, long? loot = null) =>
-        Halvex.Server.Tests.Support.FakeVerifier.ProveAsync(_http, Server!.BaseAddress, client.SessionTicket!, 2, score, loot).GetAwaiter().GetResult();
+        FakeVerifier.ProveAsync(_http, Server!.BaseAddress, client.SessionTicket!, 2, score, loot).GetAwaiter().GetResult();
 
     /// <summary>Calls a server function as <paramref name="client"/> and waits for its JSON reply.</summary>
     public JsonElement Call(BackendClient client, string function, object? argument = null)

@@ -33,7 +33,7 @@ public sealed class EconomyServer : IAsyncLifetime
         var options = new ServerOptions { DevelopmentRun = true, DataFolder = _folder, RateLimits = RateLimitSettings.Off, Clock = Clock };
         if (_address is not null) options.Urls = _address.GetLeftPart(UriPartial.Authority);
         options.Extra["Logging:LogLevel:Default"] = "Warning";
-        Halvex.Server.Tests.Support.FakeVerifier.Use(options.Runs);
+        FakeVerifier.Use(options.Runs);
         return options;
     }
 

@@ -1,6 +1,5 @@
 using Microsoft.Extensions.DependencyInjection;
 using Halvex.Server.Ledger;
-using Halvex.Server.Tests.Support;
 
 namespace Halvex.Game.Tests.Economy;
 

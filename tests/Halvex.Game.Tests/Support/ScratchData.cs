@@ -1,6 +1,3 @@
-using Halvex.Platform;
-using Halvex.Platform.CloudSave;
-
 namespace Halvex.Game.Tests.Support;
 
 /// <summary>
@@ -11,6 +8,7 @@ namespace Halvex.Game.Tests.Support;
 internal sealed class ScratchData : IDisposable
 {
     private readonly Action _reset;
+    private readonly ScratchFolder _folder;
 
     /// <param name="area">Names the folder, so a leftover one shows which tests left it.</param>
     /// <param name="resetClassWideState">False where a test carries the state of a run from one world into the next.</param>
@@ -18,17 +16,16 @@ internal sealed class ScratchData : IDisposable
     {
         _reset = resetClassWideState ? ClassWideState.Reset : ClassWideState.Registry.ResetHost;
         _reset();
-        Folder = Path.Combine(Path.GetTempPath(), $"halvex-{area}-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Folder);
+        _folder = new ScratchFolder(area + "-tests");
         Application.PersistentDataPath = Folder;
         Debug.EchoToConsole = false;
     }
 
-    public string Folder { get; }
+    public string Folder => _folder.Path;
 
     public void Dispose()
     {
         _reset();
-        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
+        _folder.Dispose();
     }
 }

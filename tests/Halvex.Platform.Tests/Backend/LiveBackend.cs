@@ -38,7 +38,7 @@ public abstract class LiveBackend : IAsyncLifetime
         if (address is not null) options.Urls = address.GetLeftPart(UriPartial.Authority);
         options.PaymentService.ClientId = "halvex-contract-tests";
         options.PaymentService.ClientSecret = "contract-test-secret";
-        Halvex.Server.Tests.Support.FakeVerifier.Use(options.Runs);
+        FakeVerifier.Use(options.Runs);
         Configure(options);
         return options;
     }
@@ -90,7 +90,7 @@ public abstract class LiveBackend : IAsyncLifetime
 
     /// <summary>Uploads a run of the client's player with this score and waits for its proof: only proven runs reach the boards.</summary>
     internal void ProveRun(BackendClient client, long score) =>
-        Halvex.Server.Tests.Support.FakeVerifier.ProveAsync(_http, Server.BaseAddress, _tickets[client], 2, score).GetAwaiter().GetResult();
+        FakeVerifier.ProveAsync(_http, Server.BaseAddress, _tickets[client], 2, score).GetAwaiter().GetResult();
 
     internal Outcome<FunctionResult> Call(BackendClient client, string name, object? argument = null, bool recordEvent = false) =>
         Pump.Run<FunctionResult>((ok, fail) => client.ExecuteFunction(name, argument, ok, fail, recordEvent));

@@ -54,13 +54,4 @@ public sealed class TicketExpiryContractTests : LiveBackend
 
         Assert.Equal((401, "NotAuthenticated", 0), (error.HttpStatus, error.ErrorCode, player.Renewals));
     }
-
-    private sealed class ManualClock(DateTimeOffset start) : TimeProvider
-    {
-        private long _ticks = start.UtcTicks;
-
-        public override DateTimeOffset GetUtcNow() => new(Interlocked.Read(ref _ticks), TimeSpan.Zero);
-
-        public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
-    }
 }

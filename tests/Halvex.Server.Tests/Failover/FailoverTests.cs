@@ -1,3 +1,4 @@
+using Halvex.Testing.Failover;
 using Xunit.Abstractions;
 
 namespace Halvex.Server.Tests.Failover;

@@ -3,18 +3,6 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Halvex.Server.Tests.StandIns;
 
-/// <summary>A clock the tests move by hand.</summary>
-public sealed class ManualClock(DateTimeOffset start) : TimeProvider
-{
-    private DateTimeOffset _now = start;
-
-    public override DateTimeOffset GetUtcNow() => _now;
-
-    public void Advance(TimeSpan by) => _now += by;
-
-    public void Set(DateTimeOffset now) => _now = now;
-}
-
 /// <summary>
 /// The backend and the stand-in services on a host of their own beside it, each on a real Kestrel over
 /// loopback (port 0), on one fresh SQLite file, with a manual clock. Players log in as the game does and
@@ -36,7 +24,7 @@ public sealed class PeerServer : IAsyncLifetime
     {
         _folder = Directory.CreateTempSubdirectory("halvex-peers-").FullName;
         var options = new Hosting.ServerOptions { Store = "sqlite", DataFolder = _folder, Clock = Clock, RateLimits = Hosting.RateLimitSettings.Off };
-        Support.FakeVerifier.Use(options.Runs);
+        FakeVerifier.Use(options.Runs);
         options.PaymentService.ClientId = "halvex-dev";
         options.PaymentService.ClientSecret = OAuthClient.ClientSecret;
         _backend = await Hosting.LocalBackend.StartAsync(options);

@@ -32,25 +32,13 @@ public sealed class SqlitePeerStoreTests : IDisposable
     }
 }
 
-/// <summary>Runs only where HALVEX_TEST_PG names a PostgreSQL database (.ci/postgres.sh prints one).</summary>
-public sealed class PostgresFactAttribute : FactAttribute
-{
-    public static string? ConnectionString => Environment.GetEnvironmentVariable("HALVEX_TEST_PG");
-
-    public PostgresFactAttribute()
-    {
-        if (string.IsNullOrWhiteSpace(ConnectionString))
-            Skip = "HALVEX_TEST_PG is not set: start PostgreSQL with .ci/postgres.sh and export its connection string.";
-    }
-}
-
 public sealed class PostgresPeerStoreTests : IAsyncLifetime
 {
     private readonly List<PostgresPeerStore> _opened = [];
 
     private IPeerStore Open()
     {
-        var store = new PostgresPeerStore(PostgresFactAttribute.ConnectionString!);
+        var store = new PostgresPeerStore(TestPostgres.Server!);
         _opened.Add(store);
         return store;
     }

@@ -74,7 +74,7 @@ public sealed class StandInHostTests : IAsyncLifetime
 /// <summary>The stand-ins beside a server on each store, as the game and the tests start them.</summary>
 public sealed class LocalBackendTests
 {
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(Support.TestDatabase.Kinds), MemberType = typeof(Support.TestDatabase))]
     public async Task The_stand_ins_beside_the_server_check_tickets_with_it_and_keep_their_records_in_its_database(string kind)
     {

@@ -4,25 +4,15 @@ using Npgsql;
 namespace Halvex.Server.Tests.Support;
 
 /// <summary>
-/// Fresh databases for one test: a temp SQLite folder, or a new PostgreSQL database on the server named
-/// by HALVEX_TEST_PG (run .ci/postgres.sh and export its output). PostgreSQL cases are left out when it is unset.
+/// Fresh databases for one test: a scratch SQLite folder, or a new PostgreSQL database on the server named
+/// by HALVEX_TEST_PG (run .ci/postgres.sh and export its output). Theories over <see cref="Kinds"/> are
+/// <see cref="StoreTheoryAttribute"/>s: their PostgreSQL rows are reported as skipped when it is unset.
 /// </summary>
 public sealed class TestDatabase : IAsyncDisposable
 {
-    public const string PostgresVariable = "HALVEX_TEST_PG";
-    public static string? PostgresServer => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } s ? s : null;
+    public static TheoryData<string> Kinds => new() { "sqlite", TestPostgres.Kind };
 
-    public static TheoryData<string> Kinds
-    {
-        get
-        {
-            var data = new TheoryData<string> { "sqlite" };
-            if (PostgresServer is not null) data.Add("postgres");
-            return data;
-        }
-    }
-
-    /// <summary>Every configured kind with every one of <paramref name="values"/>: one row per pair.</summary>
+    /// <summary>Every kind with every one of <paramref name="values"/>: one row per pair.</summary>
     public static TheoryData<string, T> KindsWith<T>(IEnumerable<T> values)
     {
         var rows = new TheoryData<string, T>();
@@ -31,10 +21,10 @@ public sealed class TestDatabase : IAsyncDisposable
         return rows;
     }
 
-    readonly string? _folder;
+    readonly ScratchFolder? _folder;
     readonly string? _pgName;
 
-    TestDatabase(string kind, string? folder, string? connectionString, string? pgName)
+    TestDatabase(string kind, ScratchFolder? folder, string? connectionString, string? pgName)
     {
         Kind = kind;
         _folder = folder;
@@ -44,17 +34,14 @@ public sealed class TestDatabase : IAsyncDisposable
 
     public string Kind { get; }
     public string? ConnectionString { get; }
-    public string? Folder => _folder;
+    public string? Folder => _folder?.Path;
 
     public static async Task<TestDatabase> CreateAsync(string kind)
     {
-        if (kind == "sqlite")
-        {
-            var folder = Path.Combine(Path.GetTempPath(), "halvex-test-" + Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(folder);
-            return new TestDatabase(kind, folder, null, null);
-        }
-        var server = PostgresServer ?? throw new InvalidOperationException($"{PostgresVariable} is not set");
+        if (kind == "sqlite") return new TestDatabase(kind, new ScratchFolder("test"), null, null);
+        // Reached without a server only by a plain theory over the kinds: a store theory skips the row.
+        var server = TestPostgres.Server ?? throw new InvalidOperationException(
+            TestPostgres.SkipReason + " (A theory over the store kinds is a [StoreTheory], which reports this row as skipped then.)");
         var name = "halvex_t_" + Guid.NewGuid().ToString("N")[..16];
         await using (var admin = new NpgsqlConnection(server))
         {
@@ -74,7 +61,7 @@ public sealed class TestDatabase : IAsyncDisposable
             // A development run: withdrawals are paid into the stand-in payment service this server serves.
             DevelopmentRun = true,
             Store = Kind,
-            DataFolder = _folder,
+            DataFolder = Folder,
             ConnectionString = ConnectionString,
             Clock = clock ?? TimeProvider.System,
             // Tests drive many players from one loopback address; the limits have their own test.
@@ -95,25 +82,15 @@ public sealed class TestDatabase : IAsyncDisposable
         if (_folder is not null)
         {
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            try { Directory.Delete(_folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            _folder.Dispose();
         }
         if (_pgName is not null)
         {
             NpgsqlConnection.ClearAllPools();
-            await using var admin = new NpgsqlConnection(PostgresServer);
+            await using var admin = new NpgsqlConnection(TestPostgres.Server);
             await admin.OpenAsync();
             await using var cmd = new NpgsqlCommand($"DROP DATABASE IF EXISTS {_pgName} WITH (FORCE)", admin);
             await cmd.ExecuteNonQueryAsync();
         }
-    }
-}
-
-/// <summary>Skipped with a clear message when no PostgreSQL server is configured for the tests.</summary>
-public sealed class PostgresFactAttribute : FactAttribute
-{
-    public PostgresFactAttribute()
-    {
-        if (TestDatabase.PostgresServer is null)
-            Skip = $"PostgreSQL tests need {TestDatabase.PostgresVariable} (run .ci/postgres.sh and export its connection string).";
     }
 }

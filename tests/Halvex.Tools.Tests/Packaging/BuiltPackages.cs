@@ -34,7 +34,7 @@ public sealed class BuiltPackages : IDisposable
         var output = Path.Combine(_scratch, "debs");
         var progress = new StringWriter();
         var errors = new StringWriter();
-        var code = Cli.Run(["package", "deb", output, "--source", SourceTree()], progress, errors);
+        var code = Cli.Run(["package", "deb", output, "--source", SourceTree.Root], progress, errors);
         Progress = progress.ToString();
         Assert.True(code == Cli.Ok, $"package deb failed ({code}):\n{progress}\n{errors}");
         foreach (var name in new[] { GamePackage.Name, ServerPackage.Name })
@@ -44,15 +44,6 @@ public sealed class BuiltPackages : IDisposable
             Assert.True(unpacked.ExitCode == 0, unpacked.Errors);
         }
         return output;
-    }
-
-    public static string SourceTree()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "Halvex.slnx"))) return folder.FullName;
-        }
-        throw new InvalidOperationException("the tests do not run inside the source tree");
     }
 
     public void Dispose()

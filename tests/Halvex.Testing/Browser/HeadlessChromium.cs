@@ -1,6 +1,6 @@
 using OpenQA.Selenium.Chrome;
 
-namespace Halvex.Server.Tests.Support;
+namespace Halvex.Testing;
 
 /// <summary>
 /// Debian's Chromium driven headless through its driver, started the way this machine's closed network

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Halvex.Server.Tests.Failover;
+namespace Halvex.Testing.Failover;
 
 /// <summary>
 /// A PostgreSQL primary and its synchronous standby on free ports under a folder of their own, run by
@@ -68,7 +68,7 @@ public sealed class StandbyPair : IAsyncDisposable
             // Throw-away clusters: a killed process loses nothing either way, only a machine crash would.
             ["HALVEX_STANDBY_FSYNC"] = "off",
         };
-        var script = Path.Combine(RepositoryRoot(), ".ci", "postgres-standby.sh");
+        var script = SourceTree.Path(".ci", "postgres-standby.sh");
         string output;
         try
         {
@@ -108,14 +108,5 @@ public sealed class StandbyPair : IAsyncDisposable
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
-    /// <summary>The checkout holding the script: above the program's binaries, or else above the current folder.</summary>
-    public static string RepositoryRoot()
-    {
-        foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
-            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Halvex.slnx"))) return dir.FullName;
-        throw new InvalidOperationException($"The repository root (Halvex.slnx) is above neither {AppContext.BaseDirectory} nor {Environment.CurrentDirectory}");
     }
 }

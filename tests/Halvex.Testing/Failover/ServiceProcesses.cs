@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using Halvex.Server;
+using Halvex.Server.Hosting;
 
-namespace Halvex.Server.Tests.Failover;
+namespace Halvex.Testing.Failover;
 
 /// <summary>A stand-alone server process on PostgreSQL, as an operator runs it.</summary>
 public sealed class ServerProcess : IDisposable
@@ -67,7 +69,7 @@ public sealed class ServerProcess : IDisposable
         var exited = process.WaitForExitAsync(ct);
         if (await Task.WhenAny(listening.Task, exited, Task.Delay(TimeSpan.FromSeconds(60), ct)) != listening.Task)
         {
-            if (process.HasExited && process.ExitCode == Hosting.ServerCommand.AddressUnavailable) return (null, true);
+            if (process.HasExited && process.ExitCode == ServerCommand.AddressUnavailable) return (null, true);
             if (!process.HasExited) process.Kill(entireProcessTree: true);
             lock (log) throw new InvalidOperationException($"The server on port {port} did not start: {log}");
         }

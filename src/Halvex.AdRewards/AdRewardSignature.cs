@@ -2,14 +2,14 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Halvex.Platform.Ads;
+namespace Halvex.AdRewards;
 
 /// <summary>
 /// The signature of a rewarded advert's server callback: HMAC-SHA256 over the callback's fields, one
-/// per line in a fixed order, as lowercase hex. The ad network signs, the game's backend checks (this
-/// file is compiled into both).
+/// per line in a fixed order, as lowercase hex. The ad network signs, the game's backend checks, both
+/// with this one class.
 /// </summary>
-internal static class AdRewardSignature
+public static class AdRewardSignature
 {
     /// <summary>The key of development runs, held by the advert stand-in and a development backend alike (a production backend refuses it).</summary>
     public const string DevelopmentKey = "halvex-development-ad-reward-key";

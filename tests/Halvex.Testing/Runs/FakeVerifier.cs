@@ -2,7 +2,7 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using Halvex.Server.Runs;
 
-namespace Halvex.Server.Tests.Support;
+namespace Halvex.Testing;
 
 /// <summary>
 /// The test-only verifier worker (tests/Halvex.Server.FakeVerifier, built beside the tests) and the way

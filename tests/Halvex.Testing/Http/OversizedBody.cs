@@ -1,10 +1,10 @@
-namespace Halvex.Server.Tests.Support;
+namespace Halvex.Testing;
 
 /// <summary>
 /// A request body of any length that costs its sender no memory: spaces, which a JSON reader must read
 /// on through (so a size bound is what stops it, not a syntax error).
 /// </summary>
-internal sealed class OversizedBody(long length) : Stream
+public sealed class OversizedBody(long length) : Stream
 {
     long _position;
 

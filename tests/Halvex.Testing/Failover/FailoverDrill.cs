@@ -5,7 +5,7 @@ using Halvex.Server.Leaderboards;
 using Halvex.Server.Ledger;
 using Halvex.Server.Storage;
 
-namespace Halvex.Server.Tests.Failover;
+namespace Halvex.Testing.Failover;
 
 /// <summary>How long each stage of the drill keeps the load on, and how much load.</summary>
 public sealed record DrillSettings(int Players, int WorkersPerPlayer, TimeSpan Warm, TimeSpan AfterKill, TimeSpan AfterRecovery)
