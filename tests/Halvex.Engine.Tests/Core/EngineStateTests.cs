@@ -137,4 +137,34 @@ public sealed class EngineStateTests : IDisposable
 
         Assert.Equal(["before", "run 0", "run 1", "run 2"], Debug.Lines);
     }
+
+    // What the outside can report while a run borrows the process, and how the program reads it back.
+    private static readonly Dictionary<string, (Action<HeadlessHost> Report, Func<string> Read)> Happenings = new()
+    {
+        ["a quit asked for"] = (_ => Application.Quit(), () => Application.IsQuitRequested.ToString()),
+        ["the focus lost"] = (host => host.SetFocus(false), () => Application.IsFocused.ToString()),
+        ["a deep link"] = (_ => Application.NotifyDeepLink("halvex://wallet?done=1"), () => Application.AbsoluteURL),
+        ["a line logged"] = (_ => Debug.Log("seen during the run"), () => Debug.Lines[^1]),
+    };
+
+    [Theory]
+    [InlineData("a quit asked for", "True")]
+    [InlineData("the focus lost", "False")]
+    [InlineData("a deep link", "halvex://wallet?done=1")]
+    [InlineData("a line logged", "seen during the run")]
+    public void A_snapshot_leaves_what_the_outside_reported_while_the_run_borrowed_the_process(string happening, string expected)
+    {
+        Debug.EchoToConsole = false;
+        Debug.Log("before the run");
+        using var host = new HeadlessHost(seed: 1);
+        var (report, read) = Happenings[happening];
+
+        using (EngineState.Registry.Snapshot())
+        {
+            report(host);
+            host.Step();
+        }
+
+        Assert.Equal(expected, read());
+    }
 }

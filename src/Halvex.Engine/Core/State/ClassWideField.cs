@@ -17,9 +17,9 @@ public sealed class ClassWideField
     private readonly Func<object?>? _fresh;
 
     private ClassWideField(MemberInfo member, object? initial, bool emptied, ClassWideLifetime lifetime = ClassWideLifetime.Run,
-        Action? resetBy = null, Func<object?>? fresh = null, bool appendOnly = false)
+        Action? resetBy = null, Func<object?>? fresh = null, bool reported = false)
     {
-        AppendOnly = appendOnly;
+        Reported = reported;
         Member = member;
         _initial = initial;
         Emptied = emptied;
@@ -45,20 +45,23 @@ public sealed class ClassWideField
 
     public ClassWideLifetime Lifetime { get; }
 
-    /// <summary>A record that only grows (the debug log's lines): a reset empties it, a snapshot never rolls it back.</summary>
-    public bool AppendOnly { get; }
+    /// <summary>
+    /// The value reports what happened outside the run (a line logged, the focus, a quit asked for, a deep
+    /// link): a reset puts it back, a snapshot leaves it as it has come to be.
+    /// </summary>
+    public bool Reported { get; }
 
     /// <summary>The same field with another lifetime.</summary>
-    public ClassWideField For(ClassWideLifetime lifetime) => new(Member, _initial, Emptied, lifetime, _resetBy, _fresh, AppendOnly);
+    public ClassWideField For(ClassWideLifetime lifetime) => new(Member, _initial, Emptied, lifetime, _resetBy, _fresh, Reported);
 
-    /// <summary>The same field as a record that only grows (see <see cref="AppendOnly"/>).</summary>
-    public ClassWideField AsAppendOnly() => new(Member, _initial, Emptied, Lifetime, _resetBy, _fresh, appendOnly: true);
+    /// <summary>The same field as a report from outside the run (see <see cref="Reported"/>).</summary>
+    public ClassWideField AsReported() => new(Member, _initial, Emptied, Lifetime, _resetBy, _fresh, reported: true);
 
     /// <summary>
     /// The same field, put back by its owner's own operation instead (one that lets go of what the value
     /// holds, a store to save and close, or takes the owner's lock); it must leave <see cref="Initial"/>.
     /// </summary>
-    public ClassWideField ResetBy(Action reset) => new(Member, _initial, Emptied, Lifetime, reset, _fresh, AppendOnly);
+    public ClassWideField ResetBy(Action reset) => new(Member, _initial, Emptied, Lifetime, reset, _fresh, Reported);
 
     public object? Read() => Member switch
     {

@@ -29,8 +29,11 @@ public sealed class ClassWideRegistry
     /// <summary>Puts back what a host wired up only; the state of the run stays (carried into the next host's world).</summary>
     public void ResetHost() => ResetWhere(f => f.Lifetime == ClassWideLifetime.Host);
 
-    /// <summary>Holds the present value of every field a reset or a run may change; dispose it to put them back.</summary>
-    public ClassWideSnapshot Snapshot() => new(Fields.Where(f => f.Lifetime != ClassWideLifetime.Process && !f.AppendOnly));
+    /// <summary>
+    /// Holds the present value of every field a reset or a run may change; dispose it to put them back
+    /// (but for what the outside reported meanwhile).
+    /// </summary>
+    public ClassWideSnapshot Snapshot() => new(Fields.Where(f => f.Lifetime != ClassWideLifetime.Process && !f.Reported));
 
     private void ResetWhere(Func<ClassWideField, bool> which)
     {

@@ -20,9 +20,9 @@ public static class EngineState
         Fresh(typeof(Application), "_mainThread", () => new MainThreadQueue()).For(Host),
         Private(typeof(Application), "_dataPathOverride", null).For(Host),
         Private(typeof(Application), "_browser", (Action<string>)SystemBrowser.Open).For(Host),
-        Private(typeof(Application), "_absoluteUrl", "").For(Host),
-        Private(typeof(Application), "_isFocused", true).For(Host),
-        Private(typeof(Application), "_quitRequested", false).For(Host),
+        Private(typeof(Application), "_absoluteUrl", "").For(Host).AsReported(),
+        Private(typeof(Application), "_isFocused", true).For(Host).AsReported(),
+        Private(typeof(Application), "_quitRequested", false).For(Host).AsReported(),
         Private(typeof(Screen), "_isFullScreen", null).For(Host),
         Private(typeof(Screen), "_setFullScreen", null).For(Host),
         Private(typeof(PlayerPrefs), "_store", null).For(Host).ResetBy(PlayerPrefs.Reset),
@@ -35,7 +35,7 @@ public static class EngineState
         Value(() => AtomicFile.StepObserver, null).For(Host),
 
         // The debug log's lines and listeners.
-        PrivateList(typeof(Debug), "Kept").For(Host).ResetBy(Debug.Clear).AsAppendOnly(),
+        PrivateList(typeof(Debug), "Kept").For(Host).ResetBy(Debug.Clear).AsReported(),
         Event(typeof(Debug), nameof(Debug.LineWritten)).For(Host),
 
         // Outside happenings the game's components listen to.
