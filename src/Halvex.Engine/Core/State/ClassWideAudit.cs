@@ -47,7 +47,7 @@ public static class ClassWideAudit
             {
                 var owner = fresh.GetType(field.Owner.FullName!, throwOnError: true)!;
                 RuntimeHelpers.RunClassConstructor(owner.TypeHandle);
-                var declared = owner.GetMember(field.Member.Name, StaticFields | BindingFlags.Public).Single(m => m is FieldInfo or PropertyInfo) switch
+                var declared = owner.GetMember(field.Member.Name, StaticFields).Single(m => m is FieldInfo or PropertyInfo) switch
                 {
                     FieldInfo f => f.GetValue(null),
                     PropertyInfo p => p.GetValue(null),
@@ -71,8 +71,8 @@ public static class ClassWideAudit
             .Select(f => $"{f.Name} = {Describe(f.Read())}")
             .ToList();
 
-    /// <summary>A value as the audit compares it: text, numbers in the invariant culture, a list by its length.</summary>
-    public static string Describe(object? value) => value switch
+    // A value as the audit compares it: text, numbers in the invariant culture, a list by its length.
+    private static string Describe(object? value) => value switch
     {
         null => "null",
         string s => "\"" + s + "\"",

@@ -9,23 +9,16 @@ namespace Halvex.Engine;
 /// fresh program gives it. A collection that the field holds for good (<c>static readonly</c>) is emptied
 /// instead of replaced. The <see cref="Lifetime"/> says which resets put it back.
 /// </summary>
-public sealed class ClassWideField
+public sealed record ClassWideField
 {
     private const BindingFlags StaticMembers = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
-    private readonly Action? _resetBy;
-    private readonly Func<object?>? _fresh;
+    private readonly object? _initial;
 
-    private ClassWideField(MemberInfo member, object? initial, bool emptied, ClassWideLifetime lifetime = ClassWideLifetime.Run,
-        Action? resetBy = null, Func<object?>? fresh = null, bool reported = false)
+    private ClassWideField(MemberInfo member, object? initial)
     {
-        Reported = reported;
         Member = member;
         _initial = initial;
-        Emptied = emptied;
-        Lifetime = lifetime;
-        _resetBy = resetBy;
-        _fresh = fresh;
     }
 
     /// <summary>The static field or property.</summary>
@@ -37,31 +30,36 @@ public sealed class ClassWideField
     public string Name => Owner.Name + "." + Member.Name;
 
     /// <summary>The value after <see cref="Reset"/> (null for an emptied collection; a new object each time for a fresh one).</summary>
-    public object? Initial => _fresh is null ? _initial : _fresh();
-    private readonly object? _initial;
+    public object? Initial => MakeFresh is null ? _initial : MakeFresh();
 
     /// <summary>The field keeps its collection; a reset empties it.</summary>
-    public bool Emptied { get; }
+    public bool Emptied { get; private init; }
 
-    public ClassWideLifetime Lifetime { get; }
+    public ClassWideLifetime Lifetime { get; private init; } = ClassWideLifetime.Run;
 
     /// <summary>
     /// The value reports what happened outside the run (a line logged, the focus, a quit asked for, a deep
     /// link): a reset puts it back, a snapshot leaves it as it has come to be.
     /// </summary>
-    public bool Reported { get; }
+    public bool Reported { get; private init; }
+
+    // The owner's own operation that puts the field back, in place of writing the initial value.
+    private Action? OwnReset { get; init; }
+
+    // Makes the initial value anew at each reset (an object of the field's own, a setting read from the environment).
+    private Func<object?>? MakeFresh { get; init; }
 
     /// <summary>The same field with another lifetime.</summary>
-    public ClassWideField For(ClassWideLifetime lifetime) => new(Member, _initial, Emptied, lifetime, _resetBy, _fresh, Reported);
+    public ClassWideField For(ClassWideLifetime lifetime) => this with { Lifetime = lifetime };
 
     /// <summary>The same field as a report from outside the run (see <see cref="Reported"/>).</summary>
-    public ClassWideField AsReported() => new(Member, _initial, Emptied, Lifetime, _resetBy, _fresh, reported: true);
+    public ClassWideField AsReported() => this with { Reported = true };
 
     /// <summary>
     /// The same field, put back by its owner's own operation instead (one that lets go of what the value
     /// holds, a store to save and close, or takes the owner's lock); it must leave <see cref="Initial"/>.
     /// </summary>
-    public ClassWideField ResetBy(Action reset) => new(Member, _initial, Emptied, Lifetime, reset, _fresh, Reported);
+    public ClassWideField ResetBy(Action reset) => this with { OwnReset = reset };
 
     public object? Read() => Member switch
     {
@@ -73,7 +71,7 @@ public sealed class ClassWideField
     /// <summary>Puts the initial value back (or empties the collection).</summary>
     public void Reset()
     {
-        if (_resetBy is not null) _resetBy();
+        if (OwnReset is not null) OwnReset();
         else if (Emptied) ((IList)Read()!).Clear();
         else Write(Initial);
     }
@@ -103,39 +101,39 @@ public sealed class ClassWideField
     }
 
     /// <summary>A public or internal field or property, named by an expression so a rename follows it.</summary>
-    public static ClassWideField Value<T>(Expression<Func<T>> field, T initial) => new(MemberOf(field), initial, emptied: false);
+    public static ClassWideField Value<T>(Expression<Func<T>> field, T initial) => new(MemberOf(field), initial);
 
     /// <summary>A list held for good by its owner; a reset empties it.</summary>
-    public static ClassWideField EmptiedList<T>(Expression<Func<List<T>>> field) => new(MemberOf(field), null, emptied: true);
+    public static ClassWideField EmptiedList<T>(Expression<Func<List<T>>> field) => new(MemberOf(field), null) { Emptied = true };
 
     /// <summary>A private field of <paramref name="owner"/>, named by text because only its owner can name it.</summary>
-    public static ClassWideField Private(Type owner, string name, object? initial) => new(FieldOf(owner, name), initial, emptied: false);
+    public static ClassWideField Private(Type owner, string name, object? initial) => new(FieldOf(owner, name), initial);
 
     /// <summary>A public or internal field or property whose value is worked out anew by <paramref name="make"/> at each reset (it reads the environment).</summary>
-    public static ClassWideField Fresh<T>(Expression<Func<T>> field, Func<T> make) => new(MemberOf(field), null, emptied: false, fresh: () => make());
+    public static ClassWideField Fresh<T>(Expression<Func<T>> field, Func<T> make) => new(MemberOf(field), null) { MakeFresh = () => make() };
 
     /// <summary>A private field of <paramref name="owner"/> that holds an object of its own, made anew by <paramref name="make"/> at each reset.</summary>
-    public static ClassWideField Fresh(Type owner, string name, Func<object> make) => new(FieldOf(owner, name), null, emptied: false, fresh: make);
+    public static ClassWideField Fresh(Type owner, string name, Func<object> make) => new(FieldOf(owner, name), null) { MakeFresh = make };
 
     /// <summary>
     /// A private field of <paramref name="owner"/> that lives as long as the process (a native hook, an
     /// identifier counter, a cache the same in every run): listed, and never written back.
     /// </summary>
-    public static ClassWideField Kept(Type owner, string name) => new(FieldOf(owner, name), null, emptied: false, ClassWideLifetime.Process);
+    public static ClassWideField Kept(Type owner, string name) => new(FieldOf(owner, name), null) { Lifetime = ClassWideLifetime.Process };
 
     /// <summary>A private list held for good by <paramref name="owner"/>; a reset empties it.</summary>
     public static ClassWideField PrivateList(Type owner, string name)
     {
         var field = FieldOf(owner, name);
         if (!typeof(IList).IsAssignableFrom(field.FieldType)) throw new ArgumentException($"{owner.Name}.{name} holds no list.", nameof(name));
-        return new ClassWideField(field, null, emptied: true);
+        return new ClassWideField(field, null) { Emptied = true };
     }
 
     /// <summary>A static event of <paramref name="owner"/>: a reset drops every listener.</summary>
     public static ClassWideField Event(Type owner, string name)
     {
         if (owner.GetEvent(name, StaticMembers) is null) throw new ArgumentException($"{owner.Name} has no static event \"{name}\".", nameof(name));
-        return new ClassWideField(FieldOf(owner, name), null, emptied: false);
+        return new ClassWideField(FieldOf(owner, name), null);
     }
 
     private static FieldInfo FieldOf(Type owner, string name)
