@@ -106,6 +106,16 @@ public sealed class KeyboardNavigationTests : UiTestBase
         Assert.Equal(["CloseFront", "CloseBack", "PauseButtonForTest"], _clicked);
     }
 
+    [Fact]
+    public void A_back_button_name_one_world_adds_does_not_reach_the_next()
+    {
+        World.Ui.BackButtonNames.Add("PauseButtonForTest");
+
+        using var next = new World(seed: 2);
+
+        Assert.Equal(["Close"], next.Ui.BackButtonNames);
+    }
+
     private void PressWithShift(Key key)
     {
         World.Input.SetKey(Key.Shift, true);
