@@ -43,6 +43,12 @@ public sealed record AppOptions
     public string? ReplayPath { get; init; }
     /// <summary>The console shows every debug line, not only warnings and errors (the log file always has them all).</summary>
     public bool Verbose { get; init; }
+    /// <summary>A development run: the development-only options are allowed.</summary>
+    public bool Development { get; init; }
+    /// <summary>The moment --clock set the clock to at start (development runs only); null for the real time.</summary>
+    public DateTimeOffset? ClockStart { get; init; }
+    /// <summary>The clock the game's economy and its embedded backend read: the system's, or the one --clock started.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>Frames a screenshot run takes when --frames is not given.</summary>
     public const int DefaultScreenshotFrames = 60;

@@ -92,6 +92,17 @@ public static class AppOptionsParser
         Description = "Print every debug line to the console, not only warnings and errors (the log file in the data folder always has them all)",
     };
 
+    private static readonly Option<bool> DevelopmentOption = new("--development")
+    {
+        Description = "A development run: allows the development-only options (--clock)",
+    };
+    private static readonly Option<DateTimeOffset?> ClockOption = new("--clock")
+    {
+        Description = "Development runs only: the game's clock and its embedded backend's start at this UTC moment (such as 2027-01-02T23:59:30Z) and run on from there",
+        HelpName = "UTC-TIME",
+        CustomParser = UtcMoment,
+    };
+
     private static readonly RootCommand Command = Build();
 
     /// <summary>The program's name in the version line and the error hint (the published binary's name).</summary>
@@ -128,7 +139,9 @@ public static class AppOptionsParser
             TextSizePercent = result.GetValue(TextSizeOption),
             RecordPath = result.GetValue(RecordOption),
             ReplayPath = result.GetValue(ReplayOption),
+            Development = result.GetValue(DevelopmentOption),
         };
+        if (result.GetValue(ClockOption) is { } start) options = options with { ClockStart = start, Clock = new Halvex.Server.Hosting.StartedClock(start) };
         if (result.GetValue(SizeOption) is { } size) options = options with { WindowWidth = size.Width, WindowHeight = size.Height, WindowSizeGiven = true };
 
         if (Conflict(options) is { } conflict) return new ParsedOptions(null, conflict);
@@ -139,6 +152,7 @@ public static class AppOptionsParser
 
     private static string? Conflict(AppOptions o)
     {
+        if (o.ClockStart is not null && !o.Development) return "--clock is for development runs only: add --development";
         if (o.Offline && o.BackendAddress is not null) return "--offline and --backend cannot be used together: play without a backend, or with the one at the address";
         if (o.Headless && o.ScreenshotPath is not null) return "--screenshot needs the window: it cannot be used with --headless";
         if (o.Invincible && !o.Autoplay) return "--invincible is for the bot: use it with --autoplay";
@@ -162,7 +176,7 @@ public static class AppOptionsParser
                  {
                      LevelOption, AutoplayOption, InvincibleOption, HeadlessOption, ScriptOption, FramesOption, ScreenshotOption,
                      SizeOption, SeedOption, BackendOption, OfflineOption, BrowserOption, WalletAppOption, AdsNoFillOption, DemoOption, TextSizeOption, VerboseOption,
-                     RecordOption, ReplayOption,
+                     RecordOption, ReplayOption, DevelopmentOption, ClockOption,
                  })
             root.Options.Add(option);
         return root;
@@ -197,6 +211,17 @@ public static class AppOptionsParser
         var text = r.Tokens[^1].Value;
         if (Halvex.Platform.Browser.BrowserCommand.TryParse(text, out _)) return text;
         r.AddError($"--browser needs a program to run, not \"{text}\"");
+        return null;
+    }
+
+    private static DateTimeOffset? UtcMoment(ArgumentResult r)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+        // An offset (Z or +hh:mm) is required: a bare time would mean the machine's zone.
+        if (DateTimeOffset.TryParseExact(text, ["yyyy-MM-ddTHH:mm:ssK", "yyyy-MM-ddTHH:mm:ss.FFFFFFFK"], CultureInfo.InvariantCulture, DateTimeStyles.None, out var moment)
+            && (text.EndsWith('Z') || text.EndsWith('z') || text.LastIndexOfAny(['+', '-']) > 10))
+            return moment.ToUniversalTime();
+        r.AddError($"--clock needs a moment with its offset, such as 2027-01-02T23:59:30Z, not \"{text}\"");
         return null;
     }
 

@@ -24,6 +24,8 @@ public static class Composition
             return;
         }
         EconomySetup.Apply(options);
+        // A development run's --clock: the economy's day, countdowns and world-time offset follow it.
+        if (options.ClockStart is not null) WorldTime.Clock.NowSource = () => options.Clock.GetUtcNow().UtcDateTime;
         AdNetworkSettings.ForceNoFill = options.AdsNoFill;
         AdNetwork.Shared = new AdNetwork(AdNetworkSettings.LoadFromDataFolder());
         Accessibility.RunUiScale = options.TextSizePercent / 100f;

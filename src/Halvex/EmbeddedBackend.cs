@@ -19,8 +19,8 @@ public sealed class EmbeddedBackend : IAsyncDisposable
     /// <summary>Environment variable naming a backend address to use instead of the embedded server.</summary>
     public const string AddressVariable = "HALVEX_BACKEND_URL";
 
-    /// <summary>Connects the game to <paramref name="configuredAddress"/> or starts the embedded server.</summary>
-    public static EmbeddedBackend Start(string? configuredAddress, World world)
+    /// <summary>Connects the game to <paramref name="configuredAddress"/> or starts the embedded server, whose rules read <paramref name="clock"/>.</summary>
+    public static EmbeddedBackend Start(string? configuredAddress, World world, TimeProvider? clock = null)
     {
         var backend = new EmbeddedBackend();
         configuredAddress ??= Environment.GetEnvironmentVariable(AddressVariable);
@@ -30,17 +30,17 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             else Debug.LogError($"Backend address \"{configuredAddress}\" is not an http(s) address; playing offline.");
             return backend;
         }
-        backend._starting = backend.StartServerAsync(world);
+        backend._starting = backend.StartServerAsync(world, clock ?? TimeProvider.System);
         return backend;
     }
 
-    private async Task StartServerAsync(World world)
+    private async Task StartServerAsync(World world, TimeProvider clock)
     {
         var folder = Path.Combine(Application.PersistentDataPath, "server");
         try
         {
             Directory.CreateDirectory(folder);
-            _server = await StartInAsync(folder, damaged => world.MainThread.Post(() => TellPlayer(damaged, world, tries: 0)));
+            _server = await StartInAsync(folder, damaged => world.MainThread.Post(() => TellPlayer(damaged, world, tries: 0)), clock);
             var settings = new BackendSettings { BaseAddress = _server.Server.BaseAddress };
             var standIns = _server.StandIns.BaseAddress;
             world.MainThread.Post(() =>
@@ -61,24 +61,24 @@ public sealed class EmbeddedBackend : IAsyncDisposable
     /// (not a database, or its pages broken) is set aside under a new name, kept for a look or a
     /// rescue, and a fresh one is started; <paramref name="setAside"/> hears the name it was given.
     /// </summary>
-    public static async Task<LocalBackend> StartInAsync(string folder, Action<string>? setAside = null)
+    public static async Task<LocalBackend> StartInAsync(string folder, Action<string>? setAside = null, TimeProvider? clock = null)
     {
         try
         {
-            return await LocalBackend.StartAsync(Options(folder));
+            return await LocalBackend.StartAsync(Options(folder, clock));
         }
         catch (Exception e) when (IsDamagedDatabase(e))
         {
             var kept = DamagedDatabase.SetAside(folder);
             Debug.LogError($"The embedded backend's database was damaged ({e.GetBaseException().Message}); it is kept as {kept} and a fresh one is started.");
             setAside?.Invoke(kept);
-            return await LocalBackend.StartAsync(Options(folder));
+            return await LocalBackend.StartAsync(Options(folder, clock));
         }
     }
 
-    private static ServerOptions Options(string folder)
+    private static ServerOptions Options(string folder, TimeProvider? clock)
     {
-        var options = new ServerOptions { DataFolder = folder };
+        var options = new ServerOptions { DataFolder = folder, Clock = clock ?? TimeProvider.System };
         // One verifier worker (the Halvex.Verifier built beside the game) proves this player's runs.
         options.Runs.Workers = 1;
         // The game's console is the player's: the embedded server only speaks up when something is wrong.

@@ -47,12 +47,21 @@ public class RunUploadTests
             _ => (owner, "HVXQ\u0001\u0000{}"u8.ToArray(), HttpStatusCode.BadRequest, "InvalidReplay"),
         };
         var ownerUploadedFirst = refusal is "RunAlreadyUploaded" or "CopiedAfterUpload";
-        if (ownerUploadedFirst) Assert.Equal(HttpStatusCode.Accepted, (await owner.UploadAsync(file)).Status);
+        string? firstRunId = null;
+        if (ownerUploadedFirst)
+        {
+            var first = await owner.UploadAsync(file);
+            Assert.Equal(HttpStatusCode.Accepted, first.Status);
+            firstRunId = first.Json.GetProperty("runId").GetString();
+        }
         if (refusal == "RunTokenExpired") clock.Advance(TimeSpan.FromHours(1));
 
         var (got, json) = await sender.UploadAsync(sent);
         Assert.Equal((status, error), (got, json.GetProperty("error").GetString()));
         Assert.False(string.IsNullOrWhiteSpace(json.GetProperty("errorMessage").GetString()));
+        // Its own account is told which run it sent already (its first answer may have been lost); nobody else is told anything.
+        Assert.Equal(refusal == "RunAlreadyUploaded" ? firstRunId : null,
+            json.TryGetProperty("errorDetails", out var details) ? details.GetString() : null);
         // Only the accepted first upload is on file.
         Assert.Equal(ownerUploadedFirst ? 1 : 0, (await server.Runs().ListAsync(null, 10)).Count);
     }

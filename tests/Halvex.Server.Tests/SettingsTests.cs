@@ -75,6 +75,8 @@ public sealed partial class SettingsTests : IDisposable
         { ["--PaymentService:BaseUrl", "https://pay.example/", "--PaymentService:ClientSecret", "halvex-dev-secret"], "development secret" },
         { ["--PaymentService:BaseUrl", "not an address", "--PaymentService:ClientSecret", "s3cret"], "PaymentService:BaseUrl" },
         { ["--development", "--Proxies:Trusted:0", "10.0.0.0/8", "--Proxies:Trusted:1", "proxy.example"], "Proxies:Trusted" },
+        { ["--ClockStart", "2027-01-02T23:59:30Z", "--PaymentService:BaseUrl", "https://pay.example/", "--PaymentService:ClientSecret", "s3cret",
+            "--AdRewards:SigningKey", "a-real-ad-network-key"], "ClockStart" },
     };
 
     [Theory]
@@ -113,6 +115,18 @@ public sealed partial class SettingsTests : IDisposable
         {
             using var time = await http.GetAsync("api/ip");
             Assert.Equal(HttpStatusCode.OK, time.StatusCode);
+        });
+        Assert.Equal(0, code);
+    }
+
+    [Fact]
+    public async Task A_development_run_may_start_its_clock_at_a_chosen_moment_and_its_world_time_follows()
+    {
+        var code = await WhileServingAsync(Base("--development", "--ClockStart", "2027-01-02T23:59:30Z"), async http =>
+        {
+            using var time = System.Text.Json.JsonDocument.Parse(await http.GetStringAsync("api/ip"));
+            var now = DateTimeOffset.Parse(time.RootElement.GetProperty("datetime").GetString()!, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(now, new DateTimeOffset(2027, 1, 2, 23, 59, 30, TimeSpan.Zero), new DateTimeOffset(2027, 1, 3, 0, 9, 30, TimeSpan.Zero));
         });
         Assert.Equal(0, code);
     }

@@ -32,6 +32,10 @@ public sealed class AppOptionsParserTests
     [InlineData("--replay run.hvxr --level 2", "--replay plays the level its file recorded")]
     [InlineData("--replay run.hvxr --record other.hvxr", "--replay plays the level its file recorded")]
     [InlineData("--headless --replay run.hvxr --autoplay", "--replay plays the level its file recorded")]
+    [InlineData("--clock 2027-01-02T23:59:30Z", "--clock is for development runs only")]
+    [InlineData("--development --clock 2027-01-02T23:59:30", "needs a moment with its offset")]
+    [InlineData("--development --clock 23:59:30Z", "needs a moment with its offset")]
+    [InlineData("--development --clock tomorrow", "needs a moment with its offset")]
     public void A_wrong_option_value_or_combination_is_refused_with_its_reason(string line, string reason)
     {
         var parsed = Parse(line);
@@ -92,6 +96,23 @@ public sealed class AppOptionsParserTests
         Assert.Equal("play.txt", options.ScriptPath);
         Assert.True(options.Headless && options.Verbose);
         Assert.Null(options.Frames);
+    }
+
+    [Theory]
+    [InlineData("--development --clock 2027-01-02T23:59:30Z")]
+    [InlineData("--development --clock 2027-01-03T09:59:30+10:00")]
+    [InlineData("--clock 2027-01-02T18:59:30.000-05:00 --development")]
+    public void A_development_run_starts_its_clock_at_the_moment_given_in_UTC(string line)
+    {
+        var parsed = Parse(line);
+
+        Assert.True(parsed.Options is not null, parsed.Error);
+        var start = new DateTimeOffset(2027, 1, 2, 23, 59, 30, TimeSpan.Zero);
+        Assert.Equal(start, parsed.Options!.ClockStart);
+        Assert.Equal(TimeSpan.Zero, parsed.Options.ClockStart!.Value.Offset);
+        // The clock runs on from there at the real pace.
+        var now = parsed.Options.Clock.GetUtcNow();
+        Assert.InRange(now, start, start.AddMinutes(10));
     }
 
     [Fact]

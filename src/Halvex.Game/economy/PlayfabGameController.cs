@@ -206,19 +206,24 @@ public sealed class PlayfabGameController : Behaviour
     /// <summary>
     /// Once logged in: while the server cannot be reached, a cheap call looks for it every
     /// <see cref="KeepUpSeconds"/>; waiting credits and reports go out once it answers; and every
-    /// <see cref="DayCheckSeconds"/> today's withdrawn amount is re-read (the day is the server's UTC day).
+    /// <see cref="DayCheckSeconds"/>, and as soon as the device's UTC date changes, today's withdrawn
+    /// amount is re-read (the day is the server's UTC day).
     /// </summary>
     private IEnumerator KeepUp()
     {
         var sinceDayCheck = 0f;
+        var day = WorldTime.Clock.Now().Date;
         while (true)
         {
             yield return new WaitForSecondsRealtime(KeepUpSeconds);
             sinceDayCheck += KeepUpSeconds;
             if (PlatformServices.Backend is not { IsLoggedIn: true } backend) continue;
-            if (!backend.IsReachable || sinceDayCheck >= DayCheckSeconds)
+            // Past 00:00 UTC on this device's clock the new day is looked for at once, not at the next regular check.
+            var today = WorldTime.Clock.Now().Date;
+            if (!backend.IsReachable || sinceDayCheck >= DayCheckSeconds || today != day)
             {
                 sinceDayCheck = 0f;
+                day = today;
                 // The same re-read as the panel's, without a player event each time.
                 Call("getsatRedeemed", null, OnReRead, LogScriptFailure);
             }

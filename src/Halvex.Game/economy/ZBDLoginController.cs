@@ -51,7 +51,6 @@ public sealed class ZBDLoginController : Behaviour
         }
         instance = this;
         if (Transform.Parent is null) DontDestroyOnLoad(GameObject);
-        if (string.IsNullOrEmpty(baseUrl)) baseUrl = EconomySettings.PaymentServiceBase;
         if (string.IsNullOrEmpty(clientId)) clientId = EconomySettings.PaymentServiceClientId;
         if (string.IsNullOrEmpty(redirectUrl)) redirectUrl = EconomySettings.PaymentServiceRedirectUrl;
         Application.DeepLinkActivated += onDeepLinkActivated;
@@ -67,6 +66,12 @@ public sealed class ZBDLoginController : Behaviour
 
     public void LoginViaBrowser() => StartLogin();
 
+    /// <summary>
+    /// The payment service's base: the one set on the object, else the setting, read at each sign-in
+    /// (the embedded backend, whose stand-in it may be, can come up after this object was made).
+    /// </summary>
+    private string PaymentServiceBase => string.IsNullOrEmpty(baseUrl) ? EconomySettings.PaymentServiceBase : baseUrl;
+
     /// <summary>Begins a sign-in; a new one replaces the values of one still pending.</summary>
     public void StartLogin()
     {
@@ -81,7 +86,7 @@ public sealed class ZBDLoginController : Behaviour
             _listener ??= LoopbackRedirectListener.Start(LoopbackRedirectListener.PathOf(redirectUrl));
             _pendingRedirect = _listener.RedirectUri.AbsoluteUri;
         }
-        var address = baseUrl + "v0/oauth2/authorize?redirect_uri=" + Uri.EscapeDataString(_pendingRedirect) +
+        var address = PaymentServiceBase + "v0/oauth2/authorize?redirect_uri=" + Uri.EscapeDataString(_pendingRedirect) +
                       "&scope=user&client_id=" + clientId + "&response_type=code&code_challenge=" + challenge +
                       "&code_challenge_method=S256&state=" + state;
         if (!LoggedIn && GamerTagText is not null) GamerTagText.Text = PendingText;

@@ -149,20 +149,16 @@ public sealed class RunUploads
             _sending = false;
             Debug.Log($"Run {status.RunId} uploaded ({status.Status}): {Path.GetFileName(path)}");
             Delete(path);
-            // The notice stays until the server has proven (or refused) the latest run.
-            if (LatestAwaitsProof)
-            {
-                _watchedRun = status.RunId;
-                _statusAsks = 0;
-                _nextStatusAt = _world.Clock.RealTime + StatusSeconds;
-            }
+            Watch(status.RunId);
         }, error =>
         {
             _sending = false;
             switch (error.ErrorCode)
             {
                 case "RunAlreadyUploaded":
+                    // The server took an earlier send whose answer was lost; it names that run.
                     Delete(path);
+                    if (error.Details is { Length: > 0 } runId) Watch(runId);
                     break;
                 case "InvalidReplay" or "RunTokenUnknown" or "RunTokenExpired" or "RunNotYours":
                     Debug.LogWarning($"The server refused the run {Path.GetFileName(path)} ({error.ErrorCode}): {error.Message}");
@@ -175,6 +171,15 @@ public sealed class RunUploads
                     break;
             }
         });
+    }
+
+    // The notice stays until the server has proven (or refused) the latest run.
+    private void Watch(string runId)
+    {
+        if (!LatestAwaitsProof) return;
+        _watchedRun = runId;
+        _statusAsks = 0;
+        _nextStatusAt = _world.Clock.RealTime + StatusSeconds;
     }
 
     private void OnFrame(World world)
@@ -211,6 +216,8 @@ public sealed class RunUploads
             _watchedRun = null;
             LatestAwaitsProof = false;
             Debug.Log($"Run {runId} is {status.Status}");
+            // The server credits a proven run's Drava itself: the shown balance follows.
+            if (status.Status == "proven") WalletWithdraw.Instance?.GetDrava();
         }, _ =>
         {
             _asking = false;

@@ -3,11 +3,12 @@ using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace Halvex.Server.Accounts;
 
-/// <summary>The body of every refused player-API request.</summary>
-public sealed record ApiError(string Error, string ErrorMessage)
+/// <summary>The body of every refused player-API request; a few refusals add a detail the caller can act on.</summary>
+public sealed record ApiError(string Error, string ErrorMessage,
+    [property: System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)] string? ErrorDetails = null)
 {
-    public static JsonHttpResult<ApiError> Of(int status, string error, string message) =>
-        TypedResults.Json(new ApiError(error, message), statusCode: status);
+    public static JsonHttpResult<ApiError> Of(int status, string error, string message, string? details = null) =>
+        TypedResults.Json(new ApiError(error, message, details), statusCode: status);
 
     public static JsonHttpResult<ApiError> BadRequest(string message) => Of(400, "InvalidRequest", message);
 }

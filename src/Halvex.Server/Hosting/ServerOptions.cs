@@ -47,6 +47,11 @@ public sealed class ServerOptions
     /// a real payment service.
     /// </summary>
     public bool DevelopmentRun { get; set; }
+    /// <summary>
+    /// Development runs only: the server's clock starts at this moment and runs on from there, to play a
+    /// chosen time of day (the minute before 00:00 UTC). Refused in any other run.
+    /// </summary>
+    public DateTimeOffset? ClockStart { get; set; }
     public PaymentServiceOptions PaymentService { get; set; } = new();
     public CreditSettings Credits { get; set; } = new();
     public WithdrawSettings Withdraw { get; set; } = new();

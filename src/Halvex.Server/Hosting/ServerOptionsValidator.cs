@@ -20,6 +20,8 @@ public static class ServerOptionsValidator
         foreach (var problem in Proxies.Problems(options.Proxies)) yield return problem;
 
         if (options.DevelopmentRun) yield break;
+        if (options.ClockStart is not null)
+            yield return "ClockStart: only a development run (--development) may set its clock; a server for players keeps the real time.";
         const string hint = ": set the real payment service's, or start a development run (--development), which serves the stand-in payment service itself.";
         var payment = options.PaymentService;
         if (string.IsNullOrWhiteSpace(payment.BaseUrl))

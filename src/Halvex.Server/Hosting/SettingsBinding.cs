@@ -39,6 +39,7 @@ public static class SettingsBinding
         options.Clock = clock;
         var problems = ServerOptionsValidator.Problems(options).ToList();
         if (problems.Count > 0) throw new OptionsValidationException(nameof(ServerOptions), typeof(ServerOptions), problems);
+        if (options.ClockStart is { } start) options.Clock = new StartedClock(start, clock);
 
         services.AddSingleton<IOptions<ServerOptions>>(Options.Create(options));
         services.AddSingleton(options);

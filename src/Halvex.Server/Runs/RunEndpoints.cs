@@ -65,9 +65,9 @@ public static class RunEndpoints
         using var body = new MemoryStream();
         await http.Request.Body.CopyToAsync(body, ct); // bounded by the route's request limit
         var outcome = await runs.UploadAsync(http.PlayerId(), body.ToArray(), ct);
-        if (outcome.RunId is not { } runId)
+        if (outcome.Refusal is { } refusal)
         {
-            var status = outcome.Refusal switch
+            var status = refusal switch
             {
                 UploadRefusal.RunTokenUnknown => 404,
                 UploadRefusal.RunTokenExpired => 410,
@@ -75,8 +75,9 @@ public static class RunEndpoints
                 UploadRefusal.RunAlreadyUploaded => 409,
                 _ => 400,
             };
-            return ApiError.Of(status, outcome.Refusal.ToString()!, outcome.Message);
+            return ApiError.Of(status, refusal.ToString(), outcome.Message, details: outcome.RunId);
         }
+        var runId = outcome.RunId!;
         signal.Pulse(settings.EffectiveWorkers);
         return TypedResults.Accepted($"/client/runs/{runId}", new RunAccepted(runId, RunStatus.Pending));
     }

@@ -17,6 +17,7 @@ public static class RunStatus
 /// <summary>Why an upload was refused; the names are the API's <c>error</c> values.</summary>
 public enum UploadRefusal { InvalidReplay, RunTokenUnknown, RunTokenExpired, RunNotYours, RunAlreadyUploaded }
 
+/// <summary>An upload's outcome: the new run's id, or why it was refused (a repeated upload also names the run already on file).</summary>
 public sealed record UploadOutcome(string? RunId, UploadRefusal? Refusal, string Message);
 
 public sealed record IssuedToken(string RunToken, DateTimeOffset ExpiresAt);
@@ -90,10 +91,10 @@ public sealed class RunStore(IStoreDatabase db, TimeProvider clock, LedgerBook l
                 // The token's row first: a second upload of it waits here for the first, then sees its run.
                 var issued = await w.QueryAsync("SELECT player_id, level, expires_at FROM run_tokens WHERE token_hash = @h" + db.Dialect.LockRows,
                     r => (Player: r.GetString(0), Level: r.GetInt64(1), Expires: r.GetInt64(2)), token, ("@h", hash));
-                var uploaded = await w.QueryAsync("SELECT player_id FROM runs WHERE token_hash = @h", r => r.GetString(0), token, ("@h", hash));
+                var uploaded = await w.QueryAsync("SELECT player_id, run_id FROM runs WHERE token_hash = @h", r => (Player: r.GetString(0), RunId: r.GetString(1)), token, ("@h", hash));
                 if (uploaded.Count == 1)
-                    return uploaded[0] == playerId
-                        ? Refused(UploadRefusal.RunAlreadyUploaded, "This run was uploaded already.")
+                    return uploaded[0].Player == playerId
+                        ? AlreadyUploaded(uploaded[0].RunId)
                         : NotYours();
                 if (issued.Count == 0) return Refused(UploadRefusal.RunTokenUnknown, "This server never issued the recording's run token.");
                 if (issued[0].Player != playerId) return NotYours();
@@ -111,9 +112,13 @@ public sealed class RunStore(IStoreDatabase db, TimeProvider clock, LedgerBook l
         catch (Exception e) when (db.IsUniqueViolation(e) || e.InnerException is { } inner && db.IsUniqueViolation(inner))
         {
             // The same token uploaded twice at once: the other upload won.
-            return Refused(UploadRefusal.RunAlreadyUploaded, "This run was uploaded already.");
+            return AlreadyUploaded(null);
         }
     }
+
+    /// <summary>A repeated upload by the run's own account (an answer lost on the way): the run on file is named, so the game can follow its proof.</summary>
+    static UploadOutcome AlreadyUploaded(string? runId) =>
+        new(runId, UploadRefusal.RunAlreadyUploaded, "This run was uploaded already.");
 
     static UploadOutcome NotYours() => Refused(UploadRefusal.RunNotYours, "The recording's run token was issued to another account.");
 

@@ -54,13 +54,16 @@ public sealed class KeepingUpTests : IAsyncLifetime
         Assert.Equal(321, Assert.Single(claims).Amount);
     }
 
-    [Fact]
-    public async Task Across_midnight_the_withdraw_bar_and_the_days_limit_are_read_again_and_the_player_withdraws_again_without_a_restart()
+    [Theory]
+    [InlineData(0.5f)] // the regular re-read comes first
+    [InlineData(3600f)] // none is due: the changed date alone makes the game look
+    public async Task Across_midnight_the_withdraw_bar_and_the_days_limit_are_read_again_and_the_player_withdraws_again_without_a_restart(float dayCheckSeconds)
     {
-        WorldTime.Clock.NowSource = () => _clock.GetUtcNow().UtcDateTime;
         using var f = new EconomyFixture(_server);
+        // The device's clock is the server's (set after the fixture, which starts class-wide state afresh).
+        WorldTime.Clock.NowSource = () => _clock.GetUtcNow().UtcDateTime;
         var c = Start(f);
-        c.DayCheckSeconds = 0.5f;
+        c.DayCheckSeconds = dayCheckSeconds;
         f.SignInToPaymentService(EconomyFixture.UniqueTag("m"));
         f.Pump(() => ZBDLoginController.instance!.LoggedIn, "the payment sign-in");
         f.Grant(Currency.Points, 500);

@@ -48,6 +48,21 @@ public class PaymentSignInTests(EconomyServer server)
     }
 
     [Fact]
+    public void A_backend_that_comes_up_after_the_menu_was_built_is_where_the_sign_in_goes()
+    {
+        // The embedded backend starts in the background: the first menu may be built before it is up.
+        using var f = new EconomyFixture(server);
+        var address = Halvex.Platform.PlatformServices.BackendAddress;
+        Halvex.Platform.PlatformServices.BackendAddress = null;
+        f.StartEconomy(waitForLogin: false);
+        Halvex.Platform.PlatformServices.BackendAddress = address;
+
+        ZBDLoginController.instance!.StartLogin();
+
+        Assert.Equal(new Uri(server.BaseAddress, "zbd/v0/oauth2/authorize").AbsoluteUri, new Uri(f.Opened.Single()).GetLeftPart(UriPartial.Path));
+    }
+
+    [Fact]
     public void A_sign_in_ends_with_the_gamer_tag_shown_and_the_account_in_the_realtime_database()
     {
         using var f = new EconomyFixture(server);
