@@ -14,8 +14,9 @@ public static class EngineState
 {
     public static ClassWideRegistry Registry { get; } = new(
     [
-        // What the host wires up: the world and its main-thread queue, the data folder, the browser,
-        // the window's fullscreen switch, the stored settings and what is read from them.
+        // What the host wires up and reports: the world and its main-thread queue, the data folder, the
+        // browser, the deep link, the focus, a quit asked for, the window's fullscreen switch, the
+        // stored settings and what is read from them.
         Value(() => World.Current, null).For(Host),
         Fresh(typeof(Application), "_mainThread", () => new MainThreadQueue()).For(Host),
         Private(typeof(Application), "_dataPathOverride", null).For(Host),
@@ -51,7 +52,7 @@ public static class EngineState
 
         // Identifiers unique in the process (the window's texture cache keys by them), the hook that
         // writes the stored settings at exit, the assemblies resources are read from, the callbacks
-        // each behaviour type overrides.
+        // each behaviour type overrides, the one HTTP client.
         Kept(typeof(Texture2D), "_nextId"),
         Kept(typeof(Collider2D), "_nextId"),
         Kept(typeof(Rigidbody2D), "_nextId"),
