@@ -1,19 +1,23 @@
-using static Halvex.Game.ClassWideField;
+using Halvex.Platform;
+using static Halvex.Engine.ClassWideField;
 
 namespace Halvex.Game;
 
 /// <summary>
-/// Every class-wide field of the game with the value a fresh program gives it: the shared state of
-/// both scenes, the single instances of the long-lived components, and the game's own switches and
-/// counters. Every host, tool and test fixture calls <see cref="Reset"/> before it builds a world, so
-/// no run sees what the last one left. (The objects of an ended world clear their own entries when
-/// the world runs their OnDisable and OnDestroy; the reset also puts the values back.)
+/// Every class-wide field of the program with the value a fresh program gives it: the engine's and the
+/// platform's (<see cref="PlatformState"/>), then the game's own: the shared state of both scenes, the
+/// single instances of the long-lived components, and the game's own switches and counters. A host,
+/// tool or test fixture calls <see cref="Reset"/> before it builds its world, so no run sees what the
+/// last one left; <see cref="ResetRun"/> starts a new run in a host that stays (a replay in the window,
+/// the next attempt of a career); <see cref="Snapshot"/> lends the process to a run and takes it back.
+/// (The objects of an ended world clear their own entries when the world runs their OnDisable and
+/// OnDestroy; the reset also puts the values back.)
 /// <para>A class-wide field that is not listed here fails the game's tests; art caches and constant
 /// tables, the same in every run, are the only ones left out.</para>
 /// </summary>
 public static class ClassWideState
 {
-    public static IReadOnlyList<ClassWideField> Fields { get; } =
+    public static ClassWideRegistry Registry { get; } = new(
     [
         // Shared by both scenes.
         Value(() => IngameManager.Instance, null),
@@ -126,11 +130,17 @@ public static class ClassWideState
         Value(() => LevelRunRecorder.FrameLimit, ReplayFormat.MaxFrames),
         Value(() => RunUploads.Current, null),
         Value(() => ProvenRuns.Player, null),
-    ];
+    ], below: PlatformState.Registry);
 
-    /// <summary>Puts every class-wide field back to its initial value.</summary>
-    public static void Reset()
-    {
-        foreach (var field in Fields) field.Reset();
-    }
+    /// <summary>Every field of every layer, the engine's first.</summary>
+    public static IReadOnlyList<ClassWideField> Fields => Registry.Fields;
+
+    /// <summary>Puts every field of every layer back as a fresh program has it (the host's wiring included).</summary>
+    public static void Reset() => Registry.Reset();
+
+    /// <summary>Puts back the state of a run only: the host, its data folder, settings and clients stay.</summary>
+    public static void ResetRun() => Registry.ResetRun();
+
+    /// <summary>Holds every value a run may change; dispose it to put them back.</summary>
+    public static ClassWideSnapshot Snapshot() => Registry.Snapshot();
 }

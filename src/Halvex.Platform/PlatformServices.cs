@@ -19,12 +19,4 @@ public static class PlatformServices
     /// started as a development run serves them under its own address.
     /// </summary>
     public static Uri? StandInsAddress { get; set; }
-
-    /// <summary>Forgets every client (each test starts clean).</summary>
-    public static void Reset()
-    {
-        Backend = null;
-        BackendAddress = null;
-        StandInsAddress = null;
-    }
 }

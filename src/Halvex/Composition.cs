@@ -16,7 +16,7 @@ public static class Composition
 
     public static void Start(World world, AppOptions options)
     {
-        ClassWideState.Reset();
+        ClassWideState.ResetRun();
         if (options.Demo)
         {
             world.Scenes.Register(DemoSceneIndex, DemoScene.Name, DemoScene.Build);

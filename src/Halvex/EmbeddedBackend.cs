@@ -121,7 +121,9 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             catch (Exception e) { Debug.LogError("Backend start failed: " + e.Message); }
         }
         PlatformServices.Backend?.Dispose();
-        PlatformServices.Reset();
+        PlatformServices.Backend = null;
+        PlatformServices.BackendAddress = null;
+        PlatformServices.StandInsAddress = null;
         if (_server is not null) await _server.DisposeAsync();
     }
 }

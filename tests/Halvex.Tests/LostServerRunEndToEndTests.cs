@@ -199,11 +199,8 @@ public sealed class LostServerRunEndToEndTests : IAsyncLifetime
 
         public ComposedGame(string dataFolder, Uri server, HttpMessageHandler network)
         {
-            Application.ResetState();
+            ClassWideState.Reset();
             Application.PersistentDataPath = dataFolder;
-            SystemInfo.Reset();
-            PlayerPrefs.Reset();
-            PlatformServices.Reset();
             _host = new HeadlessHost(3, HeadlessLevelRun.FrameTime);
             _http = new HttpClient(network, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
             PlatformServices.BackendAddress = server;
@@ -241,13 +238,10 @@ public sealed class LostServerRunEndToEndTests : IAsyncLifetime
         public void Dispose()
         {
             PlatformServices.Backend?.Dispose();
-            PlatformServices.Reset();
             _host.Dispose();
             _http.Dispose();
-            // The next test finds the data folder and the device as at start.
-            Application.ResetState();
-            SystemInfo.Reset();
-            PlayerPrefs.Reset();
+            // The next test finds the data folder, the device and the platform's wiring as at start.
+            ClassWideState.Reset();
         }
     }
 }

@@ -91,10 +91,8 @@ public sealed class MidnightWithdrawWindowTests : IDisposable
     private async Task<string> SeedPlayerWithAsync(long sats)
     {
         Application.PersistentDataPath = Data;
-        SystemInfo.Reset();
         var device = SystemInfo.DeviceUniqueIdentifier;
         Application.PersistentDataPath = null;
-        SystemInfo.Reset();
         await using var server = await ServerHost.StartAsync(new ServerOptions { DevelopmentRun = true, DataFolder = ServerFolder, RateLimits = RateLimitSettings.Off });
         var playerId = (await server.Store.Accounts.LoginAsync(device, createAccount: true, TimeSpan.FromHours(1)))!.PlayerId;
         await server.Store.Wallet.CreditAsync(playerId, Currency.Points, sats, "grant", null, null);

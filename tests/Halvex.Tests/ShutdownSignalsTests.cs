@@ -12,12 +12,15 @@ public sealed class ShutdownSignalsTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("halvex-signals-").FullName;
 
-    public ShutdownSignalsTests() => Application.PersistentDataPath = _folder;
+    public ShutdownSignalsTests()
+    {
+        Halvex.Game.ClassWideState.Reset();
+        Application.PersistentDataPath = _folder;
+    }
 
     public void Dispose()
     {
-        PlayerPrefs.Reset();
-        Application.ResetState();
+        Halvex.Game.ClassWideState.Reset();
         Directory.Delete(_folder, recursive: true);
     }
 

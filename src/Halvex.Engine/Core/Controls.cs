@@ -32,15 +32,14 @@ public static class Controls
         [Control.NextButton] = [Key.Tab, Key.PadDown],
     };
 
-    private static Dictionary<Control, List<Key>> _bindings = Copy(Defaults);
-    // The settings the bindings were read from: other settings (a new data folder) are read anew.
+    // Read from the settings in use at first need; other settings (a new data folder) are read anew.
+    private static Dictionary<Control, List<Key>>? _bindings;
     private static PreferencesStore? _loadedFrom;
 
     /// <summary>The keys bound to <paramref name="control"/>, first the one the settings panel shows.</summary>
     public static IReadOnlyList<Key> KeysOf(Control control)
     {
-        EnsureLoaded();
-        return _bindings[control];
+        return EnsureLoaded()[control];
     }
 
     /// <summary>Whether a key of <paramref name="control"/> is held this frame.</summary>
@@ -67,17 +66,17 @@ public static class Controls
     /// </summary>
     public static void Bind(Control control, Key key)
     {
-        EnsureLoaded();
+        var bindings = EnsureLoaded();
         if (key == Key.None || IsPadKey(key)) throw new ArgumentException("Only keyboard keys are bound from the settings.", nameof(key));
         if (key == Key.Escape && control != Control.Back) throw new ArgumentException("Escape stays the way back.", nameof(key));
-        foreach (var keys in _bindings.Values) keys.Remove(key);
-        var list = _bindings[control];
+        foreach (var keys in bindings.Values) keys.Remove(key);
+        var list = bindings[control];
         // The keyboard key shown first is replaced; the gamepad's stay.
         var shown = list.FindIndex(k => !IsPadKey(k));
         if (shown >= 0 && control != Control.Back) list.RemoveAt(shown);
         list.Insert(0, key);
         if (control == Control.Back && !list.Contains(Key.Escape)) list.Add(Key.Escape);
-        PlayerPrefs.SetString(PrefsKey, Format(_bindings));
+        PlayerPrefs.SetString(PrefsKey, Format(bindings));
     }
 
     /// <summary>Back to the default keys (and the stored setting removed).</summary>
@@ -86,13 +85,6 @@ public static class Controls
         _bindings = Copy(Defaults);
         _loadedFrom = PlayerPrefs.Store;
         PlayerPrefs.DeleteKey(PrefsKey);
-    }
-
-    /// <summary>Forgets the loaded bindings; the next use reads the stored setting again (a new data folder, tests).</summary>
-    public static void ResetState()
-    {
-        _bindings = Copy(Defaults);
-        _loadedFrom = null;
     }
 
     /// <summary>
@@ -130,13 +122,13 @@ public static class Controls
 
     private static bool IsPadKey(Key key) => key >= Key.PadLeft;
 
-    private static void EnsureLoaded()
+    private static Dictionary<Control, List<Key>> EnsureLoaded()
     {
         var store = PlayerPrefs.Store;
-        if (ReferenceEquals(store, _loadedFrom)) return;
+        if (_bindings is not null && ReferenceEquals(store, _loadedFrom)) return _bindings;
         _loadedFrom = store;
         var stored = PlayerPrefs.GetString(PrefsKey, "");
-        _bindings = stored.Length > 0 ? Parse(stored) : Copy(Defaults);
+        return _bindings = stored.Length > 0 ? Parse(stored) : Copy(Defaults);
     }
 
     private static Dictionary<Control, List<Key>> Copy(IReadOnlyDictionary<Control, Key[]> from)

@@ -147,22 +147,6 @@ public static class Application
         });
     }
 
-    /// <summary>Puts the static state back as at start-up (tests and hosts that start over).</summary>
-    public static void ResetState()
-    {
-        lock (Gate)
-        {
-            _dataPathOverride = null;
-            _mainThread = new MainThreadQueue();
-            _browser = SystemBrowser.Open;
-            _absoluteUrl = "";
-            _isFocused = true;
-        }
-        _quitRequested = false;
-        FocusChanged = null;
-        DeepLinkActivated = null;
-    }
-
     // Every listener hears the event even when an earlier one throws.
     private static void Raise<T>(Action<T>? handlers, T value)
     {

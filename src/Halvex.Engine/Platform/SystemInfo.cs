@@ -27,14 +27,4 @@ public static class SystemInfo
             }
         }
     }
-
-    /// <summary>Forgets the identifier read so far, so the next read goes to the file again.</summary>
-    public static void Reset()
-    {
-        lock (Gate)
-        {
-            _id = null;
-            _idFolder = null;
-        }
-    }
 }

@@ -104,9 +104,10 @@ public sealed class UiSystem
 
     /// <summary>
     /// Name beginnings of the buttons the Back control presses: the first that matches a reachable
-    /// button wins, topmost first. Panels' close buttons are named "Close…"; the game adds its own (pause, resume).
+    /// button wins, topmost first. Panels' close buttons are named "Close…"; the game adds its own (pause,
+    /// resume) to its world's list.
     /// </summary>
-    public static List<string> BackButtonNames { get; } = ["Close"];
+    public List<string> BackButtonNames { get; } = ["Close"];
 
     /// <summary>The button the focus ring is on, if it is still there to press.</summary>
     public Button? KeyboardFocus => _keyFocus is { } b && IsReachable(b) ? b : null;

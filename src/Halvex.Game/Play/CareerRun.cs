@@ -1,5 +1,3 @@
-using Halvex.Platform.CloudSave;
-
 namespace Halvex.Game;
 
 /// <summary>
@@ -19,10 +17,7 @@ public sealed class CareerRun : IDisposable
     private readonly int _seed;
     private readonly PilotKind _pilot;
     private readonly int _maxGameSeconds;
-    private readonly string? _playerData;
-    private readonly bool _echo;
-    private readonly bool _autoplay;
-    private readonly bool _keepHeartsFull;
+    private readonly ScratchPlayerData _scratch;
     private readonly List<string> _exceptions = new();
     private bool _disposed;
 
@@ -35,24 +30,16 @@ public sealed class CareerRun : IDisposable
         _seed = seed;
         _pilot = pilot;
         _maxGameSeconds = maxGameSeconds;
-        _playerData = Application.PersistentDataPath;
-        _echo = Debug.EchoToConsole;
-        _autoplay = GameLaunch.Autoplay;
-        _keepHeartsFull = GameLaunch.KeepHeartsFull;
-
-        // The career's progress must never reach the player's own save.
-        DataFolder = Path.Combine(Path.GetTempPath(), "halvex-career-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataFolder);
-        Application.PersistentDataPath = DataFolder;
-        PlayerPrefs.UseStore(new PreferencesStore(DataFolder));
-        CloudKeyValueStore.ResetShared();
+        // The career borrows the process and gives back on dispose whatever it changed (the data folder,
+        // the stores, the log's listeners, the caller's switches). Its progress must never reach the
+        // player's own save.
+        _scratch = ScratchPlayerData.FromFreshProgram("halvex-career-");
         Debug.EchoToConsole = false;
         Debug.LineWritten += Watch;
-        GameLaunch.KeepHeartsFull = false;
     }
 
     /// <summary>The career's own data folder (stored settings and cloud values), removed on dispose.</summary>
-    public string DataFolder { get; }
+    public string DataFolder => _scratch.Folder;
 
     /// <summary>
     /// Plays level <paramref name="level"/> (1 to 1000) until it is cleared or <see cref="MaxAttempts"/>
@@ -80,7 +67,7 @@ public sealed class CareerRun : IDisposable
     {
         lock (_exceptions) _exceptions.Clear();
 
-        ClassWideState.Reset();
+        ClassWideState.ResetRun();
         // The first attempt keeps the seed a single-attempt career always used.
         using var host = new HeadlessHost(_seed + level + 7919 * (attempt - 1), HeadlessLevelRun.FrameTime);
         GameScenes.Register(host.World);
@@ -151,18 +138,7 @@ public sealed class CareerRun : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        Debug.LineWritten -= Watch;
-        Debug.EchoToConsole = _echo;
-        // The career's state goes; the caller's own switches come back.
-        ClassWideState.Reset();
-        GameLaunch.Autoplay = _autoplay;
-        GameLaunch.KeepHeartsFull = _keepHeartsFull;
-        PlayerPrefs.Reset();
-        Application.PersistentDataPath = _playerData;
-        CloudKeyValueStore.ResetShared();
-        try { Directory.Delete(DataFolder, recursive: true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
+        _scratch.Dispose();
     }
 
     private void Watch(string line)

@@ -32,73 +32,54 @@ public static class HeadlessLevelRun
                 lock (exceptions) exceptions.Add(line);
         }
 
-        var echo = Debug.EchoToConsole;
-        var autoplay = GameLaunch.Autoplay;
-        // The bot's progress must never reach the player's own save: the run keeps its stored settings,
-        // cloud values and generated table in a folder of its own, removed afterwards.
-        var playerData = Application.PersistentDataPath;
-        var runData = Path.Combine(Path.GetTempPath(), "halvex-bot-" + Guid.NewGuid().ToString("N"));
-        Application.PersistentDataPath = runData;
-        PlayerPrefs.UseStore(new PreferencesStore(runData));
+        // The run borrows the process and gives back whatever it changes; the bot's progress must never
+        // reach the player's own save: its stored settings, cloud values and generated table go to a
+        // folder of its own, removed afterwards.
+        using var scratch = ScratchPlayerData.FromFreshProgram("halvex-bot-");
         Debug.EchoToConsole = false;
         Debug.LineWritten += Watch;
         var clock = Stopwatch.StartNew();
-        try
-        {
-            ClassWideState.Reset();
-            using var host = new HeadlessHost(seed, FrameTime);
-            GameScenes.Register(host.World);
-            GameLaunch.Autoplay = true;
-            GameLaunch.OpenLevel(level);
+        using var host = new HeadlessHost(seed, FrameTime);
+        GameScenes.Register(host.World);
+        GameLaunch.Autoplay = true;
+        GameLaunch.OpenLevel(level);
 
-            var heartsLost = 0;
-            var frames = 0;
-            double? completedAt = null;
-            var world = host.World;
-            while (world.Clock.GameTime < maxGameSeconds)
-            {
-                heartsLost += HeartKeeper.TopUp();
-                host.Step();
-                frames++;
-                if (completedAt is null && LevelDone.leveldone) completedAt = world.Clock.GameTime;
-                if (completedAt is { } done && world.Clock.GameTime >= done + SettleSeconds) break;
-                if (world.Scenes.Active.BuildIndex != GameScenes.GameSceneIndex) break;
-                if (completedAt is null && IngameManager.InGameFertigGeladen && IngameUI.CurrentHP <= 0) break;
-            }
-            heartsLost += HeartKeeper.TopUp();
-            var result = new LevelRunResult(
-                level, seed,
-                LevelStats.PartsBuilt, LevelStats.EnemiesDestroyed, LevelStats.EnemiesPassed,
-                IngameManager.CoinsCollected, playerSc.GraficcardLevel, playerSc.GraficcardXP,
-                heartsLost, Math.Round(world.Clock.GameTime, 3), 0, frames,
-                completedAt is not null, 0, []);
-            // The level reports its score a few seconds after the coins have landed: the run goes on
-            // until then, and the figures above stay those of the settled level.
-            if (completedAt is not null)
-                host.RunUntil(() => LevelRuns.ReportedScore is not null || world.Scenes.Active.BuildIndex != GameScenes.GameSceneIndex, (int)(ReportWaitSeconds / FrameTime));
-            clock.Stop();
-            string[] logged;
-            lock (exceptions) logged = exceptions.ToArray();
-            return result with
-            {
-                WallClockMs = clock.ElapsedMilliseconds,
-                ExceptionsLogged = logged.Length,
-                Exceptions = logged,
-                Score = LevelRuns.ReportedScore ?? 0,
-                Loot = LevelRuns.ReportedScore is null ? 0 : LevelRuns.ReportedLoot,
-            };
-        }
-        finally
+        var heartsLost = 0;
+        var frames = 0;
+        double? completedAt = null;
+        var world = host.World;
+        while (world.Clock.GameTime < maxGameSeconds)
         {
-            Debug.LineWritten -= Watch;
-            Debug.EchoToConsole = echo;
-            GameLaunch.Autoplay = autoplay;
-            PlayerPrefs.Reset();
-            Application.PersistentDataPath = playerData;
-            try { Directory.Delete(runData, recursive: true); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
+            heartsLost += HeartKeeper.TopUp();
+            host.Step();
+            frames++;
+            if (completedAt is null && LevelDone.leveldone) completedAt = world.Clock.GameTime;
+            if (completedAt is { } done && world.Clock.GameTime >= done + SettleSeconds) break;
+            if (world.Scenes.Active.BuildIndex != GameScenes.GameSceneIndex) break;
+            if (completedAt is null && IngameManager.InGameFertigGeladen && IngameUI.CurrentHP <= 0) break;
         }
+        heartsLost += HeartKeeper.TopUp();
+        var result = new LevelRunResult(
+            level, seed,
+            LevelStats.PartsBuilt, LevelStats.EnemiesDestroyed, LevelStats.EnemiesPassed,
+            IngameManager.CoinsCollected, playerSc.GraficcardLevel, playerSc.GraficcardXP,
+            heartsLost, Math.Round(world.Clock.GameTime, 3), 0, frames,
+            completedAt is not null, 0, []);
+        // The level reports its score a few seconds after the coins have landed: the run goes on
+        // until then, and the figures above stay those of the settled level.
+        if (completedAt is not null)
+            host.RunUntil(() => LevelRuns.ReportedScore is not null || world.Scenes.Active.BuildIndex != GameScenes.GameSceneIndex, (int)(ReportWaitSeconds / FrameTime));
+        clock.Stop();
+        string[] logged;
+        lock (exceptions) logged = exceptions.ToArray();
+        return result with
+        {
+            WallClockMs = clock.ElapsedMilliseconds,
+            ExceptionsLogged = logged.Length,
+            Exceptions = logged,
+            Score = LevelRuns.ReportedScore ?? 0,
+            Loot = LevelRuns.ReportedScore is null ? 0 : LevelRuns.ReportedLoot,
+        };
     }
 
     /// <summary>Runs each level in turn (for the sweep tool and tests); <paramref name="progress"/> sees every result.</summary>

@@ -12,25 +12,15 @@ public static class RecordedBotRun
     {
         if (level < GameLaunch.FirstLevel || level > GameLaunch.LastLevel)
             throw new ArgumentOutOfRangeException(nameof(level), level, $"Levels are numbered {GameLaunch.FirstLevel} to {GameLaunch.LastLevel}.");
-        var echo = Debug.EchoToConsole;
+        using var scratch = ScratchPlayerData.FromFreshRun("halvex-recorded-");
         Debug.EchoToConsole = false;
-        using var scratch = new ScratchPlayerData();
-        try
-        {
-            ClassWideState.Reset();
-            using var host = new HeadlessHost(seed, HeadlessLevelRun.FrameTime);
-            GameScenes.Register(host.World);
-            LevelRuns.Recording = true;
-            GameLaunch.Autoplay = true;
-            GameLaunch.OpenLevel(level);
-            return PlayOpenedLevel(host, maxGameSeconds)
-                   ?? throw new InvalidOperationException($"Level {level} opened no recorded run.");
-        }
-        finally
-        {
-            ClassWideState.Reset();
-            Debug.EchoToConsole = echo;
-        }
+        using var host = new HeadlessHost(seed, HeadlessLevelRun.FrameTime);
+        GameScenes.Register(host.World);
+        LevelRuns.Recording = true;
+        GameLaunch.Autoplay = true;
+        GameLaunch.OpenLevel(level);
+        return PlayOpenedLevel(host, maxGameSeconds)
+               ?? throw new InvalidOperationException($"Level {level} opened no recorded run.");
     }
 
     /// <summary>

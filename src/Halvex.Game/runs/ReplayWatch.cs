@@ -3,10 +3,10 @@ using Halvex.Platform.Ads;
 namespace Halvex.Game;
 
 /// <summary>
-/// A replay playing in a host, headless or in the window: fresh class-wide state and a scratch data
-/// folder (a replay never touches the player's own save), an advert network that never fills (the
+/// A replay playing in a host, headless or in the window: a fresh run's class-wide state and a scratch
+/// data folder (a replay never touches the player's own save), an advert network that never fills (the
 /// recording brings its adverts), the run's start put back, and the recorded frames fed to the host
-/// in place of its device. Dispose to give the data folder back.
+/// in place of its device. Dispose to give the caller's data folder and state back.
 /// </summary>
 public sealed class ReplayWatch : IDisposable
 {
@@ -20,11 +20,10 @@ public sealed class ReplayWatch : IDisposable
     {
         _host = host;
         _replay = replay;
-        _scratch = new ScratchPlayerData();
-        ClassWideState.Reset();
+        _scratch = ScratchPlayerData.FromFreshRun("halvex-replay-");
         // The adverts of a replay are the recorded ones: the network here never fills, so none can
         // cover frames that no advert covered when the run was played.
-        AdNetwork.ResetShared();
+        AdNetwork.Shared = new AdNetwork(AdNetworkSettings.Default);
         AdNetworkSettings.ForceNoFill = true;
         GameScenes.Register(host.World);
         _session = new ReplaySession(replay);
@@ -61,8 +60,6 @@ public sealed class ReplayWatch : IDisposable
         _disposed = true;
         _session.Close();
         if (_host.Playback == Playback) _host.Playback = null;
-        ClassWideState.Reset();
-        AdNetwork.ResetShared();
         _scratch.Dispose();
     }
 }

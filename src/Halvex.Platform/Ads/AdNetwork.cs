@@ -52,13 +52,6 @@ public sealed class AdNetwork
         set => _shared = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    /// <summary>Forgets the shared network (tests start clean).</summary>
-    public static void ResetShared()
-    {
-        _shared = null;
-        AdNetworkSettings.ForceNoFill = false;
-    }
-
     public AdNetworkSettings Settings { get; }
     public AdAnalytics Analytics { get; }
 

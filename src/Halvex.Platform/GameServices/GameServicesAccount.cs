@@ -183,14 +183,4 @@ public sealed class GameServicesAccount
             _sharedChosen = true;
         }
     }
-
-    /// <summary>Forgets the account in use; the next <see cref="Shared"/> opens the data folder's again.</summary>
-    public static void ResetShared()
-    {
-        lock (SharedGate)
-        {
-            _shared = null;
-            _sharedChosen = false;
-        }
-    }
 }

@@ -18,10 +18,4 @@ public static class Clipboard
         try { Writer?.Invoke(Text); }
         catch (Exception e) { Halvex.Engine.Debug.LogError("Could not copy to the clipboard: " + e.Message); }
     }
-
-    public static void Reset()
-    {
-        Writer = null;
-        Text = "";
-    }
 }

@@ -11,7 +11,7 @@ public static class WalletAppSettings
     public const string StandInFile = "Halvex.WalletApp.dll";
 
     /// <summary>The packages the stand-in answers for: the withdraw launcher's and the intent's.</summary>
-    public static readonly HashSet<string> Packages = new(StringComparer.Ordinal)
+    public static readonly IReadOnlySet<string> Packages = new HashSet<string>(StringComparer.Ordinal)
     {
         "com.tallowpeak.dadedodurir",
         "com.tallowpeak.dadedodurir.wallet",
@@ -46,6 +46,4 @@ public static class WalletAppSettings
 
     /// <summary>The runtime's own library, present in a game folder only when the build carries the runtime.</summary>
     private const string RuntimeMarkerFile = "System.Private.CoreLib.dll";
-
-    public static void Reset() => Command = Resolve(Environment.GetEnvironmentVariable(SettingVariable));
 }

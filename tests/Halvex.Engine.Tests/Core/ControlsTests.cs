@@ -6,16 +6,13 @@ public sealed class ControlsTests : IDisposable
 
     public ControlsTests()
     {
+        EngineState.Reset();
         Application.PersistentDataPath = _folder;
-        PlayerPrefs.Reset();
-        Controls.ResetState();
     }
 
     public void Dispose()
     {
-        PlayerPrefs.Reset();
-        Controls.ResetState();
-        Application.PersistentDataPath = null;
+        EngineState.Reset();
         Directory.Delete(_folder, recursive: true);
     }
 
@@ -46,8 +43,7 @@ public sealed class ControlsTests : IDisposable
         Assert.Equal([Key.D, Key.A, Key.PadLeft], Controls.KeysOf(Control.SteerLeft));
         Assert.Equal([Key.Right, Key.PadRight], Controls.KeysOf(Control.SteerRight));
 
-        PlayerPrefs.Reset(); // written out, as at the end of a run
-        Controls.ResetState();
+        PlayerPrefs.Reset(); // written out, as at the end of a run; the next use reads it back
 
         Assert.Equal([Key.D, Key.A, Key.PadLeft], Controls.KeysOf(Control.SteerLeft));
         Assert.Equal([Key.Right, Key.PadRight], Controls.KeysOf(Control.SteerRight));

@@ -10,7 +10,7 @@ public sealed class HostSeamTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        Application.ResetState();
+        EngineState.Reset();
     }
 
     [Fact]

@@ -240,16 +240,12 @@ public sealed class ScriptRunnerTests : UiTestBase
     [Fact]
     public void A_script_stops_when_the_game_quits()
     {
-        try
-        {
-            var result = Run("wait 0.1\nwait 5\nwait 1");
-            Assert.True(result.Passed);
-            new GameObject("Quitter").AddComponent<Timeline>().At(0.05, Application.Quit);
-            result = Run("wait 5\nwait 1");
-            Assert.Equal(1, result.FailedStep!.Line);
-            Assert.Contains("stopped", result.Failure);
-        }
-        finally { Application.ResetState(); }
+        var result = Run("wait 0.1\nwait 5\nwait 1");
+        Assert.True(result.Passed);
+        new GameObject("Quitter").AddComponent<Timeline>().At(0.05, Application.Quit);
+        result = Run("wait 5\nwait 1");
+        Assert.Equal(1, result.FailedStep!.Line);
+        Assert.Contains("stopped", result.Failure);
     }
 
     /// <summary>Calls each action once the world's unscaled clock reaches its time.</summary>

@@ -9,7 +9,7 @@ public sealed class DeviceIdentifierTests : PlatformTestBase
         Assert.Matches("^[0-9a-f]{32}$", first);
         Assert.Equal(first, SystemInfo.DeviceUniqueIdentifier);
 
-        SystemInfo.Reset(); // as a new run of the app
+        StartOver();
         Assert.Equal(first, SystemInfo.DeviceUniqueIdentifier);
         Assert.Equal(first, File.ReadAllText(Path.Combine(Folder, "device-id")));
     }
@@ -36,7 +36,7 @@ public sealed class DeviceIdentifierTests : PlatformTestBase
         var made = SystemInfo.DeviceUniqueIdentifier;
         Assert.Matches("^[0-9a-f]{32}$", made);
 
-        SystemInfo.Reset();
+        StartOver();
         Assert.Equal(made, SystemInfo.DeviceUniqueIdentifier);
     }
 }

@@ -10,13 +10,16 @@ public abstract class PlatformTestBase : IDisposable
     {
         Folder = Path.Combine(Path.GetTempPath(), "halvex-platform-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
+        StartOver();
+    }
+
+    /// <summary>As a new run of the app on the same data folder: fresh engine state, nothing read yet.</summary>
+    protected void StartOver()
+    {
+        EngineState.Reset();
         Debug.EchoToConsole = false;
-        Debug.Clear();
-        Application.ResetState();
         Application.PersistentDataPath = Folder;
         Application.BrowserLauncher = url => throw new InvalidOperationException("a test opened the real browser with " + url);
-        PlayerPrefs.Reset();
-        SystemInfo.Reset();
     }
 
     /// <summary>This test's own data folder.</summary>
@@ -38,9 +41,7 @@ public abstract class PlatformTestBase : IDisposable
 
     public virtual void Dispose()
     {
-        PlayerPrefs.Reset();
-        SystemInfo.Reset();
-        Application.ResetState();
+        EngineState.Reset();
         try { Directory.Delete(Folder, recursive: true); }
         catch (IOException) { }
         GC.SuppressFinalize(this);

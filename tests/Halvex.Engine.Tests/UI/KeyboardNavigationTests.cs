@@ -8,16 +8,11 @@ public sealed class KeyboardNavigationTests : UiTestBase
     public KeyboardNavigationTests()
     {
         Application.PersistentDataPath = _folder;
-        PlayerPrefs.Reset();
-        Controls.ResetState();
     }
 
     public override void Dispose()
     {
         base.Dispose();
-        PlayerPrefs.Reset();
-        Controls.ResetState();
-        Application.PersistentDataPath = null;
         Directory.Delete(_folder, recursive: true);
     }
 
@@ -95,27 +90,30 @@ public sealed class KeyboardNavigationTests : UiTestBase
     [Fact]
     public void Escape_presses_the_close_button_in_front_then_the_next_name_in_line()
     {
-        UiSystem.BackButtonNames.Add("PauseButtonForTest");
-        try
-        {
-            Make("PauseButtonForTest", 400, 10);
-            var back = Make("CloseBack", 10, 450);
-            var panel = Add<Image>("Panel", 0, 400, 540, 300);
-            Make("CloseFront", 10, 500, panel.Transform);
-            Host.Step();
+        World.Ui.BackButtonNames.Add("PauseButtonForTest");
+        Make("PauseButtonForTest", 400, 10);
+        var back = Make("CloseBack", 10, 450);
+        var panel = Add<Image>("Panel", 0, 400, 540, 300);
+        Make("CloseFront", 10, 500, panel.Transform);
+        Host.Step();
 
-            Press(Key.Escape); // the panel's close button, not the covered one
-            panel.GameObject.SetActive(false);
-            Press(Key.Escape);
-            back.GameObject.SetActive(false);
-            Press(Key.Escape); // nothing left to close: the next name in line
+        Press(Key.Escape); // the panel's close button, not the covered one
+        panel.GameObject.SetActive(false);
+        Press(Key.Escape);
+        back.GameObject.SetActive(false);
+        Press(Key.Escape); // nothing left to close: the next name in line
 
-            Assert.Equal(["CloseFront", "CloseBack", "PauseButtonForTest"], _clicked);
-        }
-        finally
-        {
-            UiSystem.BackButtonNames.Remove("PauseButtonForTest");
-        }
+        Assert.Equal(["CloseFront", "CloseBack", "PauseButtonForTest"], _clicked);
+    }
+
+    [Fact]
+    public void A_back_button_name_one_world_adds_does_not_reach_the_next()
+    {
+        World.Ui.BackButtonNames.Add("PauseButtonForTest");
+
+        using var next = new World(seed: 2);
+
+        Assert.Equal(["Close"], next.Ui.BackButtonNames);
     }
 
     private void PressWithShift(Key key)

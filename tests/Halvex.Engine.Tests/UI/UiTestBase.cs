@@ -7,6 +7,7 @@ public abstract class UiTestBase : IDisposable
 {
     protected UiTestBase()
     {
+        EngineState.Reset();
         Host = new HeadlessHost();
         CanvasObject = new GameObject("Canvas");
         Canvas = CanvasObject.AddComponent<Canvas>();
@@ -50,5 +51,9 @@ public abstract class UiTestBase : IDisposable
 
     protected static Rect DestOf(in DrawCommand c) => new(c.Position.X, c.Position.Y, c.Size.X, c.Size.Y);
 
-    public virtual void Dispose() => Host.Dispose();
+    public virtual void Dispose()
+    {
+        Host.Dispose();
+        EngineState.Reset();
+    }
 }

@@ -84,7 +84,6 @@ internal sealed class AdsFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        _adverts.Dispose();
         _data.Dispose();
     }
 }

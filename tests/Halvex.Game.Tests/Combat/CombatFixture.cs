@@ -11,10 +11,8 @@ internal sealed class CombatFixture : IDisposable
 
     public CombatFixture(float frameTime = Frame, int seed = 11, bool running = true, float scrollSpeed = 0f)
     {
-        Debug.EchoToConsole = false;
-        Debug.Clear();
-        PlayerPrefs.Reset();
         ClassWideState.Reset();
+        Debug.EchoToConsole = false;
         Host = new HeadlessHost(seed, frameTime);
         IngameManager.GameRunning = running;
         IngameManager.LevelMovSpeed = scrollSpeed;
@@ -91,6 +89,6 @@ internal sealed class CombatFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        PlayerPrefs.Reset();
+        ClassWideState.Reset();
     }
 }

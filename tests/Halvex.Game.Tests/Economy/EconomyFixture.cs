@@ -17,11 +17,7 @@ internal sealed class EconomyFixture : IDisposable
 
     public EconomyFixture(EconomyServer? server, float frameTime = 1f / 40f)
     {
-        Application.ResetState();
         _data = new ScratchData("economy");
-        SystemInfo.Reset();
-        Toast.Instance = null;
-        Halvex.Platform.Share.Clipboard.Reset();
         Host = new HeadlessHost(7, frameTime);
         Application.BrowserLauncher = url =>
         {
@@ -155,6 +151,5 @@ internal sealed class EconomyFixture : IDisposable
         Client?.Dispose();
         _http.Dispose();
         _data.Dispose();
-        Application.ResetState();
     }
 }

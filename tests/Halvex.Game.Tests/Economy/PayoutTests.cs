@@ -10,8 +10,6 @@ public sealed class PayoutTests(EconomyServer server) : IDisposable
 
     public void Dispose()
     {
-        GameServicesAccount.ResetShared();
-        MenuManager.CurrentTotalLoot = 0;
         _f.Dispose();
     }
 

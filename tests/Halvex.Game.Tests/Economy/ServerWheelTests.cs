@@ -56,7 +56,7 @@ public class ServerWheelTests(EconomyServer server)
     {
         using var f = new EconomyFixture(server);
         var folder = Directory.CreateTempSubdirectory("halvex-wheel-ads").FullName;
-        using var ads = new KnownAdNetwork(folder, noFill: false);
+        var ads = new KnownAdNetwork(folder, noFill: false);
         var c = f.StartEconomy();
         ads.Network.SetSdkKey(WheelAdSettings.Current.SdkKey);
         ads.Network.InitializeSdk();

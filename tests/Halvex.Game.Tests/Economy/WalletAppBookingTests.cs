@@ -34,7 +34,6 @@ public sealed class WalletAppBookingTests : IDisposable
 
     public void Dispose()
     {
-        WalletAppSettings.Reset();
         File.Delete(_gate);
         _f.Dispose();
     }

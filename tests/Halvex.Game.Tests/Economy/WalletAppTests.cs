@@ -19,7 +19,6 @@ public sealed class WalletAppTests : IDisposable
 
     public void Dispose()
     {
-        WalletAppSettings.Reset();
         _backend.Dispose();
         _f.Dispose();
     }

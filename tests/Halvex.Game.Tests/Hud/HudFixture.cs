@@ -16,7 +16,6 @@ internal sealed class HudFixture : IDisposable
     public HudFixture(int bonusHearts = 0, bool tournament = false, float frameTime = Frame, int seed = 5)
     {
         _data = new ScratchData("hud");
-        AdNetwork.ResetShared();
         MenuManager.BonusHerzen = bonusHearts;
         if (tournament) PlayerPrefs.SetInt(IngameUI.TournamentKey, 1);
 
@@ -54,7 +53,6 @@ internal sealed class HudFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        AdNetwork.ResetShared();
         _data.Dispose();
     }
 }

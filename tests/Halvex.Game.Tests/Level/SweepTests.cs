@@ -8,8 +8,8 @@ public class SweepTests(ITestOutputHelper output)
     public void The_bot_plays_a_spread_of_levels_to_the_end_without_an_exception()
     {
         var folder = Path.Combine(Path.GetTempPath(), "halvex-sweep-" + Guid.NewGuid().ToString("N"));
+        ClassWideState.Reset();
         Application.PersistentDataPath = folder;
-        PlayerPrefs.Reset();
         try
         {
             var table = BuildOrderTable.Read(ReadTable());
@@ -24,8 +24,7 @@ public class SweepTests(ITestOutputHelper output)
         }
         finally
         {
-            PlayerPrefs.Reset();
-            Application.PersistentDataPath = null;
+            ClassWideState.Reset();
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }

@@ -9,9 +9,8 @@ public sealed class KeyBindingsViewTests : IDisposable
 
     public KeyBindingsViewTests()
     {
+        ClassWideState.Reset();
         Application.PersistentDataPath = _folder;
-        PlayerPrefs.Reset();
-        Controls.ResetState();
         _host = new HeadlessHost(1, 1f / 40f);
         _texts = KeyBindingsView.Listed.Select(c => new GameObject("Key " + c).AddComponent<Label>()).ToArray();
         _view = new GameObject("Keys").AddComponent<KeyBindingsView>(v => v.KeyTexts = _texts);
@@ -21,9 +20,7 @@ public sealed class KeyBindingsViewTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        PlayerPrefs.Reset();
-        Controls.ResetState();
-        Application.PersistentDataPath = null;
+        ClassWideState.Reset();
         Directory.Delete(_folder, recursive: true);
     }
 

@@ -106,7 +106,6 @@ internal sealed class MenuFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        _adverts.Dispose();
         _data.Dispose();
     }
 }

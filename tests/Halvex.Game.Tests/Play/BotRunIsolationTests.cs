@@ -6,8 +6,8 @@ public class BotRunIsolationTests
     public void A_bot_run_leaves_the_players_own_progress_and_settings_untouched()
     {
         var folder = Path.Combine(Path.GetTempPath(), "halvex-player-" + Guid.NewGuid().ToString("N"));
+        ClassWideState.Reset();
         Application.PersistentDataPath = folder;
-        PlayerPrefs.Reset();
         try
         {
             PlayerPrefs.SetInt("LevelScore", 1234);
@@ -23,8 +23,7 @@ public class BotRunIsolationTests
         }
         finally
         {
-            PlayerPrefs.Reset();
-            Application.PersistentDataPath = null;
+            ClassWideState.Reset();
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }

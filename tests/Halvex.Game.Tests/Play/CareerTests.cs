@@ -100,9 +100,8 @@ public sealed class CareerTests
     public void A_career_keeps_its_progress_out_of_the_players_own_data_folder()
     {
         var folder = Path.Combine(Path.GetTempPath(), "halvex-player-" + Guid.NewGuid().ToString("N"));
+        ClassWideState.Reset();
         Application.PersistentDataPath = folder;
-        PlayerPrefs.Reset();
-        CloudKeyValueStore.ResetShared();
         try
         {
             PlayerPrefs.SetInt("LevelScore", 1234);
@@ -128,9 +127,7 @@ public sealed class CareerTests
         }
         finally
         {
-            PlayerPrefs.Reset();
-            CloudKeyValueStore.ResetShared();
-            Application.PersistentDataPath = null;
+            ClassWideState.Reset();
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }

@@ -13,7 +13,7 @@ public sealed class AdvertCoverTests
     private static (Replay Replay, float ShipX) SlideUnderAnAdvert()
     {
         using var scratch = new ScratchData("advert-cover");
-        using var ads = new KnownAdNetwork(scratch.Folder, noFill: false);
+        var ads = new KnownAdNetwork(scratch.Folder, noFill: false);
         using var host = new HeadlessHost(6, HeadlessLevelRun.FrameTime);
         GameScenes.Register(host.World);
         LevelRuns.Recording = true;

@@ -18,7 +18,6 @@ internal sealed class StoreFixture : IDisposable
         Host = new HeadlessHost(seed: 3, frameTime: 1f / 40f);
         Cloud = new RecordingCloud();
         Store = Reopen();
-        GameServicesAccount.ResetShared();
     }
 
     public HeadlessHost Host { get; }
@@ -53,7 +52,6 @@ internal sealed class StoreFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        GameServicesAccount.ResetShared();
         _data.Dispose();
     }
 

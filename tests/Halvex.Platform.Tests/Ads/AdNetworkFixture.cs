@@ -27,8 +27,8 @@ internal sealed class AdNetworkFixture : IDisposable
     {
         _folder = Path.Combine(Path.GetTempPath(), "halvex-ads-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
+        PlatformState.Reset();
         Debug.EchoToConsole = false;
-        AdNetwork.ResetShared();
         Host = new HeadlessHost(seed: 3, frameTime: FrameTime);
         Settings = settings ?? new AdNetworkSettings
         {
@@ -104,7 +104,7 @@ internal sealed class AdNetworkFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        AdNetworkSettings.ForceNoFill = false;
+        PlatformState.Reset();
         try { Directory.Delete(_folder, recursive: true); }
         catch (IOException) { }
     }

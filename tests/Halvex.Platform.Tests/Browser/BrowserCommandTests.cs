@@ -44,7 +44,7 @@ public class BrowserCommandTests
         File.WriteAllText(script, "printf %s \"$1\" > \"$(dirname \"$0\")/$(basename \"$0\" .sh)\"\n");
         try
         {
-            Application.ResetState();
+            PlatformState.Reset();
             Assert.True(BrowserCommand.Install("/bin/sh " + script));
             Application.OpenURL("https://halvex.example/page?x=1&y=2");
             var deadline = DateTime.UtcNow.AddSeconds(10);
@@ -53,7 +53,7 @@ public class BrowserCommandTests
         }
         finally
         {
-            Application.ResetState();
+            PlatformState.Reset();
             File.Delete(file);
             File.Delete(script);
         }

@@ -9,6 +9,7 @@ public sealed class WalletLauncherTests : IDisposable
 
     public WalletLauncherTests()
     {
+        PlatformState.Reset();
         World.Current = _world;
         Application.MainThread = _world.MainThread;
     }
@@ -16,9 +17,8 @@ public sealed class WalletLauncherTests : IDisposable
     public void Dispose()
     {
         Environment.SetEnvironmentVariable("HALVEX_WALLET_ANSWER", null);
-        WalletAppSettings.Reset();
         _world.Dispose();
-        Application.ResetState();
+        PlatformState.Reset();
     }
 
     /// <summary>Receives the wallet app's answer by method name, as the game's withdraw component does.</summary>

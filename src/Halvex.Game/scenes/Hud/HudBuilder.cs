@@ -90,8 +90,9 @@ public static class HudBuilder
             hud.ClickPause(false);
         });
         // Esc (or the pad's back button) closes a panel in front ("Close…"), else resumes, else pauses.
+        var backButtons = World.Require().Ui.BackButtonNames;
         foreach (var name in new[] { "ResumeButton", "PauseButton" })
-            if (!UiSystem.BackButtonNames.Contains(name)) UiSystem.BackButtonNames.Add(name);
+            if (!backButtons.Contains(name)) backButtons.Add(name);
         controller.AddComponent<PauseOnFocusLoss>(p =>
         {
             p.PauseButton = pauseButton;
