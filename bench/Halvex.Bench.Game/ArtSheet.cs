@@ -1,5 +1,8 @@
 using System.IO.Compression;
 using Halvex.Game;
+using Halvex.Game.Art;
+using Halvex.Game.Level;
+using Halvex.Game.Scenes.Templates;
 
 namespace Halvex.Bench.Game;
 

@@ -1,4 +1,7 @@
 using Halvex.Game;
+using Halvex.Game.Hud;
+using Halvex.Game.Level;
+using Halvex.Game.Scenes.Templates;
 
 namespace Halvex.Bench.Game;
 

@@ -2,6 +2,11 @@ using System.Diagnostics;
 using System.Globalization;
 using Halvex.Bench.Game;
 using Halvex.Game;
+using Halvex.Game.Hud;
+using Halvex.Game.Level;
+using Halvex.Game.Menu;
+using Halvex.Game.Play;
+using Halvex.Game.Scenes.Templates;
 
 // Headless benchmark of the busiest combat moment: ms per frame and bytes allocated per frame.
 // Usage: dotnet run -c Release --project bench/Halvex.Bench.Game -- [--frames N] [--warmup N] [--seed S]

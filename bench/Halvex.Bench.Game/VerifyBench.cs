@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Halvex.Game;
+using Halvex.Game.Play;
+using Halvex.Game.Runs;
 
 namespace Halvex.Bench.Game;
 

@@ -1,3 +1,14 @@
+using Halvex.Game.Economy;
+using Halvex.Game.Hud;
+using Halvex.Game.Level;
+using Halvex.Game.Menu;
+using Halvex.Game.Menu.Ads;
+using Halvex.Game.Play;
+using Halvex.Game.Runs;
+using Halvex.Game.Scenes;
+using Halvex.Game.Scenes.Menu;
+using Halvex.Game.Scenes.Templates;
+using Halvex.Game.Wallet;
 using Halvex.Platform;
 using static Halvex.Engine.ClassWideField;
 

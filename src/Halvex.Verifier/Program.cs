@@ -1,5 +1,6 @@
 using System.Globalization;
 using Halvex.Game;
+using Halvex.Game.Runs;
 using Halvex.Verifier;
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;

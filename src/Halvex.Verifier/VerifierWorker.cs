@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 using Halvex.Game;
+using Halvex.Game.Runs;
 
 namespace Halvex.Verifier;
 

@@ -1,6 +1,12 @@
 using Halvex.Engine.Raylib;
 using Halvex.Engine.Scripting;
 using Halvex.Game;
+using Halvex.Game.Art;
+using Halvex.Game.Hud;
+using Halvex.Game.Level;
+using Halvex.Game.Play;
+using Halvex.Game.Runs;
+using Halvex.Game.Scenes;
 
 namespace Halvex;
 

@@ -1,5 +1,9 @@
 using Halvex.Demo;
 using Halvex.Game;
+using Halvex.Game.Economy;
+using Halvex.Game.Hud;
+using Halvex.Game.Runs;
+using Halvex.Game.Scenes;
 using Halvex.Platform.Ads;
 
 namespace Halvex;

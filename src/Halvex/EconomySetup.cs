@@ -1,4 +1,5 @@
 using Halvex.Game;
+using Halvex.Game.Economy;
 using Halvex.Platform.Browser;
 using Halvex.Platform.Wallet;
 

@@ -98,9 +98,9 @@ public sealed class EmbeddedBackend : IAsyncDisposable
     // The popup lives in the menu, which may still be loading: look again at the next frames.
     private static void TellPlayer(string keptAs, World world, int tries)
     {
-        if (Halvex.Game.Toast.Instance is { } toast)
+        if (Halvex.Game.Hud.Toast.Instance is { } toast)
         {
-            toast.ShowPopup($"Your saved server data could not be read. It was kept as {Path.GetFileName(keptAs)} and a fresh start was made.", Halvex.Game.Toast.MessageBox);
+            toast.ShowPopup($"Your saved server data could not be read. It was kept as {Path.GetFileName(keptAs)} and a fresh start was made.", Halvex.Game.Hud.Toast.MessageBox);
             return;
         }
         if (tries < 2000) world.MainThread.Post(() => TellPlayer(keptAs, world, tries + 1));

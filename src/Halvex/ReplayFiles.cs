@@ -1,4 +1,6 @@
 using Halvex.Game;
+using Halvex.Game.Play;
+using Halvex.Game.Runs;
 
 namespace Halvex;
 

@@ -1,5 +1,9 @@
 using Halvex.Engine.Scripting;
 using Halvex.Game;
+using Halvex.Game.Level;
+using Halvex.Game.Play;
+using Halvex.Game.Runs;
+using Halvex.Game.Wallet;
 using Halvex.Platform;
 using Halvex.Platform.Backend;
 using Halvex.Server;

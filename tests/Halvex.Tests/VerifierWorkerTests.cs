@@ -2,6 +2,8 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Text.Json;
 using Halvex.Game;
+using Halvex.Game.Play;
+using Halvex.Game.Runs;
 using Halvex.Verifier;
 
 namespace Halvex.Tests;

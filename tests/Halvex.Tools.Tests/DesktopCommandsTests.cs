@@ -38,7 +38,7 @@ public sealed class DesktopCommandsTests
                 var validated = Packaging.ChildProcess.Run("desktop-file-validate", [Path.Combine(prefix, "share", "applications", "halvex.desktop")]);
                 Assert.True(validated.ExitCode == 0 && validated.Output.Trim().Length == 0, validated.Output + validated.Errors);
             }
-            foreach (var size in Halvex.Game.AppIcon.Sizes)
+            foreach (var size in Halvex.Game.Art.AppIcon.Sizes)
             {
                 var icon = File.ReadAllBytes(Path.Combine(prefix, "share", "icons", "hicolor", $"{size}x{size}", "apps", "halvex.png"));
                 Assert.Equal(size, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(icon.AsSpan(16)));

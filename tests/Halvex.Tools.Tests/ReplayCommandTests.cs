@@ -1,5 +1,7 @@
 using System.Text.Json;
 using Halvex.Game;
+using Halvex.Game.Play;
+using Halvex.Game.Runs;
 using Halvex.Tools;
 
 namespace Halvex.Tools.Tests;

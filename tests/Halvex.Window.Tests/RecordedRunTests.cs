@@ -1,4 +1,5 @@
 using Halvex.Game;
+using Halvex.Game.Runs;
 
 namespace Halvex.Window.Tests;
 

@@ -1,6 +1,11 @@
 using System.Net;
 using Halvex.Engine.Raylib;
 using Halvex.Game;
+using Halvex.Game.Economy;
+using Halvex.Game.Hud;
+using Halvex.Game.Menu;
+using Halvex.Game.Scenes;
+using Halvex.Game.Wallet;
 using Halvex.Platform;
 using Halvex.Platform.Backend;
 using Halvex.Platform.CloudSave;

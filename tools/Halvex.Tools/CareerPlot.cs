@@ -1,5 +1,6 @@
 using Halvex.Game;
 using ScottPlot;
+using Halvex.Game.Play;
 using Color = ScottPlot.Color;
 
 namespace Halvex.Tools;

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using Halvex.Game;
+using Halvex.Game.Play;
 
 namespace Halvex.Tools;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Halvex.Engine;
 using Halvex.Game;
+using Halvex.Game.Art;
 
 namespace Halvex.Tools;
 

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Halvex.Game;
+using Halvex.Game.Play;
+using Halvex.Game.Scenes;
 
 namespace Halvex.Tools;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Halvex.Game;
+using Halvex.Game.Level.Format;
 using Halvex.Tools.Design;
 
 namespace Halvex.Tools;

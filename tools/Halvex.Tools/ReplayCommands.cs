@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Halvex.Game;
+using Halvex.Game.Play;
+using Halvex.Game.Runs;
+using Halvex.Game.Scenes;
 
 namespace Halvex.Tools;
 

@@ -1,4 +1,6 @@
 using Halvex.Game;
+using Halvex.Game.Level;
+using Halvex.Game.Level.Format;
 using Halvex.Tools.Design;
 
 namespace Halvex.Tools;

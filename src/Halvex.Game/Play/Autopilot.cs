@@ -1,4 +1,6 @@
-namespace Halvex.Game;
+using Halvex.Game.Level;
+
+namespace Halvex.Game.Play;
 
 /// <summary>
 /// The machine bot: steers the ship under the most threatening enemy (<see cref="ThreatView"/>) by

@@ -1,4 +1,7 @@
-namespace Halvex.Game;
+using Halvex.Game.Hud;
+using Halvex.Game.Menu;
+
+namespace Halvex.Game.Play;
 
 /// <summary>
 /// The career player's card choice before each level: the highest-numbered card they own (a player

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Halvex.Game;
+namespace Halvex.Game.Play;
 
 /// <summary>One chapter (50 levels) of a career, printed as one line of JSON.</summary>
 public sealed record CareerChapter(

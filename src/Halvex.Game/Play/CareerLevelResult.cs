@@ -1,4 +1,4 @@
-namespace Halvex.Game;
+namespace Halvex.Game.Play;
 
 /// <summary>
 /// One level of a career: the card it was played with and what it cost. <see cref="HeartsLost"/> is

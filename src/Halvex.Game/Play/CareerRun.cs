@@ -1,4 +1,10 @@
-namespace Halvex.Game;
+using Halvex.Game.Hud;
+using Halvex.Game.Level;
+using Halvex.Game.Menu;
+using Halvex.Game.Runs;
+using Halvex.Game.Scenes;
+
+namespace Halvex.Game.Play;
 
 /// <summary>
 /// A player's career played by a pilot (the machine bot or the human-limited one), level after level,

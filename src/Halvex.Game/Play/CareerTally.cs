@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Halvex.Game;
+namespace Halvex.Game.Play;
 
 /// <summary>
 /// Gathers the levels of a career into chapter lines as they are played, and names the first level

@@ -1,6 +1,10 @@
+using Halvex.Game.Hud;
+using Halvex.Game.Level;
+using Halvex.Game.Runs;
+using Halvex.Game.Scenes;
 using Stopwatch = System.Diagnostics.Stopwatch;
 
-namespace Halvex.Game;
+namespace Halvex.Game.Play;
 
 /// <summary>
 /// Plays one level with no window and the autopilot at the wheel, at a fixed 1/40 s per frame and as

@@ -1,4 +1,6 @@
-namespace Halvex.Game;
+using Halvex.Game.Hud;
+
+namespace Halvex.Game.Play;
 
 /// <summary>
 /// Keeps the bot alive for runs that must reach the end of a level (the headless sweep, screenshots):

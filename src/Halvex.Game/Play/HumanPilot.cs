@@ -1,4 +1,6 @@
-namespace Halvex.Game;
+using Halvex.Game.Level;
+
+namespace Halvex.Game.Play;
 
 /// <summary>
 /// A pilot with a person's limits (<see cref="HumanPlayerModel"/>): it looks at the screen every

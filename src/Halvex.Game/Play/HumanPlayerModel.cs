@@ -1,4 +1,4 @@
-namespace Halvex.Game;
+namespace Halvex.Game.Play;
 
 /// <summary>
 /// The limits of a person playing with a mouse or a finger, in one place. The human-limited pilot

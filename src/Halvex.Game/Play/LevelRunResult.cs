@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Halvex.Game;
+namespace Halvex.Game.Play;
 
 /// <summary>
 /// What one headless level run did, printed as one line of JSON. <see cref="Score"/> is what the level

@@ -1,4 +1,4 @@
-namespace Halvex.Game;
+namespace Halvex.Game.Play;
 
 /// <summary>
 /// Counters of the running level, for the headless run and tools: enemies destroyed and passed (by

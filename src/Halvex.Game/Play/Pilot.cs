@@ -1,6 +1,9 @@
+using Halvex.Game.Hud;
+using Halvex.Game.Level;
+using Halvex.Game.Scenes;
 using Halvex.Platform.Ads;
 
-namespace Halvex.Game;
+namespace Halvex.Game.Play;
 
 /// <summary>
 /// Someone at the controls when nobody touches the game: an input driver that holds a simulated finger

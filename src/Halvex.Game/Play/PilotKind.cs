@@ -1,4 +1,4 @@
-namespace Halvex.Game;
+namespace Halvex.Game.Play;
 
 /// <summary>Who plays a level when nobody touches the game.</summary>
 public enum PilotKind

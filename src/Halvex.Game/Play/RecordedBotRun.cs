@@ -1,4 +1,9 @@
-namespace Halvex.Game;
+using Halvex.Game.Hud;
+using Halvex.Game.Level;
+using Halvex.Game.Runs;
+using Halvex.Game.Scenes;
+
+namespace Halvex.Game.Play;
 
 /// <summary>
 /// The bot plays a level as a player would — the hearts it has, no revive, no bought boosts — while

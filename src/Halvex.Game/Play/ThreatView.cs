@@ -1,4 +1,7 @@
-namespace Halvex.Game;
+using Halvex.Game.Level;
+using Halvex.Game.Level.Format;
+
+namespace Halvex.Game.Play;
 
 /// <summary>
 /// What a pilot weighs when it picks where to steer: the live enemies and walls of the level, and

@@ -1,3 +1,5 @@
+using Halvex.Game.Menu;
+using Halvex.Game.Menu.Ads;
 using Halvex.Game.Tests.Economy;
 using Halvex.Platform;
 using Halvex.Platform.Ads;

@@ -1,3 +1,6 @@
+using Halvex.Game.Hud;
+using Halvex.Game.Menu;
+using Halvex.Game.Records;
 using Halvex.Game.Tests.Support;
 using Halvex.Platform.Ads;
 using Halvex.Platform.CloudSave;

@@ -1,3 +1,7 @@
+using Halvex.Game.Art.Ads;
+using Halvex.Game.Menu;
+using Halvex.Game.Menu.Ads;
+
 namespace Halvex.Game.Tests.Ads;
 
 public class HomeScreenLifetimeTests

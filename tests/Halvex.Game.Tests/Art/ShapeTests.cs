@@ -1,3 +1,7 @@
+using Halvex.Game.Art.Combat;
+using Halvex.Game.Art.Hud.Boosts;
+using Halvex.Game.Hud;
+
 namespace Halvex.Game.Tests.Art;
 
 /// <summary>

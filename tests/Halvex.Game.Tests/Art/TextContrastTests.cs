@@ -1,3 +1,4 @@
+using Halvex.Game.Art;
 using Halvex.Game.Tests.Hud;
 using Halvex.Game.Tests.Menu;
 

@@ -1,3 +1,5 @@
+using Halvex.Game.Menu;
+using Halvex.Game.Records;
 using Halvex.Game.Tests.Support;
 
 namespace Halvex.Game.Tests.Audio;

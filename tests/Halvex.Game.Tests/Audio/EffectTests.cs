@@ -1,3 +1,6 @@
+using Halvex.Game.Art.Sounds;
+using Halvex.Game.Menu;
+
 namespace Halvex.Game.Tests.Audio;
 
 /// <summary>Effects by index: which clip each index plays, how loud and how important, and how long it may ring.</summary>

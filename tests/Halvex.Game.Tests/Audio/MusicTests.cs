@@ -1,3 +1,6 @@
+using Halvex.Game.Art.Sounds;
+using Halvex.Game.Menu;
+
 namespace Halvex.Game.Tests.Audio;
 
 /// <summary>Music: registration, the start after two seconds, menu and game pitch, endless track changes, volumes and scene changes.</summary>

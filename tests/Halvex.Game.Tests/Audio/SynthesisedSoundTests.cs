@@ -1,3 +1,6 @@
+using Halvex.Game.Art.Sounds;
+using Halvex.Game.Menu;
+
 namespace Halvex.Game.Tests.Audio;
 
 /// <summary>The sounds made by code: audible, within the sample range, and free of clicks at their edges.</summary>

@@ -1,3 +1,6 @@
+using Halvex.Game.Level;
+using Halvex.Game.Scenes.Templates;
+
 namespace Halvex.Game.Tests.Combat;
 
 public class CardExperienceTests

@@ -1,3 +1,9 @@
+using Halvex.Game.Economy;
+using Halvex.Game.Hud;
+using Halvex.Game.Level;
+using Halvex.Game.Menu;
+using Halvex.Game.Scenes;
+using Halvex.Game.Wallet;
 using Halvex.Platform;
 
 namespace Halvex.Game.Tests.Completion;

@@ -1,3 +1,6 @@
+using Halvex.Game.Level;
+using Halvex.Game.Scenes;
+using Halvex.Game.Scenes.Completion;
 using Halvex.Game.Tests.Support;
 
 namespace Halvex.Game.Tests.Completion;

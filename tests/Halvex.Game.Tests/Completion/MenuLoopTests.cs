@@ -1,3 +1,8 @@
+using Halvex.Game.Hud;
+using Halvex.Game.Level;
+using Halvex.Game.Menu;
+using Halvex.Game.Scenes;
+
 namespace Halvex.Game.Tests.Completion;
 
 public class MenuLoopTests

@@ -1,3 +1,6 @@
+using Halvex.Game.Hud;
+using Halvex.Game.Scenes.Completion;
+
 namespace Halvex.Game.Tests.Completion;
 
 public class PopupTests

@@ -1,3 +1,9 @@
+using Halvex.Game.Art.Hud.Completion;
+using Halvex.Game.Hud;
+using Halvex.Game.Level;
+using Halvex.Game.Menu;
+using Halvex.Game.Scenes.Completion;
+
 namespace Halvex.Game.Tests.Completion;
 
 public class Timer1Tests

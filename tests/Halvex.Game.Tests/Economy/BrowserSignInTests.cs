@@ -1,6 +1,7 @@
 using OpenQA.Selenium;
 using OpenQA.Selenium.Chrome;
 using OpenQA.Selenium.Support.UI;
+using Halvex.Game.Economy;
 
 namespace Halvex.Game.Tests.Economy;
 

@@ -1,3 +1,5 @@
+using Halvex.Game.Economy;
+
 namespace Halvex.Game.Tests.Economy;
 
 public class CashOutLockTests

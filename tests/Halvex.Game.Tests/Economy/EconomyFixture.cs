@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Halvex.Game.Economy;
 using Halvex.Game.Tests.Support;
 using Halvex.Platform;
 using Halvex.Platform.Backend;

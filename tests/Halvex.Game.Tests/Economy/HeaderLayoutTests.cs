@@ -1,3 +1,6 @@
+using Halvex.Game.Economy;
+using Halvex.Game.Scenes;
+
 namespace Halvex.Game.Tests.Economy;
 
 /// <summary>

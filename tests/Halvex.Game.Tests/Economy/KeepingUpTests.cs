@@ -1,4 +1,5 @@
 using Microsoft.Extensions.DependencyInjection;
+using Halvex.Game.Economy;
 using Halvex.Server.Ledger;
 
 namespace Halvex.Game.Tests.Economy;

@@ -1,3 +1,4 @@
+using Halvex.Game.Economy;
 using Halvex.Platform;
 
 namespace Halvex.Game.Tests.Economy;

@@ -1,3 +1,5 @@
+using Halvex.Game.Menu;
+using Halvex.Game.Wallet;
 using Halvex.Platform.CloudSave;
 using Halvex.Platform.GameServices;
 

@@ -1,4 +1,6 @@
+using Halvex.Game.Economy;
 using Halvex.Game.FortuneWheel;
+using Halvex.Game.Scenes.Menu;
 using Halvex.Game.Tests.Support;
 using Halvex.Server.Ledger;
 using Halvex.Server.Storage;

@@ -1,3 +1,4 @@
+using Halvex.Game.Economy;
 using Halvex.Platform.Share;
 
 namespace Halvex.Game.Tests.Economy;

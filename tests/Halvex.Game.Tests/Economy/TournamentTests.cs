@@ -1,3 +1,6 @@
+using Halvex.Game.Economy;
+using Halvex.Game.Level;
+using Halvex.Game.Scenes;
 using Halvex.Platform;
 using Halvex.Server.Ledger;
 

@@ -1,3 +1,5 @@
+using Halvex.Game.Economy;
+using Halvex.Game.Wallet;
 using Halvex.Platform.Wallet;
 using Halvex.Server.Ledger;
 

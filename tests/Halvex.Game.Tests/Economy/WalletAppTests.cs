@@ -1,4 +1,6 @@
+using Halvex.Game.Economy;
 using Halvex.Game.Tests.Completion;
+using Halvex.Game.Wallet;
 using Halvex.Platform.Wallet;
 
 namespace Halvex.Game.Tests.Economy;

@@ -1,3 +1,6 @@
+using Halvex.Game.Economy;
+using Halvex.Game.Records;
+using Halvex.Game.Wallet;
 using Halvex.Server.Ledger;
 
 namespace Halvex.Game.Tests.Economy;

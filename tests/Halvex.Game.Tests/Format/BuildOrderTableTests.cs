@@ -1,4 +1,5 @@
 using System.Text;
+using Halvex.Game.Level.Format;
 
 namespace Halvex.Game.Tests.Format;
 

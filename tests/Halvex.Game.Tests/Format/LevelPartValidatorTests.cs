@@ -1,3 +1,5 @@
+using Halvex.Game.Level.Format;
+
 namespace Halvex.Game.Tests.Format;
 
 public class LevelPartValidatorTests

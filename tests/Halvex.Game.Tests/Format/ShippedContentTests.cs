@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Text;
+using Halvex.Game.Level.Format;
 
 namespace Halvex.Game.Tests.Format;
 

@@ -1,3 +1,8 @@
+using Halvex.Game.Hud;
+using Halvex.Game.Menu;
+using Halvex.Game.Scenes;
+using Halvex.Game.Scenes.Hud;
+
 namespace Halvex.Game.Tests.Hud;
 
 public sealed class AccessibilityTests

@@ -1,3 +1,8 @@
+using Halvex.Game.Hud;
+using Halvex.Game.Level;
+using Halvex.Game.Scenes.Hud;
+using Halvex.Game.Scenes.Templates;
+
 namespace Halvex.Game.Tests.Hud;
 
 public sealed class BonusFeatureTests

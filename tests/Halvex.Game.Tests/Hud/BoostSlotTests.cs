@@ -1,3 +1,6 @@
+using Halvex.Game.Hud;
+using Halvex.Game.Level;
+
 namespace Halvex.Game.Tests.Hud;
 
 public sealed class BoostSlotTests

@@ -1,3 +1,5 @@
+using Halvex.Game.Hud;
+
 namespace Halvex.Game.Tests.Hud;
 
 public sealed class BoostTimingTests

@@ -1,3 +1,5 @@
+using Halvex.Game.Hud;
+using Halvex.Game.Menu;
 using Halvex.Game.Tests.Completion;
 
 namespace Halvex.Game.Tests.Hud;

@@ -1,3 +1,8 @@
+using Halvex.Game.Hud;
+using Halvex.Game.Level;
+using Halvex.Game.Menu;
+using Halvex.Game.Wallet;
+
 namespace Halvex.Game.Tests.Hud;
 
 public sealed class HeartsAndDeathTests

@@ -1,3 +1,7 @@
+using Halvex.Game.Hud;
+using Halvex.Game.Level;
+using Halvex.Game.Menu;
+using Halvex.Game.Scenes.Hud;
 using Halvex.Game.Tests.Support;
 using Halvex.Platform.Ads;
 

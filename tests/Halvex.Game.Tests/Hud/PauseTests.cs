@@ -1,3 +1,5 @@
+using Halvex.Game.Level;
+
 namespace Halvex.Game.Tests.Hud;
 
 public sealed class PauseTests

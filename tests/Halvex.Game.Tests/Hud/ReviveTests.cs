@@ -1,3 +1,6 @@
+using Halvex.Game.Hud;
+using Halvex.Game.Level;
+using Halvex.Game.Menu;
 using Halvex.Platform.Ads;
 
 namespace Halvex.Game.Tests.Hud;

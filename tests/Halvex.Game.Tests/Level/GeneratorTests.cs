@@ -1,3 +1,7 @@
+using Halvex.Game.Level;
+using Halvex.Game.Level.Format;
+using Halvex.Game.Menu;
+using Halvex.Game.Scenes;
 using Halvex.Game.Tests.Format;
 
 namespace Halvex.Game.Tests.Level;

@@ -1,3 +1,6 @@
+using Halvex.Game.Hud;
+using Halvex.Game.Level;
+using Halvex.Game.Scenes;
 using Halvex.Game.Tests.Support;
 
 namespace Halvex.Game.Tests.Level;

@@ -1,3 +1,9 @@
+using Halvex.Game.Hud;
+using Halvex.Game.Level;
+using Halvex.Game.Menu;
+using Halvex.Game.Scenes;
+using Halvex.Game.Scenes.Hud;
+
 namespace Halvex.Game.Tests.Level;
 
 public class LoaderTests

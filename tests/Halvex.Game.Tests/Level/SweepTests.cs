@@ -1,4 +1,7 @@
 using Xunit.Abstractions;
+using Halvex.Game.Level;
+using Halvex.Game.Level.Format;
+using Halvex.Game.Play;
 
 namespace Halvex.Game.Tests.Level;
 

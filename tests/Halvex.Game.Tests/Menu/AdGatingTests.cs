@@ -1,3 +1,5 @@
+using Halvex.Game.Menu;
+using Halvex.Game.Menu.Ads;
 using Halvex.Platform.Ads;
 
 namespace Halvex.Game.Tests.Menu;

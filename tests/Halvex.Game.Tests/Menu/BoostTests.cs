@@ -1,3 +1,9 @@
+using Halvex.Game.Hud;
+using Halvex.Game.Level;
+using Halvex.Game.Menu;
+using Halvex.Game.Menu.Ads;
+using Halvex.Game.Scenes;
+
 namespace Halvex.Game.Tests.Menu;
 
 public class BoostTests

@@ -1,3 +1,5 @@
+using Halvex.Game.Menu;
+
 namespace Halvex.Game.Tests.Menu;
 
 public sealed class KeyBindingsViewTests : IDisposable

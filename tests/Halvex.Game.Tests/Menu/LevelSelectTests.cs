@@ -1,4 +1,5 @@
 using System.Globalization;
+using Halvex.Game.Menu;
 
 namespace Halvex.Game.Tests.Menu;
 

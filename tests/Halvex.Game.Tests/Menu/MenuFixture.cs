@@ -1,3 +1,7 @@
+using Halvex.Game.Economy;
+using Halvex.Game.Hud;
+using Halvex.Game.Menu;
+using Halvex.Game.Scenes;
 using Halvex.Game.Tests.Support;
 using Halvex.Platform.Ads;
 using Halvex.Platform.CloudSave;

@@ -1,3 +1,5 @@
+using Halvex.Game.Scenes;
+
 namespace Halvex.Game.Tests.Menu;
 
 /// <summary>

@@ -1,3 +1,6 @@
+using Halvex.Game.Hud;
+using Halvex.Game.Menu;
+
 namespace Halvex.Game.Tests.Menu;
 
 public class SecondCardTests

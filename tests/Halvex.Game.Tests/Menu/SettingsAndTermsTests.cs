@@ -1,3 +1,5 @@
+using Halvex.Game.Menu;
+
 namespace Halvex.Game.Tests.Menu;
 
 public class SettingsAndTermsTests

@@ -1,3 +1,6 @@
+using Halvex.Game.Hud;
+using Halvex.Game.Menu;
+using Halvex.Game.Scenes;
 using Halvex.Platform.CloudSave;
 
 namespace Halvex.Game.Tests.Menu;

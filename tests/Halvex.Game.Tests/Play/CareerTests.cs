@@ -1,3 +1,7 @@
+using Halvex.Game.Hud;
+using Halvex.Game.Menu;
+using Halvex.Game.Play;
+using Halvex.Game.Scenes;
 using Halvex.Game.Tests.Store;
 using Halvex.Platform.CloudSave;
 

@@ -1,3 +1,4 @@
+using Halvex.Game.Play;
 using Halvex.Game.Tests.Combat;
 
 namespace Halvex.Game.Tests.Play;

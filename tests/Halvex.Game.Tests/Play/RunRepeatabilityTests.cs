@@ -1,3 +1,5 @@
+using Halvex.Game.Play;
+
 namespace Halvex.Game.Tests.Play;
 
 public class RunRepeatabilityTests

@@ -1,3 +1,7 @@
+using Halvex.Game.Level;
+using Halvex.Game.Play;
+using Halvex.Game.Runs;
+using Halvex.Game.Scenes;
 using Halvex.Game.Tests.Support;
 
 namespace Halvex.Game.Tests.Runs;

@@ -1,3 +1,8 @@
+using Halvex.Game.Level;
+using Halvex.Game.Play;
+using Halvex.Game.Runs;
+using Halvex.Game.Scenes;
+
 namespace Halvex.Game.Tests.Runs;
 
 /// <summary>The keys that steer are the player's own: a run steered with a rebound key replays with that binding.</summary>

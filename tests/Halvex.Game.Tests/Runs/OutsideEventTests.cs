@@ -1,3 +1,9 @@
+using Halvex.Game.Hud;
+using Halvex.Game.Level;
+using Halvex.Game.Play;
+using Halvex.Game.Runs;
+using Halvex.Game.Scenes;
+
 namespace Halvex.Game.Tests.Runs;
 
 /// <summary>

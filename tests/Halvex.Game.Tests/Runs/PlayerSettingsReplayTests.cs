@@ -1,3 +1,8 @@
+using Halvex.Game.Hud;
+using Halvex.Game.Play;
+using Halvex.Game.Runs;
+using Halvex.Game.Scenes;
+
 namespace Halvex.Game.Tests.Runs;
 
 /// <summary>The player's settings that reach play (reduced motion, text size) travel with the run.</summary>

@@ -1,4 +1,7 @@
 using System.Net;
+using Halvex.Game.Economy;
+using Halvex.Game.Play;
+using Halvex.Game.Runs;
 using Halvex.Game.Tests.Support;
 using Halvex.Platform;
 using Halvex.Platform.Backend;

@@ -1,3 +1,7 @@
+using Halvex.Game.Play;
+using Halvex.Game.Runs;
+using Halvex.Game.Scenes;
+
 namespace Halvex.Game.Tests.Runs;
 
 /// <summary>A level run recorded while the bot plays replays, headless, to the same result; a changed claim or frame does not.</summary>

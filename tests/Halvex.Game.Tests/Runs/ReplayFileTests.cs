@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Hashing;
+using Halvex.Game.Play;
+using Halvex.Game.Runs;
 
 namespace Halvex.Game.Tests.Runs;
 

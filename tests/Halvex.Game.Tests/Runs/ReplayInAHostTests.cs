@@ -1,3 +1,6 @@
+using Halvex.Game.Play;
+using Halvex.Game.Runs;
+
 namespace Halvex.Game.Tests.Runs;
 
 /// <summary>A replay watched in a host that stays (the window's case): what the host and the player had comes back after it.</summary>

@@ -1,5 +1,8 @@
 using System.Net;
 using System.Text;
+using Halvex.Game.Play;
+using Halvex.Game.Runs;
+using Halvex.Game.Scenes;
 using Halvex.Game.Tests.Support;
 using Halvex.Platform;
 using Halvex.Platform.Backend;

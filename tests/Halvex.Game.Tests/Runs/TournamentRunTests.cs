@@ -1,4 +1,9 @@
 using Halvex.Engine.Scripting;
+using Halvex.Game.Hud;
+using Halvex.Game.Level;
+using Halvex.Game.Play;
+using Halvex.Game.Runs;
+using Halvex.Game.Scenes;
 using Halvex.Game.Tests.Support;
 
 namespace Halvex.Game.Tests.Runs;

@@ -1,3 +1,5 @@
+using Halvex.Game.Level;
+
 namespace Halvex.Game.Tests.State;
 
 public class ClassWideStateTests

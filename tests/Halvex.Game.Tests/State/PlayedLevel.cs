@@ -1,3 +1,6 @@
+using Halvex.Game.Hud;
+using Halvex.Game.Play;
+using Halvex.Game.Scenes;
 using Halvex.Game.Tests.Support;
 
 namespace Halvex.Game.Tests.State;

@@ -1,3 +1,5 @@
+using Halvex.Game.Level;
+using Halvex.Game.Menu;
 using Halvex.Platform;
 
 namespace Halvex.Game.Tests.State;

@@ -1,3 +1,5 @@
+using Halvex.Game.Menu;
+using Halvex.Game.Scenes;
 using Halvex.Platform.GameServices;
 
 namespace Halvex.Game.Tests.Store;

@@ -1,3 +1,5 @@
+using Halvex.Game.Menu;
+
 namespace Halvex.Game.Tests.Store;
 
 /// <summary>The number-list encoding of the stored tables.</summary>

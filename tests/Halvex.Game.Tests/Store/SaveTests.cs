@@ -1,3 +1,5 @@
+using Halvex.Game.Menu;
+
 namespace Halvex.Game.Tests.Store;
 
 /// <summary>The progress store on the cloud key-value store: first run, loading, setters, damaged values.</summary>

@@ -1,3 +1,4 @@
+using Halvex.Game.Menu;
 using Halvex.Game.Tests.Support;
 using Halvex.Platform.CloudSave;
 using Halvex.Platform.GameServices;

@@ -1,4 +1,8 @@
+using Halvex.Game.Economy;
 using Halvex.Game.FortuneWheel;
+using Halvex.Game.Menu;
+using Halvex.Game.Menu.Ads;
+using Halvex.Game.Scenes.Menu;
 using Halvex.Game.Tests.Menu;
 using Halvex.Platform.Ads;
 

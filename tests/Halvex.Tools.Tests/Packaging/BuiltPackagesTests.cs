@@ -59,7 +59,7 @@ public sealed class BuiltPackagesTests(BuiltPackages packages) : IClassFixture<B
             Assert.True(validated.ExitCode == 0 && validated.Output.Trim().Length == 0, validated.Output + validated.Errors);
         }
         Assert.Contains("Exec=halvex", File.ReadAllLines(entry));
-        foreach (var size in Halvex.Game.AppIcon.Sizes)
+        foreach (var size in Halvex.Game.Art.AppIcon.Sizes)
             Assert.True(File.Exists(Path.Combine(root, "usr", "share", "icons", "hicolor", $"{size}x{size}", "apps", "halvex.png")), $"no {size}px icon");
         // Symbols stay out of the package.
         Assert.Empty(Directory.GetFiles(Path.Combine(root, "opt", "halvex"), "*.pdb"));

@@ -1,4 +1,6 @@
 using Halvex.Game;
+using Halvex.Game.Level.Format;
+using Halvex.Game.Play;
 
 namespace Halvex.Tools.Design;
 

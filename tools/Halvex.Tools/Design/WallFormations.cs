@@ -1,4 +1,5 @@
 using Halvex.Game;
+using Halvex.Game.Level.Format;
 
 namespace Halvex.Tools.Design;
 

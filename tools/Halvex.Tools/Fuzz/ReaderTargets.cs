@@ -3,6 +3,12 @@ using System.Text;
 using CsCheck;
 using Halvex.Engine;
 using Halvex.Game;
+using Halvex.Game.Level;
+using Halvex.Game.Level.Format;
+using Halvex.Game.Menu;
+using Halvex.Game.Play;
+using Halvex.Game.Records;
+using Halvex.Game.Runs;
 using Halvex.Platform.CloudSave;
 
 namespace Halvex.Tools.Fuzz;

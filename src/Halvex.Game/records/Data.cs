@@ -1,8 +1,0 @@
-namespace Halvex.Game;
-
-/// <summary>The payment-service account of <see cref="RootObject"/>.</summary>
-public sealed class Data
-{
-    public string email = "";
-    public string gamertag = "";
-}

@@ -1,8 +1,0 @@
-namespace Halvex.Game;
-
-/// <summary>One item granted by a referral redeem.</summary>
-public sealed class GrantedItem
-{
-    public string itemId = "";
-    public string displayName = "";
-}

@@ -1,9 +1,0 @@
-namespace Halvex.Game;
-
-/// <summary>Reply of "withdrawDrava": a message in data.</summary>
-public sealed class ResponseDataWithdraw
-{
-    public string type = "";
-    public bool success;
-    public string data = "";
-}

@@ -1,9 +1,0 @@
-namespace Halvex.Game;
-
-/// <summary>Reply of "getDrava": the balance is a number.</summary>
-public sealed class ResponseGetDrava
-{
-    public string type = "";
-    public bool success;
-    public float data;
-}

@@ -1,7 +1,0 @@
-namespace Halvex.Game;
-
-/// <summary>The part of the world-time service's reply the game reads.</summary>
-public sealed class WorldTimeReply
-{
-    public string datetime = "";
-}
