@@ -29,7 +29,7 @@ public sealed class MidnightWithdrawWindowTests : IDisposable
     private string Data => Path.Combine(_folder, "data");
     private string ServerFolder => Path.Combine(Data, "server");
 
-    [DisplayFact]
+    [WindowFact]
     public async Task The_withdraw_bar_starts_a_new_day_at_midnight_and_the_player_withdraws_again_without_a_restart()
     {
         var playerId = await SeedPlayerWithAsync(500);
@@ -139,15 +139,5 @@ public sealed class MidnightWithdrawWindowTests : IDisposable
     {
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-}
-
-/// <summary>A test that opens the game's window: skipped, with the reason, where there is no display.</summary>
-public sealed class DisplayFactAttribute : FactAttribute
-{
-    public DisplayFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No DISPLAY is set: run the tests under xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet test.";
     }
 }

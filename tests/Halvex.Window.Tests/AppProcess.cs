@@ -56,23 +56,3 @@ public static class AppProcess
         return new Result(process.ExitCode, output.Result, errors.Result);
     }
 }
-
-/// <summary>A theory that needs a display; skipped with a reason where there is none.</summary>
-public sealed class WindowTheoryAttribute : TheoryAttribute
-{
-    public WindowTheoryAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No DISPLAY is set: run the window tests under xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet test.";
-    }
-}
-
-/// <summary>A test that needs a display (CI runs the tests under xvfb-run); skipped with a reason where there is none.</summary>
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No DISPLAY is set: run the window tests under xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet test.";
-    }
-}
