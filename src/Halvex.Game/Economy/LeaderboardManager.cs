@@ -240,7 +240,8 @@ public sealed class LeaderboardManager : Behaviour
         if (nextReset is not { } reset) yield break;
         while (isTimerActive)
         {
-            var left = reset - DateTimeOffset.UtcNow;
+            // The reset is the server's UTC moment; the game's clock is the one tests and --clock move.
+            var left = reset - new DateTimeOffset(DateTime.SpecifyKind(WorldTime.Clock.Now(), DateTimeKind.Utc));
             if (left < TimeSpan.Zero) left = TimeSpan.Zero;
             SetText(daysText, (int)left.TotalDays, " :");
             SetText(HoursText, left.Hours, " :");

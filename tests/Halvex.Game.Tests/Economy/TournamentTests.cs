@@ -197,6 +197,28 @@ public class TournamentTests(EconomyServer server)
     }
 
     [Fact]
+    public void The_countdown_counts_to_the_boards_reset_on_the_games_clock()
+    {
+        using var f = new EconomyFixture(server);
+        f.StartEconomy();
+        // The device's clock reads 1 h 30 min before the monthly board's reset (the server's own clock is the real one).
+        var reset = Halvex.Server.Leaderboards.StatisticPeriods.NextReset(Halvex.Server.Leaderboards.ResetInterval.Month, DateTimeOffset.UtcNow);
+        WorldTime.Clock.NowSource = () => (reset - TimeSpan.FromMinutes(90)).UtcDateTime;
+        f.Grant(Currency.Drava, 15_000);
+        var board = OpenBoard(f);
+        f.Pump(() => board.dravaValue > 14f, "the Drava balance");
+        f.Find<Button>("ShowTournamentMonthly").Click();
+        f.Pump(() => View(board, 2).ActiveSelf, "the join view");
+        f.Find<Button>("EnrollTournament").Click();
+        f.Pump(() => Math.Abs(board.dravaValue - 5f) < 0.001f, "the fee");
+
+        f.Find<Button>("ShowTournamentMonthly").Click();
+        f.Pump(() => View(board, 0).ActiveSelf && !board.loading!.ActiveSelf && board.MinutesText!.Text != "00 :", "the board and its countdown");
+
+        Assert.Equal("00 : 01 : 30 : 00", board.daysText!.Text + " " + board.HoursText!.Text + " " + board.MinutesText!.Text + " " + board.SecondsText!.Text);
+    }
+
+    [Fact]
     public void A_tab_of_another_name_changes_nothing()
     {
         using var f = new EconomyFixture(null);
