@@ -133,7 +133,8 @@ internal static class EconomyPanels
     }
 
     /// <summary>Shows a panel in front of the one it was opened from.</summary>
-    private static void OpenInFront(GameObject? panel)
+    /// <summary>Shows a panel of the economy in front of the ones already open.</summary>
+    internal static void OpenInFront(GameObject? panel)
     {
         if (panel is null) return;
         panel.Transform.SetAsLastSibling();

@@ -1,4 +1,5 @@
 using System.Collections;
+using Halvex.Game.Economy;
 using Halvex.Game.Hud;
 using Halvex.Game.Menu.Ads;
 using Halvex.Platform.CloudSave;
@@ -306,4 +307,10 @@ public sealed class MenuManager : Behaviour
 
     /// <summary>Opens an address in the system browser.</summary>
     public void OpenURL(string url) => MenuSettings.OpenURL(url);
+
+    /// <summary>Shows the backend controller's follow panel (the share and visit card) in front.</summary>
+    public void FollowPanel() => EconomyPanels.OpenInFront(PlayfabGameController.Instance?.FollowPanel);
+
+    /// <summary>Shows the backend controller's referral-code panel in front of any panel already open.</summary>
+    public void OpenReferralCodePanel() => EconomyPanels.OpenInFront(PlayfabGameController.Instance?.ReferralCodePanel);
 }

@@ -1,4 +1,5 @@
 using Halvex.Game.Economy;
+using Halvex.Game.Menu;
 using Halvex.Platform.Share;
 
 namespace Halvex.Game.Tests.Economy;
@@ -6,6 +7,31 @@ namespace Halvex.Game.Tests.Economy;
 [Collection(EconomyCollection.Name)]
 public class ShareAndReferralTests(EconomyServer server)
 {
+    [Theory]
+    [InlineData(nameof(MenuManager.OpenReferralCodePanel))]
+    [InlineData(nameof(MenuManager.FollowPanel))]
+    public void The_menus_panel_operations_show_the_backend_controllers_panel_in_front_of_the_one_open(string operation)
+    {
+        using var f = new EconomyFixture(server);
+        var c = f.StartEconomy();
+        var menu = new GameObject("MenuOperations").AddComponent<MenuManager>();
+        // The follow panel is the share card; the referral-code panel opens over it.
+        var (panel, open) = operation == nameof(MenuManager.FollowPanel)
+            ? (c.FollowPanel!, c.ReferralCodePanel!)
+            : (c.ReferralCodePanel!, c.SharePanel!);
+        Assert.NotSame(panel, open);
+        panel.SetActive(false);
+        open.SetActive(true);
+        open.Transform.SetAsLastSibling();
+        f.Host.Step();
+
+        typeof(MenuManager).GetMethod(operation)!.Invoke(menu, null);
+        f.Host.Step();
+
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal(panel.Transform.Parent!.ChildCount - 1, panel.Transform.GetSiblingIndex());
+    }
+
     [Fact]
     public void A_rewarding_link_pays_10_sats_once_and_its_mark_shows_on_return_and_at_a_later_start()
     {
