@@ -21,6 +21,24 @@ public class TournamentTests(EconomyServer server)
 
     private static GameObject View(LeaderboardManager board, int i) => board.Transform.GetChild(i).GameObject;
 
+    private static string Countdown(LeaderboardManager board) =>
+        board.daysText!.Text + " " + board.HoursText!.Text + " " + board.MinutesText!.Text + " " + board.SecondsText!.Text;
+
+    /// <summary>Grants 15 Drava, pays the monthly fee, and opens the monthly board until its countdown shows.</summary>
+    private static LeaderboardManager EnrolInTheMonthlyTournament(EconomyFixture f, Func<LeaderboardManager, bool> countdownShown)
+    {
+        f.Grant(Currency.Drava, 15_000);
+        var board = OpenBoard(f);
+        f.Pump(() => board.dravaValue > 14f, "the Drava balance");
+        f.Find<Button>("ShowTournamentMonthly").Click();
+        f.Pump(() => View(board, 2).ActiveSelf, "the join view");
+        f.Find<Button>("EnrollTournament").Click();
+        f.Pump(() => Math.Abs(board.dravaValue - 5f) < 0.001f, "the fee");
+        f.Find<Button>("ShowTournamentMonthly").Click();
+        f.Pump(() => View(board, 0).ActiveSelf && !board.loading!.ActiveSelf && countdownShown(board), "the board and its countdown");
+        return board;
+    }
+
     [Fact]
     public void Not_enrolled_with_9_5_dravas_shows_the_not_enough_view_with_the_fee()
     {
@@ -176,16 +194,7 @@ public class TournamentTests(EconomyServer server)
         // A score on the weekly board alone (a proven run counts on all three): put there by the store.
         var (_, other) = f.OtherPlayer(name: EconomyFixture.UniqueTag("W"));
         await server.Server.Store.Statistics.SubmitAsync(other, Halvex.Server.Leaderboards.StatisticPeriods.Find("PlayerScore")!, 4_000_000);
-        f.Grant(Currency.Drava, 15_000);
-        var board = OpenBoard(f);
-        f.Pump(() => board.dravaValue > 14f, "the Drava balance");
-        f.Find<Button>("ShowTournamentMonthly").Click();
-        f.Pump(() => View(board, 2).ActiveSelf, "the join view");
-        f.Find<Button>("EnrollTournament").Click();
-        f.Pump(() => Math.Abs(board.dravaValue - 5f) < 0.001f, "the fee");
-
-        f.Find<Button>("ShowTournamentMonthly").Click();
-        f.Pump(() => View(board, 0).ActiveSelf && !board.loading!.ActiveSelf && board.daysText!.Text != "00 :", "the board and its countdown");
+        var board = EnrolInTheMonthlyTournament(f, b => b.daysText!.Text != "00 :");
         f.Settle();
 
         Assert.Equal((true, false, false), (View(board, 0).ActiveSelf, View(board, 1).ActiveSelf, View(board, 2).ActiveSelf));
@@ -193,7 +202,7 @@ public class TournamentTests(EconomyServer server)
         // The weekly score is not on the monthly board of a player who has none there.
         var rows = Enumerable.Range(0, board.leaderboardContainer!.ChildCount).Select(i => board.leaderboardContainer.GetChild(i).GetComponent<LeaderboardUI>()).ToList();
         Assert.DoesNotContain(rows, r => r?.score == "4000000");
-        Assert.NotEqual("00 : 00 : 00 : 00", board.daysText!.Text + " " + board.HoursText!.Text + " " + board.MinutesText!.Text + " " + board.SecondsText!.Text);
+        Assert.NotEqual("00 : 00 : 00 : 00", Countdown(board));
     }
 
     [Fact]
@@ -204,18 +213,9 @@ public class TournamentTests(EconomyServer server)
         // The device's clock reads 1 h 30 min before the monthly board's reset (the server's own clock is the real one).
         var reset = Halvex.Server.Leaderboards.StatisticPeriods.NextReset(Halvex.Server.Leaderboards.ResetInterval.Month, DateTimeOffset.UtcNow);
         WorldTime.Clock.NowSource = () => (reset - TimeSpan.FromMinutes(90)).UtcDateTime;
-        f.Grant(Currency.Drava, 15_000);
-        var board = OpenBoard(f);
-        f.Pump(() => board.dravaValue > 14f, "the Drava balance");
-        f.Find<Button>("ShowTournamentMonthly").Click();
-        f.Pump(() => View(board, 2).ActiveSelf, "the join view");
-        f.Find<Button>("EnrollTournament").Click();
-        f.Pump(() => Math.Abs(board.dravaValue - 5f) < 0.001f, "the fee");
+        var board = EnrolInTheMonthlyTournament(f, b => b.MinutesText!.Text != "00 :");
 
-        f.Find<Button>("ShowTournamentMonthly").Click();
-        f.Pump(() => View(board, 0).ActiveSelf && !board.loading!.ActiveSelf && board.MinutesText!.Text != "00 :", "the board and its countdown");
-
-        Assert.Equal("00 : 01 : 30 : 00", board.daysText!.Text + " " + board.HoursText!.Text + " " + board.MinutesText!.Text + " " + board.SecondsText!.Text);
+        Assert.Equal("00 : 01 : 30 : 00", Countdown(board));
     }
 
     [Fact]
