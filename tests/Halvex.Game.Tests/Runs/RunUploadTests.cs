@@ -82,16 +82,7 @@ public sealed class RunUploadTests
         using var scratch = new ScratchData("run-uploads");
         using var host = new HeadlessHost(3, HeadlessLevelRun.FrameTime);
         var fake = new FakeBackend(tokenStatus, _ => (uploadStatus, uploadBody));
-        var backend = new BackendClient(new HttpClient(fake), new BackendSettings { BaseAddress = new Uri("http://backend.test/") }, host.World.MainThread);
-        PlatformServices.Backend = backend;
-        backend.LoginWithCustomId("device", true, null, null);
-        Assert.True(host.RunUntil(() => backend.IsLoggedIn, 2000), "the fake login did not finish");
-
-        var uploads = new RunUploads(host.World, scratch.Folder);
-        uploads.Attach();
-        GameScenes.Register(host.World);
-        GameLaunch.Autoplay = true;
-        GameLaunch.OpenLevel(2);
+        var uploads = LogInAndOpenLevelTwo(host, fake, scratch.Folder);
         var run = RecordedBotRun.PlayOpenedLevel(host);
         Assert.NotNull(run);
         Assert.True(host.RunUntil(() => uploads.Idle, 20_000), $"{what}: the upload did not finish");
@@ -114,15 +105,7 @@ public sealed class RunUploadTests
         using var scratch = new ScratchData("run-uploads");
         using var host = new HeadlessHost(3, HeadlessLevelRun.FrameTime);
         var fake = new FakeBackend(HttpStatusCode.OK, n => n == 1 ? (HttpStatusCode.ServiceUnavailable, "{}") : (HttpStatusCode.Accepted, Accepted));
-        var backend = new BackendClient(new HttpClient(fake), new BackendSettings { BaseAddress = new Uri("http://backend.test/") }, host.World.MainThread);
-        PlatformServices.Backend = backend;
-        backend.LoginWithCustomId("device", true, null, null);
-        Assert.True(host.RunUntil(() => backend.IsLoggedIn, 2000));
-        var uploads = new RunUploads(host.World, scratch.Folder);
-        uploads.Attach();
-        GameScenes.Register(host.World);
-        GameLaunch.Autoplay = true;
-        GameLaunch.OpenLevel(2);
+        var uploads = LogInAndOpenLevelTwo(host, fake, scratch.Folder);
         RecordedBotRun.PlayOpenedLevel(host);
 
         Assert.True(host.RunUntil(() => fake.Uploads.Count >= 2 && uploads.Idle, 40_000), "the run was not sent again");
@@ -137,15 +120,7 @@ public sealed class RunUploadTests
         using var scratch = new ScratchData("run-uploads");
         using var host = new HeadlessHost(3, HeadlessLevelRun.FrameTime);
         var fake = new FakeBackend(HttpStatusCode.OK, _ => (HttpStatusCode.Accepted, Accepted));
-        var backend = new BackendClient(new HttpClient(fake), new BackendSettings { BaseAddress = new Uri("http://backend.test/") }, host.World.MainThread);
-        PlatformServices.Backend = backend;
-        backend.LoginWithCustomId("device", true, null, null);
-        Assert.True(host.RunUntil(() => backend.IsLoggedIn, 2000));
-        var uploads = new RunUploads(host.World, scratch.Folder);
-        uploads.Attach();
-        GameScenes.Register(host.World);
-        GameLaunch.Autoplay = true;
-        GameLaunch.OpenLevel(2);
+        var uploads = LogInAndOpenLevelTwo(host, fake, scratch.Folder);
         RecordedBotRun.PlayOpenedLevel(host);
 
         Assert.True(uploads.LatestAwaitsProof);
@@ -186,15 +161,7 @@ public sealed class RunUploadTests
         using var host = new HeadlessHost(3, HeadlessLevelRun.FrameTime);
         var gate = new TaskCompletionSource();
         var fake = new FakeBackend(HttpStatusCode.OK, _ => (HttpStatusCode.Accepted, Accepted), gate.Task);
-        var backend = new BackendClient(new HttpClient(fake), new BackendSettings { BaseAddress = new Uri("http://backend.test/"), Timeout = TimeSpan.FromMinutes(1) }, host.World.MainThread);
-        PlatformServices.Backend = backend;
-        backend.LoginWithCustomId("device", true, null, null);
-        Assert.True(host.RunUntil(() => backend.IsLoggedIn, 2000));
-        var uploads = new RunUploads(host.World, scratch.Folder);
-        uploads.Attach();
-        GameScenes.Register(host.World);
-        GameLaunch.Autoplay = true;
-        GameLaunch.OpenLevel(2);
+        var uploads = LogInAndOpenLevelTwo(host, fake, scratch.Folder, TimeSpan.FromMinutes(1));
         var run = RecordedBotRun.PlayOpenedLevel(host)!;
 
         gate.SetResult();
@@ -207,6 +174,23 @@ public sealed class RunUploadTests
         Assert.Single(Files(scratch.Folder, "pending"));
         // The level end asked for its Drava itself, since no proof will credit it.
         Assert.Contains(fake.Paths, p => p.Contains("addDrava", StringComparison.Ordinal));
+    }
+
+    /// <summary>Logs in against the fake backend, attaches the uploads to the host's world and opens level 2 for the bot.</summary>
+    private static RunUploads LogInAndOpenLevelTwo(HeadlessHost host, FakeBackend fake, string folder, TimeSpan? timeout = null)
+    {
+        var settings = new BackendSettings { BaseAddress = new Uri("http://backend.test/") };
+        if (timeout is { } t) settings = settings with { Timeout = t };
+        var backend = new BackendClient(new HttpClient(fake), settings, host.World.MainThread);
+        PlatformServices.Backend = backend;
+        backend.LoginWithCustomId("device", true, null, null);
+        Assert.True(host.RunUntil(() => backend.IsLoggedIn, 2000), "the fake login did not finish");
+        var uploads = new RunUploads(host.World, folder);
+        uploads.Attach();
+        GameScenes.Register(host.World);
+        GameLaunch.Autoplay = true;
+        GameLaunch.OpenLevel(2);
+        return uploads;
     }
 
     private static bool Sent(FakeBackend fake, string path)
