@@ -38,19 +38,9 @@ public sealed class AdvertCoverTests
         Assert.True(host.RunUntil(() => advert.CanClose, 400));
         advert.Close();
         host.RunFrames(20);
-        var x = Ship().Transform.Position.X;
+        var x = ShipPosition.Ship().Transform.Position.X;
         LevelRuns.SceneEnded();
         return (replay!, x);
-    }
-
-    private static movement Ship() => GameObject.FindObjectOfType<movement>() ?? throw new InvalidOperationException("no ship");
-
-    private static float ReplayedShipX(Replay replay)
-    {
-        using var host = new HeadlessHost(replay.Start.Seed, HeadlessLevelRun.FrameTime);
-        using var watch = ReplayWatch.Begin(host, replay);
-        while (host.Step()) { }
-        return Ship().Transform.Position.X;
     }
 
     [Fact]
@@ -60,8 +50,8 @@ public sealed class AdvertCoverTests
 
         Assert.Equal([OutsideEventKind.AdvertShown, OutsideEventKind.AdvertClosed], replay.Events.Select(e => e.Kind));
         Assert.Equal(0f, x);
-        Assert.Equal(x, ReplayedShipX(replay));
+        Assert.Equal(x, ShipPosition.AfterReplay(replay));
         // Without the cover the same finger steers the ship away.
-        Assert.NotEqual(x, ReplayedShipX(replay with { Events = [] }));
+        Assert.NotEqual(x, ShipPosition.AfterReplay(replay with { Events = [] }));
     }
 }

@@ -23,20 +23,10 @@ public sealed class KeyBindingReplayTests
         host.RunFrames(40);
         host.World.Input.SetKey(Key.J, false);
         host.RunFrames(10);
-        var x = Ship().Transform.Position.X;
+        var x = ShipPosition.Ship().Transform.Position.X;
         LevelRuns.SceneEnded();
         Assert.True(x < -1f, $"the rebound key did not steer the ship (x {x})");
         return (replay!, x);
-    }
-
-    private static movement Ship() => GameObject.FindObjectOfType<movement>() ?? throw new InvalidOperationException("no ship");
-
-    private static float ReplayedShipX(Replay replay)
-    {
-        using var host = new HeadlessHost(replay.Start.Seed, HeadlessLevelRun.FrameTime);
-        using var watch = ReplayWatch.Begin(host, replay);
-        while (host.Step()) { }
-        return Ship().Transform.Position.X;
     }
 
     [Fact]
@@ -44,7 +34,7 @@ public sealed class KeyBindingReplayTests
     {
         var (replay, x) = SteerWithJ();
 
-        Assert.Equal(x, ReplayedShipX(replay));
-        Assert.NotEqual(x, ReplayedShipX(replay with { Start = replay.Start with { KeyBindings = "" } }));
+        Assert.Equal(x, ShipPosition.AfterReplay(replay));
+        Assert.NotEqual(x, ShipPosition.AfterReplay(replay with { Start = replay.Start with { KeyBindings = "" } }));
     }
 }
