@@ -267,6 +267,26 @@ public class ProvenRunTests
         Assert.Equal(20, Assert.Single(await BoardAsync(player, "PlayerScore")).GetProperty("value").GetInt64());
     }
 
+    [StoreTheory]
+    [MemberData(nameof(TestDatabase.Kinds), MemberType = typeof(TestDatabase))]
+    public async Task Runs_proven_side_by_side_credit_no_more_drava_than_the_daily_cap(string kind)
+    {
+        await using var db = await TestDatabase.CreateAsync(kind);
+        var options = db.Options();
+        options.Credits.DravaPerDay = 2;
+        options.Runs.Workers = 4;
+        await using var server = await ServerHost.StartAsync(options);
+        using var player = await PlayerClient.LoginAsync(server.BaseAddress);
+
+        // Uploaded at once, the runs are proven by several workers whose transactions overlap.
+        var runs = new List<string>();
+        for (var i = 0; i < 16; i++) runs.Add(await player.UploadRunAsync(new FakeRun(Score: 10 + i)));
+        foreach (var run in runs) Assert.Equal("proven", (await player.DecidedRunAsync(run)).GetProperty("status").GetString());
+
+        Assert.Equal("2", (await player.CallAsync("getDrava")).Data());
+        Assert.Empty(await server.Store.Ledger.CheckAsync());
+    }
+
     [Fact]
     public async Task The_best_proven_run_is_there_to_watch_for_anyone_and_others_runs_stay_private()
     {

@@ -132,7 +132,6 @@ internal static class EconomyPanels
         c.FollowPanel = panel;
     }
 
-    /// <summary>Shows a panel in front of the one it was opened from.</summary>
     /// <summary>Shows a panel of the economy in front of the ones already open.</summary>
     internal static void OpenInFront(GameObject? panel)
     {

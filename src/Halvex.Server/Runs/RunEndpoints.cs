@@ -26,11 +26,11 @@ public static class RunEndpoints
         services.AddSingleton(sp =>
         {
             var store = sp.GetRequiredService<Storage.GameStore>();
-            return new RunStore(store.Database, store.Clock, store.Ledger, store.Counters, store.Statistics, sp.GetRequiredService<RunSettings>(), options);
+            return new RunStore(store.Database, store.Clock, store.Wallet, store.Statistics, sp.GetRequiredService<RunSettings>(), options);
         });
         services.AddSingleton<RunQueueSignal>();
         // The metrics' verification-queue gauge reads the runs waiting for a verdict.
-        services.AddSingleton<Operations.IVerificationQueue>(sp => new PendingRunsQueue(sp.GetRequiredService<RunStore>()));
+        services.AddSingleton<Operations.IVerificationQueue>(sp => sp.GetRequiredService<RunStore>());
         services.AddSingleton<VerifierPool>();
         services.AddHostedService(sp => sp.GetRequiredService<VerifierPool>());
         return services;

@@ -1,9 +1,11 @@
 using System.Security.Cryptography;
-using System.Text;
+using Halvex.Server.Accounts;
 using Halvex.Server.Hosting;
 using Halvex.Server.Leaderboards;
 using Halvex.Server.Ledger;
+using Halvex.Server.Operations;
 using Halvex.Server.Storage;
+using Halvex.Server.Wallet;
 
 namespace Halvex.Server.Runs;
 
@@ -35,8 +37,8 @@ public enum ProofOutcome { Proven, Refused, WaitingForVersion, AlreadyDecided }
 /// workers take from, and what a verdict changes. A proven run is the only thing that puts a score on
 /// the boards, credits the level's Drava and adds to the loot an account may ask to be paid out.
 /// </summary>
-public sealed class RunStore(IStoreDatabase db, TimeProvider clock, LedgerBook ledger, DailyCounters counters, StatisticStore statistics,
-    RunSettings settings, ServerOptions options)
+public sealed class RunStore(IStoreDatabase db, TimeProvider clock, WalletStore wallet, StatisticStore statistics,
+    RunSettings settings, ServerOptions options) : IVerificationQueue
 {
     /// <summary>Drava credited for every proven run, completed or failed, as the game credited at a level's end.</summary>
     public const long DravaPerRun = 1;
@@ -46,7 +48,7 @@ public sealed class RunStore(IStoreDatabase db, TimeProvider clock, LedgerBook l
 
     long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
-    static string Hash(string token) => Convert.ToHexString(SHA256.HashData(Encoding.ASCII.GetBytes(token)));
+    static string Hash(string token) => SessionTicket.Hash(token);
 
     /// <summary>
     /// A new single-use token for a run of <paramref name="level"/>. An account holds at most
@@ -55,7 +57,7 @@ public sealed class RunStore(IStoreDatabase db, TimeProvider clock, LedgerBook l
     /// </summary>
     public async Task<IssuedToken> IssueTokenAsync(string playerId, long level, CancellationToken ct = default)
     {
-        var token = Base64Url(RandomNumberGenerator.GetBytes(24));
+        var token = System.Buffers.Text.Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(24));
         var expires = clock.GetUtcNow() + settings.TokenLifetime;
         await db.WriteAsync(async (w, t) =>
         {
@@ -70,8 +72,6 @@ public sealed class RunStore(IStoreDatabase db, TimeProvider clock, LedgerBook l
         }, ct);
         return new IssuedToken(token, expires);
     }
-
-    static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
     /// <summary>
     /// Files an uploaded recording as a pending run. Only the prefix is read: the token says whose run
@@ -147,6 +147,9 @@ public sealed class RunStore(IStoreDatabase db, TimeProvider clock, LedgerBook l
             "SELECT " + RowColumns + " WHERE 1 = 1" + (status is null ? "" : " AND r.status = @s") + (playerId is null ? "" : " AND r.player_id = @p")
             + " ORDER BY r.uploaded_at DESC, r.run_id LIMIT @max",
             ReadRow, token, ("@s", status ?? ""), ("@p", playerId ?? ""), ("@max", (long)max)), ct);
+
+    /// <summary>The verification queue as the metrics see it: the uploaded runs still waiting for a verdict.</summary>
+    Task<long> IVerificationQueue.DepthAsync(CancellationToken ct) => PendingCountAsync(ct);
 
     public async Task<byte[]?> ReplayAsync(string runId, CancellationToken ct = default) =>
         (await db.ReadAsync((c, token) => c.QueryAsync(null, "SELECT replay FROM runs WHERE run_id = @r",
@@ -302,19 +305,14 @@ public sealed class RunStore(IStoreDatabase db, TimeProvider clock, LedgerBook l
         return null;
     }
 
-    /// <summary>The level's Drava, counted against the same daily cap as every other Drava credit of the account and its payment identity.</summary>
-    async Task CreditDravaAsync(WriteScope w, string playerId, string runId, CancellationToken ct)
-    {
-        var units = DravaPerRun * Currency.DravaUnitsPerToken;
-        var cap = options.Credits.DravaPerDay * Currency.DravaUnitsPerToken;
-        var counter = DailyCounters.Credit(Currency.Drava);
-        var identity = (await w.QueryAsync("SELECT pay_user_id FROM accounts WHERE player_id = @p", r => r.StringOrNull(0), ct, ("@p", playerId))).SingleOrDefault();
-        var owners = identity is null ? [playerId] : new[] { playerId, DailyCounters.IdentityKey(identity) };
-        foreach (var owner in owners)
-            if (await counters.ReadAsync(w, owner, counter, ct) + units > cap) return;
-        foreach (var owner in owners) await counters.TryCountAsync(w, owner, counter, units, cap, ct);
-        await ledger.CreditAsync(w, playerId, Currency.Drava, units, DravaKind, runId, ct);
-    }
+    /// <summary>
+    /// The level's Drava, counted against the same daily cap as every other Drava credit of the account and
+    /// its payment identity. The credit runs under a savepoint of its own: a cap already reached (also by a
+    /// proof committed meanwhile) refuses the credit alone and leaves the proof standing.
+    /// </summary>
+    Task CreditDravaAsync(WriteScope w, string playerId, string runId, CancellationToken ct) =>
+        w.NestedAsync((inner, t) => wallet.CreditInScopeAsync(inner, playerId, Currency.Drava, DravaPerRun * Currency.DravaUnitsPerToken,
+            DravaKind, runId, options.Credits.DravaPerDay * Currency.DravaUnitsPerToken, t), ct);
 
     /// <summary>
     /// Records a bare score. It is listed nowhere; it is backed when a proven run of the same account
