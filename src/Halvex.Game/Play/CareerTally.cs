@@ -34,7 +34,7 @@ public sealed class CareerTally
     public CareerChapter? Flush() => _chapter.Count > 0 ? Close() : null;
 
     /// <summary>The last line: <c>{"firstUncleared": N}</c>, N null when every level was cleared.</summary>
-    public string FirstUnclearedJson() => JsonSerializer.Serialize(new { firstUncleared = FirstUncleared }, CareerChapter.Json);
+    public string FirstUnclearedJson() => JsonSerializer.Serialize(new { firstUncleared = FirstUncleared }, JsonLines.Options);
 
     private CareerChapter Close()
     {

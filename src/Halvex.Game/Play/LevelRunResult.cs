@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace Halvex.Game.Play;
 
@@ -26,15 +25,9 @@ public sealed record LevelRunResult(
     int Score = 0,
     int Loot = 0)
 {
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
-    };
-
     /// <summary>Game seconds simulated per wall-clock second.</summary>
     public double TimesRealTime => WallClockMs <= 0 ? double.PositiveInfinity : GameSeconds * 1000.0 / WallClockMs;
 
     /// <summary>The result as one line of JSON (camelCase names).</summary>
-    public string ToJson() => JsonSerializer.Serialize(this, Json);
+    public string ToJson() => JsonSerializer.Serialize(this, JsonLines.Options);
 }

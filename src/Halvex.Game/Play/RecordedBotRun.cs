@@ -57,8 +57,7 @@ public static class RecordedBotRun
             LevelRuns.Finished -= Keep;
         }
         if (finished is not { } run) return null;
-        var outcome = RunOutcome.Read(start.Level, start.Seed, run.Replay.Frames.Count, world)
-            with { GameSeconds = Math.Round(world.Clock.GameTime - start.Clock.GameTime, 3) };
+        var outcome = RunOutcome.Read(start, run.Replay.Frames.Count, world);
         return new RecordedRun(run.Replay, run.File, outcome);
     }
 }

@@ -116,8 +116,7 @@ public static class LevelRuns
         }
         Debug.Log($"Run of level {replay.Start.Level} recorded: {replay.Frames.Count} frames, {bytes.Length} bytes");
         if (World.Current is { } world)
-            Debug.Log(OutcomeLine + (RunOutcome.Read(replay.Start.Level, replay.Start.Seed, replay.Frames.Count, world)
-                with { GameSeconds = Math.Round(world.Clock.GameTime - replay.Start.Clock.GameTime, 3) }).ToJson());
+            Debug.Log(OutcomeLine + RunOutcome.Read(replay.Start, replay.Frames.Count, world).ToJson());
         try { Finished?.Invoke(replay, bytes); }
         catch (Exception e) { Debug.LogException(e); }
     }

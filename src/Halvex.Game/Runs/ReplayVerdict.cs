@@ -1,5 +1,5 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
+using Halvex.Game.Play;
 
 namespace Halvex.Game.Runs;
 
@@ -27,13 +27,7 @@ public sealed record ReplayVerdict(
     bool Tournament = false,
     bool Autoplay = false)
 {
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
-    };
-
-    public string ToJson() => JsonSerializer.Serialize(this, Json);
+    public string ToJson() => JsonSerializer.Serialize(this, JsonLines.Options);
 
     internal static ReplayVerdict Refused(string reason, Replay? replay = null, string runToken = "") => new(
         false, replay?.Start.GameVersion ?? "", replay?.Start.Level ?? 0, replay?.Start.Seed ?? 0,

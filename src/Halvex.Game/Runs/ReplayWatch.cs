@@ -41,13 +41,11 @@ public sealed class ReplayWatch : IDisposable
     /// <summary>What the level has come to so far (all of it once the playback has finished).</summary>
     public RunOutcome Outcome()
     {
-        var s = _replay.Start;
-        return RunOutcome.Read(s.Level, s.Seed, _session.FramesPlayed, _host.World) with
+        return RunOutcome.Read(_replay.Start, _session.FramesPlayed, _host.World) with
         {
             Completed = _session.LevelCompleted,
             Score = _session.Score,
             Loot = _session.Loot,
-            GameSeconds = Math.Round(_host.World.Clock.GameTime - s.Clock.GameTime, 3),
         };
     }
 

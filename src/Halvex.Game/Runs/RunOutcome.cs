@@ -1,7 +1,7 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Halvex.Game.Hud;
 using Halvex.Game.Level;
+using Halvex.Game.Play;
 
 namespace Halvex.Game.Runs;
 
@@ -22,17 +22,11 @@ public sealed record RunOutcome(
     int Frames,
     double GameSeconds)
 {
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
-    };
-
-    public string ToJson() => JsonSerializer.Serialize(this, Json);
+    public string ToJson() => JsonSerializer.Serialize(this, JsonLines.Options);
 
     /// <summary>Reads the outcome from the class-wide state after the level's last frame.</summary>
-    internal static RunOutcome Read(int level, int seed, int frames, World world) => new(
-        level, seed,
+    internal static RunOutcome Read(ReplayStart start, int frames, World world) => new(
+        start.Level, start.Seed,
         LevelRuns.ReportedScore is not null,
         LevelRuns.ReportedScore ?? 0,
         LevelRuns.ReportedScore is not null ? LevelRuns.ReportedLoot : 0,
@@ -41,5 +35,6 @@ public sealed record RunOutcome(
         playerSc.GraficcardLevel,
         (int)playerSc.GraficcardXP,
         frames,
-        Math.Round(world.Clock.GameTime, 3));
+        // The time the level ran: the clock's reading less the one it started from.
+        Math.Round(world.Clock.GameTime - start.Clock.GameTime, 3));
 }
