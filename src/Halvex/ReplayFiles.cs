@@ -16,9 +16,7 @@ internal static class ReplayFiles
         byte[] bytes;
         try
         {
-            using var file = File.OpenRead(path);
-            bytes = new byte[(int)Math.Min(file.Length, ReplayFormat.MaxFileBytes + 1L)];
-            file.ReadExactly(bytes);
+            bytes = ReplayFormat.ReadFile(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -53,8 +53,8 @@ internal static class LevelCommands
             var other = pilot == PilotKind.Bot ? PilotKind.Human : PilotKind.Bot;
             error.WriteLine($"the {Name(other)} plays the same career for the picture");
             var (otherChapters, _, _) = PlayCareer(from, to, seed, other, TextWriter.Null, TextWriter.Null);
-            var byPilot = new Dictionary<PilotKind, IReadOnlyList<CareerChapter>> { [pilot] = chapters, [other] = otherChapters };
-            CareerPlot.Write(plot, byPilot[PilotKind.Bot], byPilot[PilotKind.Human], seed);
+            var (bot, human) = pilot == PilotKind.Bot ? (chapters, otherChapters) : (otherChapters, chapters);
+            CareerPlot.Write(plot, bot, human, seed);
             error.WriteLine($"plot written to {plot}");
         }
         // A level the player could not clear within its attempts fails the balance check, as an exception does.

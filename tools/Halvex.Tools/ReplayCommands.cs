@@ -15,7 +15,7 @@ internal static class ReplayCommands
     /// <summary>One JSON verdict line; 0 when verified, 1 when refused.</summary>
     public static int Verify(string path, TextWriter output)
     {
-        var verdict = ReplayVerifier.Verify(ReadBounded(path));
+        var verdict = ReplayVerifier.Verify(ReplayFormat.ReadFile(path));
         output.WriteLine(verdict.ToJson());
         return verdict.Verified ? Cli.Ok : Cli.Failed;
     }
@@ -23,7 +23,7 @@ internal static class ReplayCommands
     /// <summary>The header as one JSON line; 1 with the reason when the file cannot be read.</summary>
     public static int Inspect(string path, TextWriter output, TextWriter error)
     {
-        if (!ReplayFormat.TryRead(ReadBounded(path), out var replay, out var reason))
+        if (!ReplayFormat.TryRead(ReplayFormat.ReadFile(path), out var replay, out var reason))
         {
             error.WriteLine($"error: {path}: {reason}");
             return Cli.Failed;
@@ -81,15 +81,5 @@ internal static class ReplayCommands
         }
         error.WriteLine($"{same + differ} levels recorded and replayed, {same} to the same result, {differ} not; {clock.Elapsed.TotalSeconds:0.0} s");
         return differ == 0 ? Cli.Ok : Cli.Failed;
-    }
-
-    private static byte[] ReadBounded(string path)
-    {
-        using var file = File.OpenRead(path);
-        // A file far larger than any replay is refused for its size without reading it whole.
-        var length = (int)Math.Min(file.Length, ReplayFormat.MaxFileBytes + 1L);
-        var bytes = new byte[length];
-        file.ReadExactly(bytes);
-        return bytes;
     }
 }

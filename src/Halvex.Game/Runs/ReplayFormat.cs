@@ -20,6 +20,18 @@ public static class ReplayFormat
     public const int MaxRunTokenLength = 64;
     /// <summary>Largest file accepted (a two-minute level takes a few KiB).</summary>
     public const int MaxFileBytes = 256 * 1024;
+
+    /// <summary>
+    /// Reads a replay file, at most one byte past <see cref="MaxFileBytes"/>: a file far larger than any
+    /// replay is refused for its size by <see cref="TryRead"/> without being read whole.
+    /// </summary>
+    public static byte[] ReadFile(string path)
+    {
+        using var file = File.OpenRead(path);
+        var bytes = new byte[(int)Math.Min(file.Length, MaxFileBytes + 1L)];
+        file.ReadExactly(bytes);
+        return bytes;
+    }
     /// <summary>Largest body after decompression: a file cannot unpack into more than this.</summary>
     public const int MaxBodyBytes = 8 * 1024 * 1024;
     /// <summary>Most frames in one run (90 minutes at 40 frames a second).</summary>

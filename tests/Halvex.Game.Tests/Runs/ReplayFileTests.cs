@@ -133,10 +133,9 @@ public sealed class ReplayFileTests
     // The damage is under a checksum that matches, as an editor of the file would leave it.
     private static byte[] Resealed(byte[] withoutChecksum)
     {
-        var body = withoutChecksum.Length >= 4 && withoutChecksum.AsSpan(0, 4).SequenceEqual("HVXR"u8) ? withoutChecksum : withoutChecksum;
-        var sealedFile = new byte[body.Length + 4];
-        body.CopyTo(sealedFile, 0);
-        BinaryPrimitives.WriteUInt32LittleEndian(sealedFile.AsSpan(body.Length), Crc32.HashToUInt32(body));
+        var sealedFile = new byte[withoutChecksum.Length + 4];
+        withoutChecksum.CopyTo(sealedFile, 0);
+        BinaryPrimitives.WriteUInt32LittleEndian(sealedFile.AsSpan(withoutChecksum.Length), Crc32.HashToUInt32(withoutChecksum));
         return sealedFile;
     }
 }

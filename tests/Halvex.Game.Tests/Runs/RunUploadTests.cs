@@ -136,8 +136,9 @@ public sealed class RunUploadTests
         using var scratch = new ScratchData("run-uploads");
         var pending = Path.Combine(scratch.Folder, "runs", "pending");
         Directory.CreateDirectory(pending);
-        var local = ReplayFormat.Write(RecordedBotRun.Play(2, 3).Replay with { RunToken = "" });
-        var sent = ReplayFormat.Write(RecordedBotRun.Play(2, 3).Replay with { RunToken = "tok-9" });
+        var replay = RecordedBotRun.Play(2, 3).Replay;
+        var local = ReplayFormat.Write(replay with { RunToken = "" });
+        var sent = ReplayFormat.Write(replay with { RunToken = "tok-9" });
         for (var i = 0; i < RunUploads.MaxLocalRuns + 5; i++) File.WriteAllBytes(Path.Combine(pending, $"20200101-{i:000000}-level0002-old.hvxr"), local);
         File.WriteAllBytes(Path.Combine(pending, "20200101-000000-level0002-awaits.hvxr"), sent);
         using var host = new HeadlessHost(3, HeadlessLevelRun.FrameTime);
