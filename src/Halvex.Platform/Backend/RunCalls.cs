@@ -15,22 +15,22 @@ public sealed partial class BackendClient
 {
     /// <summary>Asks for the token a level run's recording carries, so the run is bound to this account.</summary>
     public void RequestRunToken(int level, Action<RunToken>? onSuccess, Action<BackendError>? onError) =>
-        _transport.Send(HttpMethod.Post, "client/runs/token", new { level }, SessionTicket,
+        SendTicketed(HttpMethod.Post, "client/runs/token", new { level },
             e => new RunToken(e.GetProperty("runToken").GetString() ?? throw new FormatException("runToken is null"),
                 e.GetProperty("expiresAt").GetDateTimeOffset()),
             onSuccess, onError);
 
     /// <summary>Uploads a run's replay file for proof; the reply says it is pending verification.</summary>
     public void UploadRun(byte[] replay, Action<RunStatus>? onSuccess, Action<BackendError>? onError) =>
-        _transport.Send(HttpMethod.Post, "client/runs", new OctetBody(replay), SessionTicket, ReadStatus, onSuccess, onError);
+        SendTicketed(HttpMethod.Post, "client/runs", new OctetBody(replay), ReadStatus, onSuccess, onError);
 
     /// <summary>An uploaded run's status: "pending", "proven" or "refused".</summary>
     public void GetRun(string runId, Action<RunStatus>? onSuccess, Action<BackendError>? onError) =>
-        _transport.Send(HttpMethod.Get, "client/runs/" + Uri.EscapeDataString(runId), null, SessionTicket, ReadStatus, onSuccess, onError);
+        SendTicketed(HttpMethod.Get, "client/runs/" + Uri.EscapeDataString(runId), null, ReadStatus, onSuccess, onError);
 
     /// <summary>The recording of a proven run (a leaderboard row's "watch").</summary>
     public void GetRunReplay(string runId, Action<byte[]>? onSuccess, Action<BackendError>? onError) =>
-        _transport.Send<byte[]>(HttpMethod.Get, "client/runs/" + Uri.EscapeDataString(runId) + "/replay", null, SessionTicket,
+        SendTicketed<byte[]>(HttpMethod.Get, "client/runs/" + Uri.EscapeDataString(runId) + "/replay", null,
             _ => throw new InvalidOperationException("replies are read as bytes"), onSuccess, onError);
 
     private static RunStatus ReadStatus(JsonElement e) =>

@@ -45,6 +45,22 @@ public sealed class TicketExpiryContractTests : LiveBackend
     }
 
     [Fact]
+    public void A_run_token_asked_for_with_an_expired_ticket_comes_after_one_new_login()
+    {
+        var (player, _) = NewPlayer();
+        _clock.Advance(TimeSpan.FromHours(2));
+        RunToken? token = null;
+        BackendError? error = null;
+
+        player.RequestRunToken(2, t => token = t, e => error = e);
+        Pump.RunUntil(() => token is not null || error is not null);
+
+        Assert.Null(error?.Report);
+        Assert.False(string.IsNullOrEmpty(token!.Token));
+        Assert.Equal(1, player.Renewals);
+    }
+
+    [Fact]
     public void Without_a_login_to_repeat_the_401_reaches_the_caller()
     {
         var (player, _) = NewPlayer();
