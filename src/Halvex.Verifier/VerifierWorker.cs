@@ -23,7 +23,7 @@ public static class VerifierWorker
         var header = new byte[4];
         while (true)
         {
-            var got = ReadFully(input, header);
+            var got = input.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
             if (got == 0) return 0;
             if (got < header.Length)
             {
@@ -38,7 +38,7 @@ public static class VerifierWorker
                 return 1;
             }
             var file = new byte[length];
-            if (ReadFully(input, file) < length)
+            if (input.ReadAtLeast(file, file.Length, throwOnEndOfStream: false) < length)
             {
                 log.WriteLine("halvex-verifier: a request ended before its bytes; stopping.");
                 return 1;
@@ -60,17 +60,5 @@ public static class VerifierWorker
         var bytes = utf8.GetBytes(line + "\n");
         output.Write(bytes);
         output.Flush();
-    }
-
-    private static int ReadFully(Stream input, byte[] buffer)
-    {
-        var total = 0;
-        while (total < buffer.Length)
-        {
-            var n = input.Read(buffer, total, buffer.Length - total);
-            if (n == 0) break;
-            total += n;
-        }
-        return total;
     }
 }

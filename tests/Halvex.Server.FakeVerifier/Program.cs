@@ -19,10 +19,10 @@ var stdout = Console.OpenStandardOutput();
 var stdin = Console.OpenStandardInput();
 Write(new JsonObject { ["ready"] = true, ["gameVersion"] = version });
 var length = new byte[4];
-while (ReadExactly(stdin, length))
+while (stdin.ReadAtLeast(length, length.Length, throwOnEndOfStream: false) == length.Length)
 {
     var file = new byte[BinaryPrimitives.ReadInt32LittleEndian(length)];
-    if (!ReadExactly(stdin, file)) return 1;
+    if (stdin.ReadAtLeast(file, file.Length, throwOnEndOfStream: false) < file.Length) return 1;
     Write(Judge(file));
 }
 return 0;
@@ -73,16 +73,4 @@ void Write(JsonObject line)
 {
     stdout.Write(Encoding.UTF8.GetBytes(line.ToJsonString() + "\n"));
     stdout.Flush();
-}
-
-static bool ReadExactly(Stream stream, byte[] buffer)
-{
-    var read = 0;
-    while (read < buffer.Length)
-    {
-        var n = stream.Read(buffer, read, buffer.Length - read);
-        if (n == 0) return false;
-        read += n;
-    }
-    return true;
 }

@@ -4,6 +4,7 @@ using System.Text.Json;
 using Halvex.Game;
 using Halvex.Game.Play;
 using Halvex.Game.Runs;
+using Halvex.Server.Runs;
 using Halvex.Verifier;
 
 namespace Halvex.Tests;
@@ -18,7 +19,9 @@ public sealed class VerifierWorkerTests
 
     private static (string Command, IReadOnlyList<string> Arguments) CommandOf(string worker)
     {
-        if (worker == "Halvex.Verifier") return VerifierLocation.Find();
+        // Found the way the server's pool finds it.
+        if (worker == "Halvex.Verifier")
+            return WorkerCommand.Resolve(new RunSettings()) is { } found ? (found.FileName, found.Arguments) : throw new InvalidOperationException("no verifier is built beside the tests");
         var dll = Path.Combine(AppContext.BaseDirectory, "Halvex.dll");
         return ("dotnet", [dll, VerifierCommand.Option]);
     }

@@ -88,12 +88,7 @@ public abstract class GameHost : IDisposable
                 return false;
             }
             // The recorded host saw a change here, whatever this host believes the focus is.
-            if (frame.Focus is { } focus)
-            {
-                _focused = focus;
-                World.NotifyFocus(focus);
-                Application.NotifyFocusChanged(focus);
-            }
+            if (frame.Focus is { } focus) DeliverFocus(focus);
             playback.Apply(frame, World.Input);
             World.Step(frame.Seconds);
             FrameShown?.Invoke(World.Clock.FrameCount);
@@ -207,6 +202,11 @@ public abstract class GameHost : IDisposable
         if (Playback is not null) return;
         if (_focused is null) { _focused = focused; return; }
         if (_focused == focused) return;
+        DeliverFocus(focused);
+    }
+
+    private void DeliverFocus(bool focused)
+    {
         _focused = focused;
         World.NotifyFocus(focused);
         Application.NotifyFocusChanged(focused);
