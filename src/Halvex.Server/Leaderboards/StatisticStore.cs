@@ -46,13 +46,7 @@ public sealed class StatisticStore(IStoreDatabase db, TimeProvider clock)
         ArgumentOutOfRangeException.ThrowIfGreaterThan(value, MaxValue);
         var now = clock.GetUtcNow();
         var ordered = StatisticPeriods.All.Where(definitions.Contains).ToList();
-        return db.WriteAsync(async (w, token) =>
-        {
-            var changed = 0;
-            foreach (var d in ordered)
-                if (await SubmitInScopeAsync(w, playerId, d.Name, StatisticPeriods.VersionAt(d.Interval, now), value, token)) changed++;
-            return changed;
-        }, ct);
+        return db.WriteAsync((w, token) => SubmitEachAsync(w, playerId, ordered, value, now, token), ct);
     }
 
     /// <summary>
@@ -63,8 +57,13 @@ public sealed class StatisticStore(IStoreDatabase db, TimeProvider clock)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(value);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(value, MaxValue);
+        return await SubmitEachAsync(w, playerId, StatisticPeriods.All, value, at, ct);
+    }
+
+    async Task<int> SubmitEachAsync(WriteScope w, string playerId, IEnumerable<StatisticDefinition> ordered, long value, DateTimeOffset at, CancellationToken ct)
+    {
         var changed = 0;
-        foreach (var d in StatisticPeriods.All)
+        foreach (var d in ordered)
             if (await SubmitInScopeAsync(w, playerId, d.Name, StatisticPeriods.VersionAt(d.Interval, at), value, ct)) changed++;
         return changed;
     }
