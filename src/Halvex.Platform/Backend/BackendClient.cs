@@ -74,23 +74,22 @@ public sealed partial class BackendClient : IDisposable
 
     /// <summary>
     /// Logs in again with the last login's device identifier; calls that were refused for their ticket
-    /// wait for this one login and repeat once. Null when there is no login to repeat or it failed.
+    /// wait for this one login and repeat once. A call refused for a ticket that has since been replaced
+    /// takes the new ticket without another login. Null when there is no login to repeat or it failed.
     /// </summary>
-    private Task<string?> RenewTicketAsync()
+    private Task<string?> RenewTicketAsync(string? refused)
     {
         lock (_renewLock)
         {
             if (_renewing is { IsCompleted: false } running) return running;
-            var stale = _session?.SessionTicket;
-            return _renewing = RenewAsync(stale);
+            if (_session?.SessionTicket is { } current && current != refused) return Task.FromResult<string?>(current);
+            return _renewing = RenewAsync();
         }
     }
 
-    private async Task<string?> RenewAsync(string? stale)
+    private async Task<string?> RenewAsync()
     {
         if (_loginArgs is not { } args) return null;
-        // Another call renewed it meanwhile: use that ticket.
-        if (_session?.SessionTicket is { } current && current != stale) return current;
         var (login, _) = await _transport.ExchangeAsync(HttpMethod.Post, "client/login", new { customId = args.CustomId, createAccount = args.CreateAccount }, null,
             Read<LoginResult>).ConfigureAwait(false);
         if (login is null) return null;

@@ -34,7 +34,7 @@ internal sealed class BackendTransport
     /// </summary>
     public void Send<T>(HttpMethod method, string path, object? body, string? ticket,
         Func<JsonElement, T> read, Action<T>? onSuccess, Action<BackendError>? onError,
-        Action<T>? beforeCallback = null, Func<Task<string?>>? renewTicket = null, string? callId = null)
+        Action<T>? beforeCallback = null, Func<string?, Task<string?>>? renewTicket = null, string? callId = null)
     {
         _ = RunAsync(method, path, body, ticket, read, onSuccess, onError, beforeCallback, renewTicket, callId);
     }
@@ -44,11 +44,11 @@ internal sealed class BackendTransport
 
     private async Task RunAsync<T>(HttpMethod method, string path, object? body, string? ticket,
         Func<JsonElement, T> read, Action<T>? onSuccess, Action<BackendError>? onError, Action<T>? beforeCallback,
-        Func<Task<string?>>? renewTicket, string? callId)
+        Func<string?, Task<string?>>? renewTicket, string? callId)
     {
         var outcome = await ExchangeAsync(method, path, body, ticket, read, callId).ConfigureAwait(false);
-        // An expired or refused ticket: log in again and repeat the call once.
-        if (outcome.Error is { HttpStatus: 401 } && renewTicket is not null && await renewTicket().ConfigureAwait(false) is { } renewed)
+        // An expired or refused ticket: log in again (or take the ticket another call already renewed) and repeat once.
+        if (outcome.Error is { HttpStatus: 401 } && renewTicket is not null && await renewTicket(ticket).ConfigureAwait(false) is { } renewed)
             outcome = await ExchangeAsync(method, path, body, renewed, read, callId).ConfigureAwait(false);
         if (outcome.Error is { } error)
         {

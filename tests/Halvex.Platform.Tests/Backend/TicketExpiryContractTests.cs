@@ -45,6 +45,62 @@ public sealed class TicketExpiryContractTests : LiveBackend
     }
 
     [Fact]
+    public void A_refusal_that_arrives_after_the_ticket_was_renewed_takes_the_new_ticket_without_another_login()
+    {
+        using var late = new HeldReplies();
+        using var http = new HttpClient(late);
+        var player = new BackendClient(http, Settings, Pump.Queue);
+        Pump.Run<LoginResult>((ok, fail) => player.LoginWithCustomId("device-" + Guid.NewGuid().ToString("N"), true, ok, fail)).Ok();
+        _clock.Advance(TimeSpan.FromHours(2));
+
+        // The first call's 401 is held back until a second call has renewed the ticket and been answered.
+        FunctionResult? first = null, second = null;
+        late.HoldNext();
+        player.ExecuteFunction("getPoints", null, r => first = r, e => throw new InvalidOperationException(e.Report));
+        late.WaitUntilHeld();
+        player.ExecuteFunction("getPoints", null, r => second = r, e => throw new InvalidOperationException(e.Report));
+        Pump.RunUntil(() => second is not null);
+        late.Release();
+        Pump.RunUntil(() => first is not null);
+
+        Assert.Equal(1, player.Renewals);
+    }
+
+    /// <summary>Passes requests to the server; holds back the reply to one chosen request until released.</summary>
+    private sealed class HeldReplies() : DelegatingHandler(new SocketsHttpHandler())
+    {
+        private readonly ManualResetEventSlim _held = new(), _release = new();
+        private int _holdNext;
+
+        public void HoldNext() => _holdNext = 1;
+
+        public void WaitUntilHeld() => Assert.True(_held.Wait(TimeSpan.FromSeconds(30)), "The held request was not sent.");
+
+        public void Release() => _release.Set();
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            var reply = await base.SendAsync(request, cancellationToken);
+            if (Interlocked.Exchange(ref _holdNext, 0) == 1)
+            {
+                _held.Set();
+                await Task.Run(() => _release.Wait(cancellationToken), cancellationToken);
+            }
+            return reply;
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                _held.Dispose();
+                _release.Dispose();
+            }
+            base.Dispose(disposing);
+        }
+    }
+
+    [Fact]
     public void A_run_token_asked_for_with_an_expired_ticket_comes_after_one_new_login()
     {
         var (player, _) = NewPlayer();
