@@ -68,8 +68,13 @@ internal sealed class SatsWithdraw
     /// <summary>Today's withdrawn amount as the server reported it: the bar and its caption follow.</summary>
     public void ApplyRedeemed(int redeemed)
     {
-        // Less withdrawn than before: a new day began, and the cash-out lock looks at the date again.
-        if (redeemed < _game.totalSatoshiRedeemed) TimeCashOutMnager.instance?.CheckNow();
+        // Less withdrawn than before: a new day began. The cash-out lock looks at the date again, and
+        // yesterday's answer ("WITHDRAW SUCCESSFUL!", the limit reached) no longer stands under the bar.
+        if (redeemed < _game.totalSatoshiRedeemed)
+        {
+            TimeCashOutMnager.instance?.CheckNow();
+            _game.NoticeMsg?.SetActive(false);
+        }
         _game.satsRedeemed = redeemed;
         _game.totalSatoshiRedeemed = redeemed;
         ShowBar();

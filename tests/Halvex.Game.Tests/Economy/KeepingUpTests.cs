@@ -82,6 +82,7 @@ public sealed class KeepingUpTests : IAsyncLifetime
 
         _clock.Advance(TimeSpan.FromMinutes(2));
         f.Pump(() => c.FillText!.Text == "0/200" && cashOut.timerButton!.Interactable, "the new day's bar and the open lock");
+        Assert.False(c.NoticeMsg!.ActiveSelf, "yesterday's answer still stands under the new day's bar: " + c.ErrorMsg!.Text);
         f.Find<Button>("WithdrawAll").Click();
         f.Pump(() => c.Totalsats == 100 && c.FillText!.Text == "200/200", "the new day's withdrawal");
 
