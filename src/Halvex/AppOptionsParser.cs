@@ -94,7 +94,7 @@ public static class AppOptionsParser
 
     private static readonly Option<bool> DevelopmentOption = new("--development")
     {
-        Description = "A development run: allows the development-only options (--clock)",
+        Description = "A development run: allows the development-only options (--clock), and with --seed the embedded backend draws its lucky-wheel spins from that seed too",
     };
     private static readonly Option<DateTimeOffset?> ClockOption = new("--clock")
     {

@@ -78,7 +78,7 @@ public static class AppRunner
             Halvex.Platform.Share.Clipboard.Writer = RaylibClipboard.SetText;
             // A replay is watched with no backend (it must log nobody in); the menu after it has the player's.
             if (replay is not null && !ReplayFiles.Watch(host, replay, host.SetTitle)) return shutdown.Code;
-            shutdown.Backend = options.Offline ? null : EmbeddedBackend.Start(options.BackendAddress, host.World, options.Clock);
+            shutdown.Backend = options.Offline ? null : EmbeddedBackend.Start(options, host.World);
             Composition.Start(host.World, options);
             // The menu may run slower while nobody uses it; play never does.
             host.MayIdle = () => host.World.Scenes.Active.BuildIndex == GameScenes.MenuSceneIndex && !loading.IsLoading;
@@ -111,7 +111,7 @@ public static class AppRunner
             if (!TryLoadScript(scriptPath, out var script)) return ScriptUnreadable;
             // The game's own frame rate: scripted levels play as they do in the tools' bot runs.
             using var scripted = new HeadlessHost(options.Seed ?? Environment.TickCount, HeadlessLevelRun.FrameTime);
-            shutdown.Backend = options.Offline ? null : EmbeddedBackend.Start(options.BackendAddress, scripted.World, options.Clock);
+            shutdown.Backend = options.Offline ? null : EmbeddedBackend.Start(options, scripted.World);
             Composition.Start(scripted.World, options);
             shutdown.SetReason(RunScript(scripted, script));
             shutdown.LoopEnded = true;
@@ -121,7 +121,7 @@ public static class AppRunner
         if (options.Autoplay && options.Level is { } recordedLevel && options.RecordPath is not null)
         {
             using var recording = new HeadlessHost(options.Seed ?? 1, HeadlessLevelRun.FrameTime);
-            shutdown.Backend = options.Offline ? null : EmbeddedBackend.Start(options.BackendAddress, recording.World, options.Clock);
+            shutdown.Backend = options.Offline ? null : EmbeddedBackend.Start(options, recording.World);
             Composition.Start(recording.World, options);
             var run = ReplayFiles.RecordHeadless(recording, recordedLevel, backendExpected: !options.Offline);
             shutdown.LoopEnded = true;

@@ -1,6 +1,7 @@
 using Halvex.Platform;
 using Halvex.Platform.Backend;
 using Halvex.Server;
+using Halvex.Server.Credits;
 using Halvex.Server.Hosting;
 
 namespace Halvex;
@@ -19,28 +20,42 @@ public sealed class EmbeddedBackend : IAsyncDisposable
     /// <summary>Environment variable naming a backend address to use instead of the embedded server.</summary>
     public const string AddressVariable = "HALVEX_BACKEND_URL";
 
-    /// <summary>Connects the game to <paramref name="configuredAddress"/> or starts the embedded server, whose rules read <paramref name="clock"/>.</summary>
-    public static EmbeddedBackend Start(string? configuredAddress, World world, TimeProvider? clock = null)
+    /// <summary>
+    /// Connects the game to the address the options or the environment name, or starts the embedded
+    /// server, whose rules read the options' clock. In a development run with a seed, the server's wheel
+    /// draws from that seed too, so a scripted run meets the same spins every time.
+    /// </summary>
+    public static EmbeddedBackend Start(AppOptions options, World world)
     {
         var backend = new EmbeddedBackend();
-        configuredAddress ??= Environment.GetEnvironmentVariable(AddressVariable);
+        var configuredAddress = options.BackendAddress ?? Environment.GetEnvironmentVariable(AddressVariable);
         if (!string.IsNullOrWhiteSpace(configuredAddress))
         {
             if (BackendSettings.TryParse(configuredAddress, out var settings)) Connect(settings, world);
             else Debug.LogError($"Backend address \"{configuredAddress}\" is not an http(s) address; playing offline.");
             return backend;
         }
-        backend._starting = backend.StartServerAsync(world, clock ?? TimeProvider.System);
+        backend._starting = backend.StartServerAsync(world, Rules.For(options));
         return backend;
     }
 
-    private async Task StartServerAsync(World world, TimeProvider clock)
+    /// <summary>What the embedded server's rules read: its clock and the wheel's draws.</summary>
+    public sealed record Rules(TimeProvider Clock, WheelDraws WheelDraws)
+    {
+        public static Rules Real { get; } = new(TimeProvider.System, WheelDraws.Unforeseeable);
+
+        /// <summary>The options' clock; seeded wheel draws only in a development run that gives a seed.</summary>
+        public static Rules For(AppOptions options) =>
+            new(options.Clock, options.Development && options.Seed is { } seed ? WheelDraws.FromSeed(seed) : WheelDraws.Unforeseeable);
+    }
+
+    private async Task StartServerAsync(World world, Rules rules)
     {
         var folder = Path.Combine(Application.PersistentDataPath, "server");
         try
         {
             Directory.CreateDirectory(folder);
-            _server = await StartInAsync(folder, damaged => world.MainThread.Post(() => TellPlayer(damaged, world, tries: 0)), clock);
+            _server = await StartInAsync(folder, damaged => world.MainThread.Post(() => TellPlayer(damaged, world, tries: 0)), rules);
             var settings = new BackendSettings { BaseAddress = _server.Server.BaseAddress };
             var standIns = _server.StandIns.BaseAddress;
             world.MainThread.Post(() =>
@@ -61,24 +76,24 @@ public sealed class EmbeddedBackend : IAsyncDisposable
     /// (not a database, or its pages broken) is set aside under a new name, kept for a look or a
     /// rescue, and a fresh one is started; <paramref name="setAside"/> hears the name it was given.
     /// </summary>
-    public static async Task<LocalBackend> StartInAsync(string folder, Action<string>? setAside = null, TimeProvider? clock = null)
+    public static async Task<LocalBackend> StartInAsync(string folder, Action<string>? setAside = null, Rules? rules = null)
     {
         try
         {
-            return await LocalBackend.StartAsync(Options(folder, clock));
+            return await LocalBackend.StartAsync(Options(folder, rules ?? Rules.Real));
         }
         catch (Exception e) when (IsDamagedDatabase(e))
         {
             var kept = DamagedDatabase.SetAside(folder);
             Debug.LogError($"The embedded backend's database was damaged ({e.GetBaseException().Message}); it is kept as {kept} and a fresh one is started.");
             setAside?.Invoke(kept);
-            return await LocalBackend.StartAsync(Options(folder, clock));
+            return await LocalBackend.StartAsync(Options(folder, rules ?? Rules.Real));
         }
     }
 
-    private static ServerOptions Options(string folder, TimeProvider? clock)
+    private static ServerOptions Options(string folder, Rules rules)
     {
-        var options = new ServerOptions { DataFolder = folder, Clock = clock ?? TimeProvider.System };
+        var options = new ServerOptions { DataFolder = folder, Clock = rules.Clock, WheelDraws = rules.WheelDraws };
         // One verifier worker (the Halvex.Verifier built beside the game) proves this player's runs.
         options.Runs.Workers = 1;
         // The game's console is the player's: the embedded server only speaks up when something is wrong.

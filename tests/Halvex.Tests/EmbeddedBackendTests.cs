@@ -1,3 +1,6 @@
+using Halvex.Server.Credits;
+using Microsoft.Extensions.DependencyInjection;
+
 namespace Halvex.Tests;
 
 public sealed class EmbeddedBackendTests : IDisposable
@@ -41,6 +44,42 @@ public sealed class EmbeddedBackendTests : IDisposable
 
         Assert.Null(told);
         Assert.Empty(Directory.GetFiles(_folder, "*.damaged-*"));
+    }
+
+    public static TheoryData<string, string[], bool> WheelRuns => new()
+    {
+        { "a development run with a seed", ["--development", "--seed", "3"], true },
+        { "a seed alone", ["--seed", "3"], false },
+        { "a development run without a seed", ["--development"], false },
+    };
+
+    /// <summary>Only a development run that gives a seed meets the same wheel spins every time; a player's embedded server draws unforeseeably.</summary>
+    [Theory]
+    [MemberData(nameof(WheelRuns))]
+    public async Task The_embedded_servers_wheel_repeats_its_spins_only_in_a_seeded_development_run(string run, string[] arguments, bool repeats)
+    {
+        var options = AppOptionsParser.Parse(arguments).Options!;
+
+        var first = await SpinsAsync(Path.Combine(_folder, "first"), options);
+        var second = await SpinsAsync(Path.Combine(_folder, "second"), options);
+
+        Assert.True(repeats == first.SequenceEqual(second), $"{run}: {string.Join(" ", first)} then {string.Join(" ", second)}");
+    }
+
+    private static async Task<List<string>> SpinsAsync(string folder, AppOptions options)
+    {
+        Directory.CreateDirectory(folder);
+        await using var server = await EmbeddedBackend.StartInAsync(folder, rules: EmbeddedBackend.Rules.For(options));
+        var player = await server.Server.Store.Accounts.LoginAsync("device-wheel", createAccount: true, TimeSpan.FromHours(1));
+        var wheel = server.Server.Services.GetRequiredService<WheelStore>();
+        var spins = new List<string>();
+        // Twelve spins: two unforeseeable series agree on all of them about once in 10^30.
+        for (var i = 0; i < 12; i++)
+        {
+            var spin = (await wheel.SpinAsync(player!.PlayerId, new WheelSettings()))!;
+            spins.Add($"{spin.Piece}/{spin.Turns}/{spin.Easing}");
+        }
+        return spins;
     }
 
     [Fact]

@@ -13,7 +13,9 @@ public sealed class TextLayoutTests : IDisposable
 
     public static TheoryData<int, string, string> Walks => new()
     {
-        { 100, "layout-walk.txt", "" }, { 125, "layout-walk.txt", "" }, { 150, "layout-walk.txt", "" },
+        // A development run: the embedded backend draws the wheel's spin from --seed, so the walk always
+        // meets a prize and its popup (one piece in eight pays nothing and shows none).
+        { 100, "layout-walk.txt", "--development" }, { 125, "layout-walk.txt", "--development" }, { 150, "layout-walk.txt", "--development" },
         { 100, "hud-walk.txt", "--level 1 --autoplay --invincible --offline" }, { 150, "hud-walk.txt", "--level 1 --autoplay --invincible --offline" },
     };
 

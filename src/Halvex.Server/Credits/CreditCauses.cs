@@ -31,7 +31,7 @@ public static class CreditCauses
         services.AddSingleton(sp => new Functions.RepeatedCalls(sp.GetRequiredService<GameStore>().Database, options.Clock));
         services.AddSingleton(sp => new AdRewardStore(sp.GetRequiredService<GameStore>().Database, options.Clock));
         services.AddSingleton(sp => new WheelStore(sp.GetRequiredService<GameStore>().Database, options.Clock,
-            sp.GetRequiredService<GameStore>().Wallet, sp.GetRequiredService<AdRewardStore>()));
+            sp.GetRequiredService<GameStore>().Wallet, sp.GetRequiredService<AdRewardStore>(), options.WheelDraws));
         services.AddSingleton(sp => new VisitRewardStore(sp.GetRequiredService<GameStore>().Database, options.Clock, sp.GetRequiredService<GameStore>().Wallet));
         services.AddSingleton(sp =>
         {

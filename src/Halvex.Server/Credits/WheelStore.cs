@@ -13,11 +13,11 @@ public enum WheelClaimStatus { Claimed, UnknownSpin, AlreadySettled, DailyCapRea
 public sealed record WheelClaim(WheelClaimStatus Status, string Category = "", long Amount = 0, long CreditedSats = 0);
 
 /// <summary>
-/// The lucky wheel's draws and claims. The server rolls with its CSPRNG and keeps every draw; a new
+/// The lucky wheel's draws and claims. The server rolls (with its CSPRNG, see <see cref="WheelDraws"/>) and keeps every draw; a new
 /// spin forfeits the player's unclaimed one, so only the latest draw can be claimed (no spinning until
 /// a good piece comes up and claiming only that), and a claim credits its spin once.
 /// </summary>
-public sealed class WheelStore(IStoreDatabase db, TimeProvider clock, WalletStore wallet, AdRewardStore adRewards)
+public sealed class WheelStore(IStoreDatabase db, TimeProvider clock, WalletStore wallet, AdRewardStore adRewards, WheelDraws draws)
 {
     public const string Open = "open", Claimed = "claimed", Forfeited = "forfeited";
 
@@ -31,13 +31,13 @@ public sealed class WheelStore(IStoreDatabase db, TimeProvider clock, WalletStor
             if (account.Count == 0) return null;
             var previous = await w.QueryAsync("SELECT piece FROM wheel_spins WHERE player_id = @p ORDER BY at DESC, spin_id LIMIT 1",
                 r => (int)r.GetInt64(0), token, ("@p", playerId));
-            var roll = RandomNumberGenerator.GetInt32(0, 100);
+            var roll = draws.Next(0, 100);
             var table = settings.Table;
             var piece = settings.ControlResultReward
                 ? ChooseByRoll(table, roll, previous.Count == 1 ? previous[0] : 0)
-                : RandomNumberGenerator.GetInt32(0, table.Count);
-            var turns = RandomNumberGenerator.GetInt32(5, 8);
-            var easing = RandomNumberGenerator.GetInt32(0, 3);
+                : draws.Next(0, table.Count);
+            var turns = draws.Next(5, 8);
+            var easing = draws.Next(0, 3);
             var finalAngle = -(turns * 360L - WheelSettings.SectorAngles[piece]);
             var prize = table[piece];
             var spin = new WheelSpin(Convert.ToHexString(RandomNumberGenerator.GetBytes(16)), piece, prize.Category, prize.Amount, turns, easing, finalAngle);

@@ -52,6 +52,7 @@ public static class ServerHost
         builder.Configuration.AddCommandLine(args, ServerCommand.SettingAliases);
         if (given is not null) builder.Configuration.AddInMemoryCollection(given.ToConfiguration());
         var options = builder.Services.BindServerOptions(builder.Configuration, given?.Clock ?? TimeProvider.System);
+        if (given is not null) options.WheelDraws = given.WheelDraws;
         if (given is null) CreditCauses.RefuseDevelopmentKey(options);
         builder.Services.AddDevelopmentStandIns(builder.Configuration, options);
         builder.WebHost.UseUrls(options.Urls);

@@ -74,6 +74,13 @@ public sealed class ServerOptions
     [JsonIgnore]
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
+    /// <summary>
+    /// Where wheel spins are drawn from; not a setting, so a server for players keeps the unforeseeable
+    /// draws. A development run of the game hands its embedded server seeded ones.
+    /// </summary>
+    [JsonIgnore]
+    public Credits.WheelDraws WheelDraws { get; set; } = Halvex.Server.Credits.WheelDraws.Unforeseeable;
+
     /// <summary>Further configuration keys for the host (logging, the stand-ins' "StandIns:..." in a development run).</summary>
     [JsonIgnore]
     public Dictionary<string, string?> Extra { get; } = new();

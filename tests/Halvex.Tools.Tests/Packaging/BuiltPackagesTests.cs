@@ -93,7 +93,7 @@ public sealed class BuiltPackagesTests(BuiltPackages packages) : IClassFixture<B
         {
             var run = ChildProcess.Run(Path.Combine(installed, "Halvex"),
                 ["--headless", "--ads-no-fill", "--autoplay", "--invincible", "--seed", "3", "--script",
-                 Path.Combine(SourceTree.Root, "docs", "scripts", "play-first-level.txt")],
+                 Path.Combine(SourceTree.Root, "docs", "scripts", "play-first-level-with-backend.txt")],
                 new Dictionary<string, string> { ["HALVEX_DATA_DIR"] = data });
 
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}:\n{run.Output}\n{run.Errors}");

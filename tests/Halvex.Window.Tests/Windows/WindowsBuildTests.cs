@@ -26,7 +26,7 @@ public sealed class WindowsBuildTests(WindowsBuild build) : IClassFixture<Window
     public void Headless_it_plays_the_first_level_with_the_embedded_backend()
     {
         var data = build.NewScratchFolder("data");
-        var script = WithWindowsLineEndings(File.ReadAllText(Path.Combine(AppProcess.ScriptsFolder, "play-first-level.txt")), "first-level");
+        var script = WithWindowsLineEndings(File.ReadAllText(Path.Combine(AppProcess.ScriptsFolder, "play-first-level-with-backend.txt")), "first-level");
 
         var run = build.Run("Halvex.exe", Limit, new Dictionary<string, string?> { ["HALVEX_DATA_DIR"] = WindowsBuild.WindowsPath(data) },
             "--headless", "--ads-no-fill", "--autoplay", "--invincible", "--seed", "3", "--script", WindowsBuild.WindowsPath(script));
