@@ -17,10 +17,11 @@ public sealed class MidnightWithdrawWindowTests : IDisposable
 
     /// <summary>
     /// How long before midnight the game's clock starts. The start-up, the sign-in and the first
-    /// withdrawal took 5 s on an idle machine; the rest is spent waiting for 00:00. The new day must
-    /// show within 10 s of it (the regular re-read, once a minute, would be too late).
+    /// withdrawal took 5 s on an idle machine and over 25 s beside the window tests, where this test
+    /// runs in CI; the rest is spent waiting for 00:00. The new day must show within 10 s of it (the
+    /// regular re-read, once a minute, would be too late).
     /// </summary>
-    private static readonly TimeSpan Lead = TimeSpan.FromSeconds(25);
+    private static readonly TimeSpan Lead = TimeSpan.FromSeconds(75);
 
     private const string GamerTag = "MidnightPlayer";
 
@@ -70,7 +71,7 @@ public sealed class MidnightWithdrawWindowTests : IDisposable
         await SignInWhenAskedAsync(opened, game);
         var (exit, output, errors) = await game;
 
-        Assert.True(exit == 0, $"exit {exit}: {errors}\n{output}");
+        if (exit != 0) Assert.Fail($"exit {exit}: {errors}\n{output}\n{await WithdrawalTimesAsync(playerId)}");
         foreach (var shot in new[] { "before-midnight.png", "after-midnight.png", "withdrawn-again.png" })
         {
             Assert.True(new FileInfo(Path.Combine(_folder, shot)).Length > 0, shot);
@@ -85,6 +86,14 @@ public sealed class MidnightWithdrawWindowTests : IDisposable
         Assert.True(withdrawals[0].At < Midnight && withdrawals[1].At >= Midnight,
             $"withdrawn at {withdrawals[0].At:u} and {withdrawals[1].At:u}: the first should be before {Midnight:u}, the second after");
         Assert.Equal(100, (await server.Store.Wallet.GetBalancesAsync(playerId)).Points);
+    }
+
+    /// <summary>When the books say each withdrawal was made, on the game's shifted clock, to tell a slow start from a missed new day.</summary>
+    private async Task<string> WithdrawalTimesAsync(string playerId)
+    {
+        await using var server = await ServerHost.StartAsync(new ServerOptions { DevelopmentRun = true, DataFolder = ServerFolder, RateLimits = RateLimitSettings.Off });
+        var times = (await server.Store.Ledger.EntriesAsync(playerId, 50)).Where(e => e.Kind == "withdraw").Select(e => e.At.ToString("u"));
+        return $"withdrawals booked at: {string.Join(", ", times)} (midnight is {Midnight:u}; the clock started {Lead.TotalSeconds} s before it)";
     }
 
     /// <summary>Makes the device's identifier in the data folder and its account on the embedded backend's database, holding <paramref name="sats"/>.</summary>
