@@ -50,7 +50,9 @@ public static class AppProcess
         if (!process.WaitForExit(limit))
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail($"{program} did not exit within {limit.TotalMinutes:0.#} minutes: " + string.Join(' ', args));
+            process.WaitForExit();
+            // What it printed until then: a script's progress lines say where it was.
+            Assert.Fail($"{program} did not exit within {limit.TotalMinutes:0.#} minutes: {string.Join(' ', args)}\n{output.Result}\n{errors.Result}");
         }
         process.WaitForExit();
         return new Result(process.ExitCode, output.Result, errors.Result);
