@@ -20,6 +20,12 @@ public sealed class Clock
 
     public double GameTime { get; internal set; }
     public double RealTime { get; internal set; }
+    /// <summary>
+    /// Real seconds counted as the game counts them: a frame adds at most <see cref="MaxFrameDelta"/>, so
+    /// on a machine too busy to keep up this clock slows with the game instead of running ahead of it.
+    /// Play scripts time their waits on it.
+    /// </summary>
+    public double SteadyTime { get; internal set; }
     public double FixedTime { get; internal set; }
     public float DeltaTime { get; internal set; }
     public float UnscaledDeltaTime { get; internal set; }

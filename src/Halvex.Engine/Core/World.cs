@@ -133,6 +133,7 @@ public sealed class World : IDisposable
         clock.FrameCount++;
         clock.UnscaledDeltaTime = realDeltaTime;
         clock.RealTime += realDeltaTime;
+        clock.SteadyTime += MathF.Min(realDeltaTime, Clock.MaxFrameDelta);
         clock.DeltaTime = MathF.Min(realDeltaTime, Clock.MaxFrameDelta) * clock.Scale;
         clock.GameTime += clock.DeltaTime;
         Input.BeginFrame();

@@ -119,6 +119,22 @@ public sealed class ScriptRunnerTests : UiTestBase
     }
 
     [Fact]
+    public void A_tap_waits_out_a_cover_that_lifts_on_game_time_while_every_frame_runs_long()
+    {
+        // A machine so busy that each frame takes a whole second: the game counts 0.1 s of each, and a
+        // cover that lifts after 2 s of game time lifts after 20 frames, 20 s of real time.
+        Host.FrameTime = 1f;
+        var curtain = Add<Image>("Curtain", 0, 0, 540, 960);
+        new GameObject("GameTimer").AddComponent<GameTimeCue>().Configure(2, () => curtain.GameObject.SetActive(false));
+
+        var result = Run("tap StartButton");
+
+        Assert.True(result.Passed, result.Failure);
+        Assert.Equal(["StartButton"], _clicks);
+        Assert.True(World.Clock.RealTime > ScriptRunner.TapPatience, "the cover lifted within the patience of real time; the frames did not run long");
+    }
+
+    [Fact]
     public void Optional_tap_goes_on_when_there_is_nothing_to_tap()
     {
         var result = Run("tap? Missing\ntap? StartButton");
@@ -266,6 +282,23 @@ public sealed class ScriptRunnerTests : UiTestBase
                 _due.RemoveAt(i);
                 action();
             }
+        }
+    }
+
+    /// <summary>Calls its action once, when the game clock reaches its time.</summary>
+    private sealed class GameTimeCue : Behaviour
+    {
+        private double _at;
+        private Action? _action;
+
+        public void Configure(double gameSeconds, Action action) => (_at, _action) = (gameSeconds, action);
+
+        protected internal override void Update()
+        {
+            if (_action is null || World.Current!.Clock.GameTime < _at - 1e-6) return;
+            var action = _action;
+            _action = null;
+            action();
         }
     }
 
