@@ -31,9 +31,10 @@ public sealed class ScriptTests : IDisposable
     [WindowFact]
     public void In_the_window_the_same_script_passes()
     {
-        // The window plays in real time: level 1 lasts about 100 seconds.
+        // The window plays in real time: level 1 lasts about 100 seconds, longer on a machine too busy to
+        // draw 10 frames a second (the game counts at most 0.1 s a frame).
         var dump = Path.Combine(_folder, "after.json");
-        var run = Run(TimeSpan.FromMinutes(4), [.. BotOptions, "--script", FirstLevelThenDump(dump)]);
+        var run = Run(TimeSpan.FromMinutes(10), [.. BotOptions, "--script", FirstLevelThenDump(dump)]);
 
         AssertFirstLevelPassed(run, dump);
     }

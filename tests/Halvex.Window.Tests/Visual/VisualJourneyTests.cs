@@ -37,7 +37,8 @@ public sealed class VisualJourneyTests : IDisposable
         File.WriteAllText(script, File.ReadAllText(Path.Combine(SourceFolder, "Visual", "journey.txt")).Replace("SHOTS", shots, StringComparison.Ordinal));
 
         // Half the playfield's size: every picture is the playfield exactly, at a quarter of the pixels.
-        var run = AppProcess.Run(TimeSpan.FromMinutes(5), new Dictionary<string, string?> { ["HALVEX_DATA_DIR"] = Path.Combine(_folder, "data") },
+        // Level 1 plays in real time (about 2 minutes), longer on a machine too busy to draw 10 frames a second.
+        var run = AppProcess.Run(TimeSpan.FromMinutes(10), new Dictionary<string, string?> { ["HALVEX_DATA_DIR"] = Path.Combine(_folder, "data") },
             "--offline", "--ads-no-fill", "--autoplay", "--invincible", "--seed", "3", "--size", "270x480", "--script", script);
         Assert.True(run.ExitCode == 0, $"the journey's script failed (exit {run.ExitCode}): {run.Errors}");
         var taken = Directory.GetFiles(shots, "*.png").Order(StringComparer.Ordinal).ToList();
