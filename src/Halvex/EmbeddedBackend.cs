@@ -78,16 +78,17 @@ public sealed class EmbeddedBackend : IAsyncDisposable
     /// </summary>
     public static async Task<LocalBackend> StartInAsync(string folder, Action<string>? setAside = null, Rules? rules = null)
     {
+        rules ??= Rules.Real;
         try
         {
-            return await LocalBackend.StartAsync(Options(folder, rules ?? Rules.Real));
+            return await LocalBackend.StartAsync(Options(folder, rules));
         }
         catch (Exception e) when (IsDamagedDatabase(e))
         {
             var kept = DamagedDatabase.SetAside(folder);
             Debug.LogError($"The embedded backend's database was damaged ({e.GetBaseException().Message}); it is kept as {kept} and a fresh one is started.");
             setAside?.Invoke(kept);
-            return await LocalBackend.StartAsync(Options(folder, rules ?? Rules.Real));
+            return await LocalBackend.StartAsync(Options(folder, rules));
         }
     }
 

@@ -133,8 +133,10 @@ public sealed class World : IDisposable
         clock.FrameCount++;
         clock.UnscaledDeltaTime = realDeltaTime;
         clock.RealTime += realDeltaTime;
-        clock.SteadyTime += MathF.Min(realDeltaTime, Clock.MaxFrameDelta);
-        clock.DeltaTime = MathF.Min(realDeltaTime, Clock.MaxFrameDelta) * clock.Scale;
+        // A stalled frame counts no longer than MaxFrameDelta, for the game and for the steady clock.
+        var counted = MathF.Min(realDeltaTime, Clock.MaxFrameDelta);
+        clock.SteadyTime += counted;
+        clock.DeltaTime = counted * clock.Scale;
         clock.GameTime += clock.DeltaTime;
         Input.BeginFrame();
         FrameStarting?.Invoke(this);

@@ -13,9 +13,10 @@ public enum WheelClaimStatus { Claimed, UnknownSpin, AlreadySettled, DailyCapRea
 public sealed record WheelClaim(WheelClaimStatus Status, string Category = "", long Amount = 0, long CreditedSats = 0);
 
 /// <summary>
-/// The lucky wheel's draws and claims. The server rolls (with its CSPRNG, see <see cref="WheelDraws"/>) and keeps every draw; a new
-/// spin forfeits the player's unclaimed one, so only the latest draw can be claimed (no spinning until
-/// a good piece comes up and claiming only that), and a claim credits its spin once.
+/// The lucky wheel's draws and claims. The server rolls (with its CSPRNG, see <see cref="WheelDraws"/>)
+/// and keeps every draw; a new spin forfeits the player's unclaimed one, so only the latest draw can be
+/// claimed (no spinning until a good piece comes up and claiming only that), and a claim credits its
+/// spin once.
 /// </summary>
 public sealed class WheelStore(IStoreDatabase db, TimeProvider clock, WalletStore wallet, AdRewardStore adRewards, WheelDraws draws)
 {

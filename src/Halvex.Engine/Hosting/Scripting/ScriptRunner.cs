@@ -12,13 +12,14 @@ public sealed record ScriptResult(ScriptStep? FailedStep, string? Failure)
 
 /// <summary>
 /// Plays a script on any host through its public seam: the simulated finger, typed text and keys,
-/// frames one at a time. Each step is printed as it starts. Times are seconds of the world's
-/// steady clock (<see cref="Clock.SteadyTime"/>): real time in the window, with a long frame counted no
-/// longer than the game counts it, so a busy machine stretches a wait as it stretches the game; the fixed
-/// frame clock headless (as fast as it runs); and a paused game (clock scale 0) does not stop a wait. Widgets are found by object name or shown text
-/// among the active ones; positions are screen pixels of the playfield, origin top-left. A tap whose
-/// widget is there but covered (a loading panel over it) or not yet interactable waits for it up to
-/// <see cref="TapPatience"/> seconds, as a player waits for a screen to settle, then fails naming the cover.
+/// frames one at a time. Each step is printed as it starts. Times are seconds of the world's steady
+/// clock (<see cref="Clock.SteadyTime"/>): real time in the window, with a long frame counted no longer
+/// than the game counts it, so a busy machine stretches a wait as it stretches the game; the fixed frame
+/// clock headless (as fast as it runs); and a paused game (clock scale 0) does not stop a wait. Widgets
+/// are found by object name or shown text among the active ones; positions are screen pixels of the
+/// playfield, origin top-left. A tap whose widget is there but covered (a loading panel over it) or not
+/// yet interactable waits for it up to <see cref="TapPatience"/> seconds, as a player waits for a screen
+/// to settle, then fails naming the cover.
 /// </summary>
 public sealed class ScriptRunner(GameHost host, TextWriter log)
 {
