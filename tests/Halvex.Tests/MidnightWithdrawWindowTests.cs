@@ -10,6 +10,8 @@ namespace Halvex.Tests;
 /// A player with the game open across 00:00 UTC, in the real window: a development run with its clock
 /// (the game's and its embedded backend's) set shortly before midnight. The script withdraws the day's
 /// limit, waits for the bar to show the new day by itself, and withdraws again, with no restart.
+/// Its window is on a display of its own: the window tests run beside it in CI, and a window that
+/// opens takes the focus from the windows already on its display, which pauses a level in play.
 /// </summary>
 public sealed class MidnightWithdrawWindowTests : IDisposable
 {
@@ -30,7 +32,7 @@ public sealed class MidnightWithdrawWindowTests : IDisposable
     private string Data => Path.Combine(_folder, "data");
     private string ServerFolder => Path.Combine(Data, "server");
 
-    [WindowFact]
+    [XvfbFact]
     public async Task The_withdraw_bar_starts_a_new_day_at_midnight_and_the_player_withdraws_again_without_a_restart()
     {
         var playerId = await SeedPlayerWithAsync(500);
@@ -66,7 +68,8 @@ public sealed class MidnightWithdrawWindowTests : IDisposable
             shot withdrawn-again.png
             """);
 
-        var game = Task.Run(() => RunGame("--development", "--clock", (Midnight - Lead).ToString("yyyy-MM-ddTHH:mm:ssZ"),
+        using var display = OwnDisplay.Start("1280x1024x24");
+        var game = Task.Run(() => RunGame(display.Name, "--development", "--clock", (Midnight - Lead).ToString("yyyy-MM-ddTHH:mm:ssZ"),
             "--ads-no-fill", "--wallet-app", "off", "--browser", browser, "--script", script));
         await SignInWhenAskedAsync(opened, game);
         var (exit, output, errors) = await game;
@@ -126,12 +129,14 @@ public sealed class MidnightWithdrawWindowTests : IDisposable
         (await http.GetAsync(post.Headers.Location!)).Dispose();
     }
 
-    private (int Exit, string Output, string Errors) RunGame(params string[] args)
+    private (int Exit, string Output, string Errors) RunGame(string display, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = _folder };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Halvex.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["HALVEX_DATA_DIR"] = Data;
+        start.Environment["DISPLAY"] = display;
+        start.Environment.Remove("WAYLAND_DISPLAY");
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
