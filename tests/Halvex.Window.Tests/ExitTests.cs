@@ -114,7 +114,8 @@ public sealed class ExitTests
         Assert.Single(message.Split('\n'), line => line.StartsWith("halvex: ", StringComparison.Ordinal));
     }
 
-    internal static Process StartApp(string display, string dataFolder, string[]? args = null)
+    /// <summary>Starts the app on <paramref name="display"/>; each line it prints goes to <paramref name="printed"/> when one is given.</summary>
+    internal static Process StartApp(string display, string dataFolder, string[]? args = null, Action<string>? printed = null)
     {
         Assert.True(File.Exists(AppProcess.AppDll), "The app is not built at " + AppProcess.AppDll);
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -123,8 +124,8 @@ public sealed class ExitTests
         start.Environment["DISPLAY"] = display;
         start.Environment["HALVEX_DATA_DIR"] = dataFolder;
         var app = Process.Start(start)!;
-        app.OutputDataReceived += (_, _) => { };
-        app.ErrorDataReceived += (_, _) => { };
+        app.OutputDataReceived += (_, e) => { if (e.Data is { } line) printed?.Invoke(line); };
+        app.ErrorDataReceived += (_, e) => { if (e.Data is { } line) printed?.Invoke(line); };
         app.BeginOutputReadLine();
         app.BeginErrorReadLine();
         return app;

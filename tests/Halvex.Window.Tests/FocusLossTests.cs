@@ -11,20 +11,16 @@ namespace Halvex.Window.Tests;
 /// </summary>
 public sealed class FocusLossTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("halvex-focus-").FullName;
+    private readonly ScratchFolder _folder = new("focus");
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_folder, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _folder.Dispose();
 
     [XvfbFact]
     public void A_window_that_takes_the_focus_pauses_the_level_until_the_player_resumes()
     {
-        var paused = Path.Combine(_folder, "paused.json");
-        var resumed = Path.Combine(_folder, "resumed.json");
-        var script = Path.Combine(_folder, "focus.txt");
+        var paused = _folder.File("paused.json");
+        var resumed = _folder.File("resumed.json");
+        var script = _folder.File("focus.txt");
         File.WriteAllText(script, $"""
             until AcceptAgbs 60
             wait 3
@@ -47,20 +43,20 @@ public sealed class FocusLossTests : IDisposable
         var lines = new ConcurrentQueue<string>();
         var levelRuns = new ManualResetEventSlim();
         var pauseSeen = new ManualResetEventSlim();
-        using var game = Start(display.Name, "level", line =>
+        using var game = ExitTests.StartApp(display.Name, _folder.File("level"), ["--offline", "--ads-no-fill", "--autoplay", "--invincible", "--seed", "3", "--size", "270x480", "--script", script], line =>
         {
             lines.Enqueue(line);
             if (line.StartsWith("script line 11: until ResumeButton", StringComparison.Ordinal)) levelRuns.Set();
             if (line.StartsWith("script line 12: dump", StringComparison.Ordinal)) pauseSeen.Set();
-        }, "--offline", "--ads-no-fill", "--autoplay", "--invincible", "--seed", "3", "--size", "270x480", "--script", script);
+        });
         Process? other = null;
         try
         {
-            // Once the countdown is over and the level runs, another program's window opens on the same display and
-            // stays until the pause screen shows; then it closes and the focus comes back to the game.
+            // Once the countdown is over and the level runs, another program's window opens on the same
+            // display and stays until the pause screen shows; then it closes and the focus comes back.
             Assert.True(levelRuns.Wait(TimeSpan.FromMinutes(2)) && !game.HasExited, $"the level did not start:\n{string.Join('\n', lines)}");
-            other = Start(display.Name, "other", line => lines.Enqueue("other: " + line), "--offline");
-            WaitHandle.WaitAny([pauseSeen.WaitHandle, ((IAsyncResult)game.WaitForExitAsync()).AsyncWaitHandle], TimeSpan.FromMinutes(2));
+            other = ExitTests.StartApp(display.Name, _folder.File("other"), ["--offline"], line => lines.Enqueue("other: " + line));
+            SpinWait.SpinUntil(() => pauseSeen.IsSet || game.HasExited, TimeSpan.FromMinutes(2));
             other.Kill(entireProcessTree: true);
             Assert.True(game.WaitForExit(TimeSpan.FromMinutes(3)), "the game did not end its script");
         }
@@ -80,22 +76,5 @@ public sealed class FocusLossTests : IDisposable
     {
         using var tree = JsonDocument.Parse(File.ReadAllText(dump));
         return tree.RootElement.EnumerateArray().Any(w => w.GetProperty("name").GetString() == "ResumeButton" && w.GetProperty("active").GetBoolean());
-    }
-
-    private Process Start(string display, string name, Action<string> printed, params string[] args)
-    {
-        Assert.True(File.Exists(AppProcess.AppDll), "The app is not built at " + AppProcess.AppDll);
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(AppProcess.AppDll);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = display;
-        start.Environment.Remove("WAYLAND_DISPLAY");
-        start.Environment["HALVEX_DATA_DIR"] = Path.Combine(_folder, name);
-        var process = Process.Start(start)!;
-        process.OutputDataReceived += (_, e) => { if (e.Data is { } line) printed(line); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is { } line) printed(line); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
     }
 }
